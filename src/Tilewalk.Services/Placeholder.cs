@@ -1,0 +1,1 @@
+namespace Tilewalk.Services; internal static class Placeholder {}

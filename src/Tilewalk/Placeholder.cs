@@ -1,0 +1,1 @@
+namespace Tilewalk; internal static class Placeholder {}
