@@ -1,0 +1,93 @@
+using System.Collections;
+
+namespace Tilewalk.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle, in order: <see cref="OnCreated"/> (the first time
+/// its object is shown; inside the call that makes a shown object or copy), <see cref="OnEnabled"/>,
+/// <see cref="OnStart"/> (once, before its first frame), <see cref="OnUpdate"/> and
+/// <see cref="OnLateUpdate"/> every frame while active and enabled, <see cref="OnDisabled"/>,
+/// <see cref="OnDestroyed"/>.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+    private bool _enabled = true;
+
+    internal bool Created;
+    internal bool Started;
+    internal bool ActiveAndEnabledFlag;
+    internal bool QueuedForStart;
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
+    public Scene Scene => SceneObject.Scene;
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Switched on by itself; it runs only while also its object is shown.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_owner != null && !IsDestroyed) Scene.RefreshActive(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => ActiveAndEnabledFlag;
+
+    protected ILog Log => Scene.Log;
+    protected IClock Time => Scene.Clock;
+
+    internal void Bind(SceneObject owner) => _owner = owner;
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppFocus(bool focused) { }
+
+    /// <summary>Called on the fresh component of a copy, after its fields were copied and references remapped.</summary>
+    protected internal virtual void OnCopied(Component original) { }
+
+    // ---- delayed calls of named operations
+
+    /// <summary>Calls the parameterless operation <paramref name="operation"/> of this component after <paramref name="delay"/> scaled seconds.</summary>
+    public void Invoke(string operation, float delay) => Scene.Calls.Schedule(this, operation, delay, -1f);
+
+    /// <summary>Calls the operation after <paramref name="delay"/>, then every <paramref name="repeat"/> scaled seconds.</summary>
+    public void InvokeRepeating(string operation, float delay, float repeat)
+    {
+        if (repeat <= 0) throw new ArgumentOutOfRangeException(nameof(repeat), "a repeating call needs a positive period");
+        Scene.Calls.Schedule(this, operation, delay, repeat);
+    }
+
+    public void CancelInvoke() => Scene.Calls.CancelAll(this);
+    public void CancelInvoke(string operation) => Scene.Calls.Cancel(this, operation);
+    public bool IsInvoking(string operation) => Scene.Calls.IsPending(this, operation);
+
+    // ---- routines
+
+    /// <summary>Starts a resumable routine; it runs to its first wait at once and ends when this object is switched off or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    // ---- objects
+
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj != null) Scene.Destroy(obj);
+    }
+
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => Scene.Instantiate(original, parent);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+}

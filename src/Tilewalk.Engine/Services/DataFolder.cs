@@ -1,0 +1,100 @@
+namespace Tilewalk.Engine;
+
+/// <summary>
+/// The one folder of player data: the preference store <c>prefs.db</c>, the log <c>tilewalk.log</c>
+/// and whatever else the program keeps there. Stores opened through it are closed, newest first,
+/// when it is disposed or, failing that, when the process exits.
+/// </summary>
+public sealed class DataFolder : IDisposable
+{
+    public const string PreferencesFileName = "prefs.db";
+    public const string LogFileName = "tilewalk.log";
+
+    private readonly object _gate = new();
+    private readonly List<IDisposable> _owned = new();
+    private bool _disposed;
+
+    private DataFolder(string path)
+    {
+        Path = path;
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+    }
+
+    /// <summary>Full path of the folder.</summary>
+    public string Path { get; }
+
+    public string PreferencesPath => System.IO.Path.Combine(Path, PreferencesFileName);
+    public string LogPath => System.IO.Path.Combine(Path, LogFileName);
+
+    /// <summary>
+    /// Opens the data folder, creating it when missing: <paramref name="path"/> when given (the
+    /// window's <c>--data-dir</c>), else the per-user default of <see cref="DefaultPath()"/>.
+    /// </summary>
+    public static DataFolder Open(string? path = null)
+    {
+        string full = System.IO.Path.GetFullPath(string.IsNullOrWhiteSpace(path) ? DefaultPath() : path);
+        Directory.CreateDirectory(full);
+        return new DataFolder(full);
+    }
+
+    /// <summary>
+    /// The per-user data folder: <c>$XDG_DATA_HOME/tilewalk</c>, else <c>~/.local/share/tilewalk</c> on
+    /// Linux; the local application-data folder plus <c>Tilewalk</c> elsewhere.
+    /// </summary>
+    public static string DefaultPath() =>
+        DefaultPath(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+
+    internal static string DefaultPath(bool xdg, Func<string, string?> environment, string home, string localAppData)
+    {
+        if (xdg)
+        {
+            // The XDG rules say a relative value is to be ignored.
+            string? dataHome = environment("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(dataHome) && System.IO.Path.IsPathRooted(dataHome))
+                return System.IO.Path.Combine(dataHome, "tilewalk");
+            string userHome = environment("HOME") is { Length: > 0 } h ? h : home;
+            return System.IO.Path.Combine(userHome, ".local", "share", "tilewalk");
+        }
+        return System.IO.Path.Combine(localAppData, "Tilewalk");
+    }
+
+    /// <summary>Opens the log file of this folder; closed with the folder.</summary>
+    public FileLog OpenLog(TextWriter? console = null) => Own(FileLog.Open(LogPath, console));
+
+    /// <summary>Opens the preference store of this folder; closed with the folder.</summary>
+    public SqlitePreferenceStore OpenPreferences(ILog log) => Own(SqlitePreferenceStore.Open(PreferencesPath, log));
+
+    /// <summary>Hands a store or file to the folder, to be closed with it.</summary>
+    public T Own<T>(T resource) where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        lock (_gate)
+        {
+            if (_disposed)
+                throw new ObjectDisposedException(nameof(DataFolder));
+            _owned.Add(resource);
+        }
+        return resource;
+    }
+
+    /// <summary>Closes every owned store, newest first, so the log outlives the stores that write to it.</summary>
+    public void Dispose()
+    {
+        IDisposable[] owned;
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            owned = _owned.ToArray();
+            _owned.Clear();
+        }
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        for (int i = owned.Length - 1; i >= 0; i--)
+            owned[i].Dispose();
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tilewalk.Engine;
+
+/// <summary>
+/// The program's log: each line goes to the console and is appended to a file (normally
+/// <c>tilewalk.log</c> in the data folder), as <c>2025-01-31T12:00:00.000Z [INFO] text</c>.
+/// Safe to call from any thread; every line is flushed as it is written, so a crash loses none.
+/// </summary>
+public sealed class FileLog : ILog, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly TextWriter _console;
+    private readonly TextWriter _consoleErrors;
+    private readonly TimeProvider _time;
+    private StreamWriter? _file;
+
+    private FileLog(StreamWriter? file, TextWriter console, TextWriter consoleErrors, TimeProvider time)
+    {
+        _file = file;
+        _console = console;
+        _consoleErrors = consoleErrors;
+        _time = time;
+    }
+
+    /// <summary>The file lines are appended to.</summary>
+    public string Path { get; private init; } = "";
+
+    /// <summary>
+    /// Opens (or creates) the log file for appending. When the file cannot be opened the log still
+    /// writes to the console and says so once there.
+    /// </summary>
+    /// <param name="console">Where lines are echoed; standard output (errors to standard error) by default.</param>
+    /// <param name="time">Source of the time stamps; the system clock by default.</param>
+    public static FileLog Open(string path, TextWriter? console = null, TimeProvider? time = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string fullPath = System.IO.Path.GetFullPath(path);
+        StreamWriter? file = null;
+        string? failure = null;
+        try
+        {
+            string? folder = System.IO.Path.GetDirectoryName(fullPath);
+            if (folder is not null)
+                Directory.CreateDirectory(folder);
+            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+        }
+
+        var log = new FileLog(file, console ?? Console.Out, console ?? Console.Error, time ?? TimeProvider.System) { Path = fullPath };
+        if (failure is not null)
+            log.Warning($"Log file {fullPath} could not be opened ({failure}); logging to the console only");
+        return log;
+    }
+
+    public void Info(string line) => Write("INFO", line, _console);
+    public void Warning(string line) => Write("WARN", line, _console);
+    public void Error(string line) => Write("ERROR", line, _consoleErrors);
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private void Write(string level, string line, TextWriter console)
+    {
+        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        string text = $"{stamp} [{level}] {line}";
+        lock (_gate)
+        {
+            try
+            {
+                console.WriteLine(text);
+            }
+            catch (IOException)
+            {
+                // A closed console must not stop the game; the file still gets the line.
+            }
+            try
+            {
+                _file?.WriteLine(text);
+            }
+            catch (IOException)
+            {
+                // A full or vanished disk: the console still has the line.
+            }
+        }
+    }
+}

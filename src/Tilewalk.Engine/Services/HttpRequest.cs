@@ -1,0 +1,63 @@
+namespace Tilewalk.Engine;
+
+/// <summary>
+/// One HTTP GET request. A routine can wait on it; every property and the <see cref="Completed"/>
+/// callback change only on the main thread, at the frame step after the answer arrived.
+/// </summary>
+public sealed class HttpRequest : IAsyncOperation
+{
+    private Action<HttpRequest>? _completed;
+
+    public HttpRequest(string url)
+    {
+        Url = url;
+    }
+
+    public string Url { get; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>True when the request finished with no connection error, no HTTP error status and its whole body read.</summary>
+    public bool Succeeded { get; private set; }
+
+    /// <summary>The HTTP status code of the answer; 0 when no answer came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>Why the request failed, in words; null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The body of the answer as text; empty until done or when no body was read.</summary>
+    public string Text { get; private set; } = "";
+
+    /// <summary>
+    /// Called once on the main thread when the request is done. A handler added after that is
+    /// called at once, so nobody misses the completion.
+    /// </summary>
+    public event Action<HttpRequest> Completed
+    {
+        add
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (IsDone)
+                value(this);
+            else
+                _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    /// <summary>Finishes the request; to be called on the main thread by whoever ran it.</summary>
+    public void Complete(bool succeeded, int statusCode, string? error, string text)
+    {
+        if (IsDone)
+            throw new InvalidOperationException("request already completed");
+        Succeeded = succeeded;
+        StatusCode = statusCode;
+        Error = succeeded ? null : error ?? "request failed";
+        Text = text;
+        IsDone = true;
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
+    }
+}
