@@ -46,7 +46,10 @@ public sealed class HttpRequest : IAsyncOperation
         remove => _completed -= value;
     }
 
-    /// <summary>Finishes the request; to be called on the main thread by whoever ran it.</summary>
+    /// <summary>
+    /// Finishes the request; called on the main thread by whoever ran it (the HTTP service, or a
+    /// test's stand-in).
+    /// </summary>
     public void Complete(bool succeeded, int statusCode, string? error, string text)
     {
         if (IsDone)

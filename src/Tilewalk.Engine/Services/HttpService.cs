@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Tilewalk.Engine;
 
 /// <summary>
@@ -80,6 +78,6 @@ public sealed class HttpService : IHttp, IDisposable
                 ? $"{kind}: {e.Message}"
                 : e.Message;
         }
-        _mainThread.Post(() => request.Complete(succeeded, status, error, succeeded ? text : text));
+        _mainThread.Post(() => request.Complete(succeeded, status, error, text));
     }
 }
