@@ -1,0 +1,29 @@
+namespace Tilewalk.Engine;
+
+/// <summary>Where the banner sits on the screen.</summary>
+public enum BannerPosition
+{
+    TopLeft,
+    TopCenter,
+    TopRight,
+    CenterLeft,
+    Centered,
+    CenterRight,
+    BottomLeft,
+    BottomCenter,
+    BottomRight,
+}
+
+/// <summary>What the ad service reports about itself once initialised; the game does not read it.</summary>
+/// <param name="CountryCode">Two-letter country the service believes the player is in; empty when unknown.</param>
+/// <param name="TestMode">Whether the service serves test ads.</param>
+public sealed record AdMediationConfiguration(string CountryCode, bool TestMode);
+
+/// <summary>The ad service's description of a loaded ad.</summary>
+/// <param name="AdUnitId">The unit it was loaded for.</param>
+/// <param name="NetworkName">The network that filled it.</param>
+/// <param name="Revenue">Estimated revenue of showing it, in the service's currency; 0 when unknown.</param>
+public sealed record AdInfo(string AdUnitId, string NetworkName, double Revenue);
+
+/// <summary>The reward of a rewarded video, as the ad service configures it.</summary>
+public sealed record AdReward(string Label, int Amount);
