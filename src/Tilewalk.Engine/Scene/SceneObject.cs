@@ -117,7 +117,8 @@ public sealed class SceneObject
         c.Bind(this);
         ComponentList.Add(c);
         configure?.Invoke(c);
-        Scene.Register(c);
+        // Templates never run or draw: their components join the scene's lists only through copies.
+        if (!IsTemplate) Scene.Register(c);
         if (IsShown) Scene.ActivateComponent(c);
     }
 
