@@ -147,18 +147,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         try
         {
             connection.Open();
+            // Look before touching: nothing below writes to the file until it has passed, and closing
+            // it after a failed check must not fold its log into it either.
+            SetCheckpointOnClose(connection, false);
+            string check = Scalar(connection, "PRAGMA quick_check") as string ?? "";
+            if (check != "ok")
+                throw new DamagedStoreException($"integrity check says: {check}");
+            bool hasTable = CheckTable(connection);
+
             string journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
             if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 log.Warning($"Preference store {path} runs without a write-ahead log (journal mode {journal})");
             Execute(connection, "PRAGMA synchronous = NORMAL");
-
-            string check = Scalar(connection, "PRAGMA quick_check") as string ?? "";
-            if (check != "ok")
-                throw new DamagedStoreException($"integrity check says: {check}");
-
-            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
-            CheckTable(connection);
+            if (!hasTable)
+                Execute(connection, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
             var cache = Load(connection);
+            SetCheckpointOnClose(connection, true);
             return new SqlitePreferenceStore(path, connection, cache, log);
         }
         catch
@@ -168,8 +172,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool on)
+    {
+        int rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
+        if (rc != SQLitePCL.raw.SQLITE_OK)
+            throw new SqliteException($"could not set checkpoint-on-close ({rc})", rc);
+    }
+
     // A table of that name made by someone else can't be trusted with the player's progress.
-    private static void CheckTable(SqliteConnection connection)
+    // Returns false when there is no table yet.
+    private static bool CheckTable(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name, pk FROM pragma_table_info('prefs')";
@@ -179,6 +191,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             while (reader.Read())
                 columns[reader.GetString(0)] = reader.GetInt64(1);
         }
+        if (columns.Count == 0)
+            return false;
         if (columns.Count != 2 || !columns.TryGetValue("key", out long keyPk) || keyPk != 1 || !columns.ContainsKey("value"))
             throw new DamagedStoreException("table prefs is not a preference table");
 
@@ -187,6 +201,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             "OR value < -2147483648 OR value > 2147483647") ?? 0L);
         if (odd > 0)
             throw new DamagedStoreException($"{odd} stored values are not 32-bit integers under text keys");
+        return true;
     }
 
     private static Dictionary<string, int> Load(SqliteConnection connection)
