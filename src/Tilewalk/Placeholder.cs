@@ -1,1 +1,0 @@
-namespace Tilewalk; internal static class Placeholder {}

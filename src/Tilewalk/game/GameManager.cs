@@ -1,0 +1,367 @@
+using System.Globalization;
+using System.Numerics;
+using Tilewalk.Ads;
+using Tilewalk.Engine;
+using Tilewalk.Haptics;
+using Tilewalk.UI;
+
+namespace Tilewalk.Game;
+
+/// <summary>
+/// The puzzle controller: picks and loads levels, frames the camera, reads the pointer, grows and cuts
+/// the player's path, detects completion and draws hints.
+/// </summary>
+public sealed class GameManager : Component
+{
+    // Set with the scene.
+    public List<SceneObject> LevelTemplates = new();
+    public List<Color> RandomInnerColors = new();
+    public SceneObject? HintButton;
+    public SceneObject? ParentSettingPannel;
+    public SceneObject? Cam;
+    /// <summary>Layer mask of the tiles' colliders.</summary>
+    public int TileLayer;
+    public SceneObject? LevStartingText;
+    public UIManager? UISettingScript;
+    public ParticleBurst? Particles;
+    public SceneObject? TutObject;
+    public SpriteRenderer? LevelFadeImage;
+    public float SideMargins_Camera;
+    public float XOffSet_Center;
+    public float YOffset_Center;
+    public float XPosMult_XZoom;
+    public float YPosMult_XZoom;
+    public float PlayingLineAlpha;
+    public float HintLineAlpha;
+
+    // Run-time state.
+    public int UserProgressLev;
+    public RaycastHit MouseRayHit;
+    public SceneObject? CurrObjUnderMouse;
+    public Color CurrColor;
+    public int CurrLevTotTiles;
+    public List<SceneObject> UserIncludedTiles = new();
+    public SceneObject? LastInlcudedTile;
+    public SceneObject? CurrLevGrid;
+    public float CurrLineSize;
+    public LineRenderer? CurrPlayingLineRend;
+    public Vector3 CurrTileLocalScale;
+    public static int CurrRanRot;
+    public int HintsUsed;
+    public int HintsAllowed;
+    public LineRenderer? HintLineRend;
+
+    private const string ProgressionMode = "EasyMode ";
+
+    private IPreferenceStore Prefs => Scene.Services.Get<IPreferenceStore>();
+    private IRandomSource Random => Scene.Services.Get<IRandomSource>();
+    private int StoredLevel => Prefs.GetInt(PrefKeys.UserLev, 0);
+
+    protected override void OnStart()
+    {
+        HintsUsed = 0;
+        CurrPlayingLineRend = SceneObject.GetChild(0).GetRequiredComponent<LineRenderer>();
+        UserIncludedTiles = new List<SceneObject>();
+        HintLineRend = SceneObject.GetChild(1).GetRequiredComponent<LineRenderer>();
+        LoadNextLevel();
+    }
+
+    // ---- level sequence
+
+    public void LoadNextLevel()
+    {
+        if (AdsManager.instance.IsAlive() && !AdsManager.bannerShowing)
+            AdsManager.instance!.ShowBanner();
+
+        UserProgressLev = StoredLevel;
+        SendProgression(ProgressionStatus.Start, UserProgressLev);
+
+        int count = LevelTemplates.Count;
+        if (UserProgressLev >= count - 1)
+            UserProgressLev = PastTheEndTemplate(count);
+
+        HintsUsed = 0;
+        HintButton?.SetActive(true);
+        if (HintLineRend != null) HintLineRend.PositionCount = 0;
+
+        var template = LevelTemplates[UserProgressLev].GetRequiredComponent<SingleLevelManager>();
+        HintsAllowed = template.HintsInLevel == 0 ? 1 : template.HintsInLevel;
+
+        LevStartingText?.SetActive(true);
+        HintButton?.SetActive(false);
+
+        CurrColor = RandomInnerColors[Random.Range(0, RandomInnerColors.Count)];
+        if (CurrPlayingLineRend != null) CurrPlayingLineRend.PositionCount = 0;
+        CurrRanRot = StoredLevel == 0 ? 0 : 90 * Random.Range(0, 4);
+
+        if (LevelFadeImage == null)
+        {
+            SwapInLevel();
+            return;
+        }
+        Scene.Tweens.Alpha(LevelFadeImage, 1f, 0.5f).OnComplete(SwapInLevel);
+    }
+
+    /// <summary>Past the end of the list: a random template from 21 to count − 2, never the last one.</summary>
+    private int PastTheEndTemplate(int count)
+    {
+        // The content loader refuses fewer than 23 templates, so the range is never empty there;
+        // a smaller hand-made list falls back to its last playable index rather than failing.
+        if (count - 1 > 21) return Random.Range(21, count - 1);
+        return Math.Max(0, count - 2);
+    }
+
+    // The moment the fade image is opaque: the new level replaces the old one.
+    private void SwapInLevel()
+    {
+        if (StoredLevel == 0)
+        {
+            TutObject?.SetActive(true);
+            Invoke(nameof(CallHint), 0.01f);
+        }
+        LoadLevel(UserProgressLev);
+        SetTargetLineSize();
+        UISettingScript?.UpdateLevelNo(StoredLevel + 1);
+        // The second tile gives the rest scale; a one-tile level has only the first.
+        CurrTileLocalScale = CurrLevGrid!.GetChild(CurrLevGrid.ChildCount > 1 ? 1 : 0).LocalScale;
+        if (LevelFadeImage != null) Scene.Tweens.Alpha(LevelFadeImage, 0f, 0.5f).SetDelay(0.2f);
+        UISettingScript?.PlaySound("LevLoadSound");
+    }
+
+    public void LoadLevel(int LeveNo)
+    {
+        if (CurrLevGrid != null) Destroy(CurrLevGrid);
+        UserIncludedTiles = new List<SceneObject>();
+        var template = LevelTemplates[LeveNo];
+        CurrLevGrid = Instantiate(template);
+        CurrLevTotTiles = CurrLevGrid.ChildCount;
+        IncludeTile(CurrLevGrid.GetChild(0));
+        PositionCam();
+        AssignInnerColor();
+    }
+
+    public void PositionCam()
+    {
+        if (Cam == null || CurrLevGrid == null) return;
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
+        float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        foreach (var tile in CurrLevGrid.Children)
+        {
+            var p = tile.WorldPosition;
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        Cam.LocalPosition = new Vector3((minX + maxX) * 0.5f - XOffSet_Center, (minY + maxY) * 0.5f - YOffset_Center, -10f);
+        var camera = Cam.GetComponent<Camera>();
+        if (camera != null)
+            camera.OrthographicSize = ((maxX - minX) * XPosMult_XZoom + (maxY - minY) * YPosMult_XZoom) * 0.5f + SideMargins_Camera;
+    }
+
+    public void AssignInnerColor()
+    {
+        if (CurrLevGrid == null) return;
+        foreach (var tile in CurrLevGrid.Children)
+        {
+            var inner = tile.ChildCount > 0 ? tile.GetChild(0).GetComponent<SpriteRenderer>() : null;
+            if (inner != null) inner.Color = CurrColor;
+        }
+    }
+
+    /// <summary>Level skip: one level forward, whatever the argument.</summary>
+    public void TempButtons(int index)
+    {
+        Prefs.SetInt(PrefKeys.UserLev, StoredLevel + 1);
+        LoadNextLevel();
+    }
+
+    // ---- path
+
+    protected override void OnUpdate()
+    {
+        if ((ParentSettingPannel != null && ParentSettingPannel.IsShown) || UserIncludedTiles.Count == CurrLevTotTiles)
+            return;
+
+        var input = Scene.Input;
+        if (input.PrimaryHeld)
+        {
+            var camera = Scene.MainCamera;
+            if (camera == null) return;
+            var world = camera.ScreenToWorld(input.ScreenPosition);
+            MouseRayHit = Scene.Raycast(world, Vector2.Zero, 20f, TileLayer);
+            if (!MouseRayHit.Hit) return;
+            var hit = MouseRayHit.SceneObject;
+            if (hit == CurrObjUnderMouse) return;
+            CurrObjUnderMouse = hit;
+            IncludeReqCheck(CurrObjUnderMouse!);
+        }
+        if (input.PrimaryReleasedThisFrame) CurrObjUnderMouse = null;
+        if (UserIncludedTiles.Count > 0) LastInlcudedTile = UserIncludedTiles[^1];
+    }
+
+    public void IncludeReqCheck(SceneObject Tile)
+    {
+        bool accepted = UserIncludedTiles.Contains(Tile);
+        int x = Tile.Name.IndexOf('x');
+        int r = int.Parse(Tile.Name.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture);
+        int c = int.Parse(Tile.Name.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture);
+        string left = TileName(r, c - 1), right = TileName(r, c + 1), above = TileName(r - 1, c), below = TileName(r + 1, c);
+        foreach (var onPath in UserIncludedTiles)
+        {
+            if (onPath == LastInlcudedTile &&
+                (onPath.Name == left || onPath.Name == right || onPath.Name == above || onPath.Name == below))
+                accepted = true;
+        }
+        if (accepted) IncludeTile(Tile);
+    }
+
+    private static string TileName(int row, int col) =>
+        row.ToString(CultureInfo.InvariantCulture) + "x" + col.ToString(CultureInfo.InvariantCulture);
+
+    public void IncludeTile(SceneObject Tile)
+    {
+        if (UISettingScript != null && UISettingScript.HapticAllowed)
+            HapticsManager.inst?.DoHaptics_Short();
+
+        // Cut back to a tile already on the path.
+        if (UserIncludedTiles.Count > 1 && UserIncludedTiles.Contains(Tile))
+        {
+            int i = UserIncludedTiles.IndexOf(Tile);
+            var after = new List<SceneObject>();
+            for (int j = UserIncludedTiles.Count - 1; j >= i + 1; j--) after.Add(UserIncludedTiles[j]);
+            foreach (var t in after) ExcludeTile(t);
+        }
+
+        // Extend the path.
+        if (!UserIncludedTiles.Contains(Tile))
+        {
+            AnimateTile(Tile);
+            if (Tile.ChildCount > 0) Tile.GetChild(0).SetActive(true);
+            UserIncludedTiles.Add(Tile);
+            if (UserIncludedTiles.Count >= 2)
+            {
+                var points = new Vector3[UserIncludedTiles.Count];
+                for (int k = 0; k < points.Length; k++)
+                {
+                    var p = UserIncludedTiles[k].WorldPosition;
+                    points[k] = new Vector3(p.X, p.Y, -0.5f);
+                }
+                DrawPlayingLine(points);
+            }
+        }
+
+        // Completion.
+        if (UserIncludedTiles.Count == CurrLevTotTiles)
+        {
+            SendProgression(ProgressionStatus.Complete, StoredLevel + 1);
+            if (StoredLevel == 0) TutObject?.SetActive(false);
+            Invoke(nameof(LevelWon), 1f);
+            Particles?.Play();
+            UISettingScript?.PlaySound("ParticlePop");
+        }
+
+        // First move of the level.
+        if (UserIncludedTiles.Count > 1)
+        {
+            if (LevStartingText != null && LevStartingText.IsShown && HintButton != null)
+            {
+                var button = HintButton;
+                button.SetActive(true);
+                button.LocalScale = Vector3.Zero;
+                Scene.Tweens.Scale(button, new Vector3(1.2f, 1.2f, 1f), 0.3f)
+                    .OnComplete(() => Scene.Tweens.Scale(button, Vector3.One, 0.3f));
+            }
+            LevStartingText?.SetActive(false);
+        }
+
+        // Hint button.
+        bool showHint = HintsUsed < HintsAllowed
+            && !(LevStartingText != null && LevStartingText.IsShown)
+            && UserIncludedTiles.Count != CurrLevTotTiles;
+        HintButton?.SetActive(showHint);
+    }
+
+    public void ExcludeTile(SceneObject Tile)
+    {
+        if (UserIncludedTiles.Count < 2) return;
+        if (Tile.ChildCount > 0) Tile.GetChild(0).SetActive(false);
+        UserIncludedTiles.Remove(Tile);
+        CurrObjUnderMouse = null;
+        if (CurrPlayingLineRend != null && CurrPlayingLineRend.PositionCount > 0)
+            CurrPlayingLineRend.PositionCount -= 1;
+    }
+
+    public void AnimateTile(SceneObject TileToAnim)
+    {
+        if (UISettingScript != null && UISettingScript.SoundAllowed) UISettingScript.PlaySound("Sound");
+        var pop = new Vector3(1.2f * CurrTileLocalScale.X, 1.2f * CurrTileLocalScale.Y, 0);
+        Scene.Tweens.Scale(TileToAnim, pop, 0.15f)
+            .OnComplete(() => Scene.Tweens.Scale(TileToAnim, new Vector3(CurrTileLocalScale.X, CurrTileLocalScale.Y, 0), 0.1f));
+    }
+
+    public void DrawPlayingLine(Vector3[] LineArray)
+    {
+        var line = CurrPlayingLineRend!;
+        line.StartWidth = CurrLineSize;
+        SetFlatGradient(line, PlayingLineAlpha);
+        line.PositionCount = LineArray.Length;
+        line.SetPositions(LineArray);
+    }
+
+    public void SetTargetLineSize()
+    {
+        var s = CurrLevGrid!.GetChild(0).LocalScale;
+        CurrLineSize = 2f * MathF.Min(s.X, s.Y);
+    }
+
+    public void LevelWon()
+    {
+        UISettingScript?.ShowWin();
+        Prefs.SetInt(PrefKeys.UserLev, StoredLevel + 1);
+    }
+
+    // ---- hint
+
+    public void CallHint()
+    {
+        CurrPlayingLineRend!.PositionCount = 0;
+        LoadLevel(UserProgressLev);
+        var stray = Scene.Find("HintLineParent");
+        if (stray != null) Destroy(stray);
+        HintsUsed++;
+        int n = CurrLevGrid!.ChildCount;
+        int length = n / HintsAllowed * HintsUsed;
+        if (HintsUsed == HintsAllowed)
+        {
+            HintButton?.SetActive(false);
+            length += n % HintsAllowed;
+        }
+        // A call past the allowance would ask for more points than there are tiles.
+        length = Math.Min(length, n);
+        var points = new Vector3[length];
+        for (int i = 0; i < length; i++)
+        {
+            var p = CurrLevGrid.GetChild(i).WorldPosition;
+            points[i] = new Vector3(p.X, p.Y, -0.1f);
+        }
+        var hint = HintLineRend!;
+        hint.StartWidth = CurrLineSize;
+        SetFlatGradient(hint, HintLineAlpha);
+        hint.PositionCount = length;
+        hint.SetPositions(points);
+    }
+
+    private void SetFlatGradient(LineRenderer line, float alpha)
+    {
+        line.ColorGradient.SetKeys(
+            [new GradientColorKey(CurrColor, 0f), new GradientColorKey(CurrColor, 1f)],
+            [new GradientAlphaKey(alpha, 0f), new GradientAlphaKey(alpha, 1f)]);
+    }
+
+    private void SendProgression(ProgressionStatus status, int level)
+    {
+        if (!Analytics.Analytics.inst.IsAlive()) return;
+        Scene.Services.TryGet<IGameAnalytics>()?.ProgressionEvent(status, ProgressionMode, level.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Numerics;
+using Tilewalk.Engine;
+
+namespace Tilewalk.Game;
+
+/// <summary>
+/// Lays out a level copy when it is created: tile scale and spacing from the size tag, every tile
+/// placed by the row and column of its name, the whole grid turned by the level's rotation.
+/// </summary>
+public sealed class SingleLevelManager : Component
+{
+    /// <summary>Hint uses this level allows; 0 stands for 1.</summary>
+    public int HintsInLevel;
+    public LevelPerameters? LevelPeramScript;
+    public Vector2 MyUnitDistance;
+    public Vector2 MyUnitScale;
+    public int MyColCount;
+    public int MyRowCount;
+    public static SingleLevelManager? inst;
+    public List<float> XPositions = new();
+    public List<float> YPositions = new();
+
+    protected override void OnCreated()
+    {
+        inst = this;
+        SceneObject.LocalEulerAngles = new Vector3(0, 0, GameManager.CurrRanRot);
+        if (HintsInLevel == 0) HintsInLevel = 1;
+        var holder = Scene.Find("LevelsPerameters")
+            ?? throw new InvalidOperationException("the scene has no \"LevelsPerameters\" object");
+        LevelPeramScript = holder.GetRequiredComponent<LevelPerameters>();
+        string tag = SceneObject.Label;
+        MyUnitScale = LevelPeramScript.GetScale(tag);
+        MyUnitDistance = LevelPeramScript.GetDistance(tag);
+        int x = tag.IndexOf('x');
+        MyRowCount = int.Parse(tag.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture);
+        MyColCount = int.Parse(tag.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture);
+        SetMyScale(MyUnitScale);
+        XPositions = new List<float>(new float[MyColCount + 2]);
+        YPositions = new List<float>(new float[MyRowCount + 2]);
+        SetXYValues();
+    }
+
+    public void SetMyScale(Vector2 ScaleRec)
+    {
+        foreach (var tile in SceneObject.Children)
+            tile.LocalScale = new Vector3(ScaleRec.X, ScaleRec.Y, 0);
+    }
+
+    public void SetXYValues()
+    {
+        int R = MyRowCount, C = MyColCount;
+        float Dx = MyUnitDistance.X, Dy = MyUnitDistance.Y;
+        var Y = YPositions;
+        var X = XPositions;
+
+        int h = R / 2;
+        Y[h] = 0.5f * Dy;
+        Y[h + 1] = -0.5f * Dy;
+        for (int i = h; i >= 2; i--) Y[i - 1] = Y[i] + Dy;
+        for (int j = h + 2; j <= R; j++) Y[j] = Y[j - 1] - Dy;
+
+        int k = C / 2;
+        if (C % 2 == 1)
+        {
+            X[k + 1] = 0f;
+        }
+        else
+        {
+            X[k] = -0.5f * Dx;
+            X[k + 1] = 0.5f * Dx;
+        }
+        for (int i = k; i >= 1; i--) X[i] = X[i + 1] - Dx;
+        for (int j = k + 2; j <= C; j++) X[j] = X[j - 1] + Dx;
+
+        ApplyDist();
+    }
+
+    public void ApplyDist()
+    {
+        foreach (var tile in SceneObject.Children)
+        {
+            int row = GetRowCount(tile.Name);
+            int col = GetColCount(tile.Name);
+            tile.LocalPosition = new Vector3(XPositions[col], YPositions[row], 0);
+        }
+    }
+
+    public int GetRowCount(string NameRec)
+    {
+        int x = NameRec.IndexOf('x');
+        return int.Parse(NameRec.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture);
+    }
+
+    public int GetColCount(string NameRec)
+    {
+        int x = NameRec.IndexOf('x');
+        return int.Parse(NameRec.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Tilewalk.Engine;
+
+namespace Tilewalk.Game;
+
+/// <summary>
+/// The first level's tutorial: a fingertip that presses on the first tile and drags along the
+/// solution, over and over, until the level is completed.
+/// </summary>
+public sealed class TutorialHand : Component
+{
+    public GameManager? Game;
+    /// <summary>How many tiles of the solution one demonstration covers.</summary>
+    public int TilesShown = 4;
+    public float SecondsPerTile = 0.45f;
+    public float RestSeconds = 0.6f;
+
+    private float _t;
+    private SpriteRenderer? _sprite;
+
+    protected override void OnEnabled()
+    {
+        _t = 0;
+        _sprite = GetComponent<SpriteRenderer>();
+    }
+
+    protected override void OnUpdate()
+    {
+        var grid = Game?.CurrLevGrid;
+        if (grid == null || grid.IsDestroyed || grid.ChildCount == 0) return;
+        int stops = Math.Min(TilesShown, grid.ChildCount);
+        float travel = Math.Max(1, stops - 1) * SecondsPerTile;
+        float cycle = travel + RestSeconds;
+        _t = (_t + Time.DeltaTime) % cycle;
+
+        float along = Math.Min(_t, travel) / SecondsPerTile;
+        int i = Math.Min((int)along, stops - 1);
+        int j = Math.Min(i + 1, stops - 1);
+        float f = along - i;
+        var a = grid.GetChild(i).WorldPosition;
+        var b = grid.GetChild(j).WorldPosition;
+        var p = Vector3.Lerp(a, b, f);
+        SceneObject.WorldPosition = new Vector3(p.X, p.Y, -1f);
+
+        // Fade in at the press, out at the lift.
+        if (_sprite != null)
+        {
+            float fadeIn = Math.Clamp(_t / 0.15f, 0, 1);
+            float fadeOut = Math.Clamp((cycle - _t) / (RestSeconds * 0.8f), 0, 1);
+            _sprite.Color = _sprite.Color with { A = 0.85f * Math.Min(fadeIn, fadeOut) };
+        }
+    }
+}

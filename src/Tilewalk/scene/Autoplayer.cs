@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Numerics;
+using Tilewalk.Engine;
+using Tilewalk.Game;
+
+namespace Tilewalk.SceneSetup;
+
+public enum AutoplayState
+{
+    Running,
+    Succeeded,
+    Failed,
+}
+
+/// <summary>
+/// Plays as a player would: once a level has faded in, presses on its first tile and drags the pointer
+/// through the tiles in solution order at a human pace, then waits for the stored level to rise. It only
+/// produces pointer positions; the host feeds them into the same input path as the mouse.
+/// </summary>
+public sealed class Autoplayer
+{
+    private enum Phase { WaitLevel, Drag, Release, WaitRise, TapSkip }
+
+    private readonly GameSceneRefs _refs;
+    private readonly IPreferenceStore _prefs;
+    private readonly int _target;
+    private readonly float _tilesPerSecond;
+    private readonly float _timeout;
+    private readonly List<Vector2> _route = new();
+
+    private Phase _phase = Phase.WaitLevel;
+    private float _phaseTime;
+    private float _along;
+    private int _levelAtStart;
+    private SceneObject? _grid;
+    private bool _held;
+    private Vector2 _screen;
+
+    public Autoplayer(GameSceneRefs refs, IPreferenceStore prefs, int levels, float tilesPerSecond = 8f, float timeoutSeconds = 30f)
+    {
+        if (levels < 1) throw new ArgumentOutOfRangeException(nameof(levels), "autoplay needs at least one level");
+        _refs = refs;
+        _prefs = prefs;
+        _target = levels;
+        _tilesPerSecond = tilesPerSecond;
+        _timeout = timeoutSeconds;
+    }
+
+    public AutoplayState State { get; private set; } = AutoplayState.Running;
+    public int LevelsRisen { get; private set; }
+    public string? Failure { get; private set; }
+
+    private GameManager Game => _refs.GameManager;
+    private int StoredLevel => _prefs.GetInt(PrefKeys.UserLev, 0);
+
+    /// <summary>Advances by one frame of <paramref name="dt"/> seconds and gives the pointer to feed into this frame.</summary>
+    public (bool Held, Vector2 Screen) Next(float dt, Vector2 viewport)
+    {
+        if (State != AutoplayState.Running) return (false, _screen);
+        _phaseTime += dt;
+        switch (_phase)
+        {
+            case Phase.WaitLevel:
+                _held = false;
+                if (LevelReady())
+                {
+                    _grid = Game.CurrLevGrid;
+                    _levelAtStart = StoredLevel;
+                    BuildRoute(viewport);
+                    _along = 0;
+                    _screen = _route[0];
+                    _held = true;
+                    Enter(Phase.Drag);
+                }
+                else if (_phaseTime > _timeout)
+                {
+                    Fail($"level {StoredLevel + 1} did not become playable within {_timeout:0} s");
+                }
+                break;
+
+            case Phase.Drag:
+                if (_grid == null || _grid.IsDestroyed || Game.CurrLevGrid != _grid)
+                {
+                    // The level was reloaded under the drag: start over on the fresh copy.
+                    Enter(Phase.WaitLevel);
+                    _grid = null;
+                    break;
+                }
+                _along = Math.Min(_along + dt * _tilesPerSecond, _route.Count - 1);
+                _screen = PointAlong(_along);
+                _held = true;
+                if (_along >= _route.Count - 1) Enter(Phase.Release);
+                break;
+
+            case Phase.Release:
+                // Hold on the last tile for a moment, as a hand would, then lift.
+                _held = _phaseTime < 0.1f;
+                if (!_held) Enter(Phase.WaitRise);
+                break;
+
+            case Phase.WaitRise:
+                _held = false;
+                if (StoredLevel > _levelAtStart)
+                {
+                    LevelsRisen++;
+                    if (LevelsRisen >= _target)
+                    {
+                        State = AutoplayState.Succeeded;
+                        break;
+                    }
+                    Enter(Phase.TapSkip);
+                }
+                else if (_phaseTime > 3f)
+                {
+                    int have = Game.UserIncludedTiles.Count;
+                    Fail($"level {_levelAtStart + 1} was not completed: the drag left {have} of {Game.CurrLevTotTiles} tiles on the path");
+                }
+                break;
+
+            case Phase.TapSkip:
+                // Leave the win panel the way a player would, through its skip button, once it is there.
+                var skip = FindShownButton("SkipButton");
+                if (skip != null && _phaseTime > 0.2f)
+                {
+                    var canvas = skip.GetComponent<UIElement>()?.Canvas;
+                    var ui = skip.GetComponent<UIElement>();
+                    if (canvas != null && ui != null)
+                    {
+                        var p = skip.WorldPosition;
+                        _screen = canvas.CanvasToScreen(new Vector2(p.X, p.Y), viewport);
+                        _held = !_held;
+                        if (!_held) Enter(Phase.WaitLevel);
+                    }
+                }
+                else if (_phaseTime > _timeout)
+                {
+                    Fail($"level {StoredLevel} was won but nothing leads on to level {StoredLevel + 1}");
+                }
+                break;
+        }
+        return (_held, _screen);
+    }
+
+    private bool LevelReady()
+    {
+        var grid = Game.CurrLevGrid;
+        if (grid == null || grid.IsDestroyed || grid == _grid) return false;
+        if (_refs.LevelFadeImage.Color.A > 0f) return false;
+        if (Game.UserIncludedTiles.Count != 1 || Game.CurrLevTotTiles < 1) return false;
+        // The first level reloads itself once for its own hint; start after that.
+        if (StoredLevel == 0 && Game.HintsUsed == 0) return false;
+        return true;
+    }
+
+    private void BuildRoute(Vector2 viewport)
+    {
+        _route.Clear();
+        var camera = _refs.Camera;
+        foreach (var tile in _grid!.Children)
+        {
+            var w = tile.WorldPosition;
+            _route.Add(camera.WorldToScreen(new Vector2(w.X, w.Y), viewport));
+        }
+    }
+
+    private Vector2 PointAlong(float along)
+    {
+        int i = (int)along;
+        if (i >= _route.Count - 1) return _route[^1];
+        return Vector2.Lerp(_route[i], _route[i + 1], along - i);
+    }
+
+    private SceneObject? FindShownButton(string name)
+    {
+        var o = _refs.Canvas.Scene.Find(name);
+        return o != null && o.IsShown && o.GetComponent<Button>() != null ? o : null;
+    }
+
+    private void Enter(Phase p)
+    {
+        _phase = p;
+        _phaseTime = 0;
+        if (p == Phase.WaitLevel) _grid = Game.CurrLevGrid;
+    }
+
+    private void Fail(string why)
+    {
+        State = AutoplayState.Failed;
+        Failure = why;
+        _held = false;
+    }
+
+    public override string ToString() => State switch
+    {
+        AutoplayState.Succeeded => "autoplay: " + LevelsRisen.ToString(CultureInfo.InvariantCulture) + " level(s) completed",
+        AutoplayState.Failed => "autoplay: " + Failure,
+        _ => "autoplay: running",
+    };
+}

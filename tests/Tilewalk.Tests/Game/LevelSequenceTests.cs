@@ -1,0 +1,135 @@
+using System.Numerics;
+using Tilewalk.Content;
+using Tilewalk.Game;
+
+namespace Tilewalk.Tests.Game;
+
+[Collection("Game")]
+public class LevelSequenceTests
+{
+    private static readonly LevelTemplateData Pair = new("8x6", 1, ["4x3", "4x4"]);
+
+    private static IEnumerable<string> FullGrid(int rows, int cols)
+    {
+        for (int r = 1; r <= rows; r++)
+            for (int c = 1; c <= cols; c++)
+                yield return $"{r}x{c}";
+    }
+
+    [Fact]
+    public void First_level_has_no_turn_shows_the_tutorial_and_draws_its_hint_by_itself()
+    {
+        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3)), storedLevel: null);
+        h.Host.RunUntil(() => h.Game.CurrLevGrid != null);
+        var swapAt = h.Host.Clock.Time;
+
+        Assert.Equal(0, GameManager.CurrRanRot);
+        Assert.Equal(0f, h.Game.CurrLevGrid!.LocalRotationZ);
+        Assert.True(h.Game.TutObject!.IsShown);
+        Assert.Equal("LEVEL 1", h.Refs.UIManager.LevelText!.Text);
+        Assert.Equal(1, h.Refs.UIManager.CurrLev);
+
+        h.Host.RunUntil(() => h.Game.HintsUsed == 1, 1f);
+        Assert.InRange(h.Host.Clock.Time - swapAt, 0.005f, 0.05f);
+        Assert.Equal(h.Game.HintsAllowed, h.Game.HintsUsed);
+        Assert.Equal(9, h.Game.HintLineRend!.PositionCount);
+        Assert.False(h.Refs.HintButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(38, 38)]
+    public void Stored_level_names_the_template(int stored, int expected)
+    {
+        var h = new GameHarness(TestContent.Repeated(Pair, 40), storedLevel: stored);
+        h.WaitForLevel();
+        Assert.Equal(expected, h.Game.UserProgressLev);
+        Assert.Equal($"LEVEL {stored + 1}", h.Refs.UIManager.LevelText!.Text);
+        Assert.Contains(GameManager.CurrRanRot, new[] { 0, 90, 180, 270 });
+    }
+
+    [Theory]
+    [InlineData(39)]
+    [InlineData(120)]
+    public void Past_the_end_a_random_template_from_21_to_count_minus_2_is_played(int stored)
+    {
+        var seen = new HashSet<int>();
+        for (int seed = 1; seed <= 150; seed++)
+        {
+            var h = new GameHarness(TestContent.Repeated(Pair, 40), storedLevel: stored, seed: seed);
+            h.Host.RunUntil(() => h.Game.CurrLevGrid != null);
+            Assert.InRange(h.Game.UserProgressLev, 21, 38);
+            seen.Add(h.Game.UserProgressLev);
+            Assert.Equal($"LEVEL {stored + 1}", h.Refs.UIManager.LevelText!.Text);
+        }
+        Assert.Contains(21, seen);
+        Assert.Contains(38, seen);
+    }
+
+    [Fact]
+    public void Hints_allowed_come_from_the_template()
+    {
+        var h = new GameHarness(TestContent.With(Pair, new LevelTemplateData("8x6", 3, TestContent.Snake3x3), Pair), storedLevel: 1);
+        h.WaitForLevel();
+        Assert.Equal(3, h.Game.HintsAllowed);
+        Assert.Equal(0, h.Game.HintsUsed);
+    }
+
+    [Fact]
+    public void Camera_frames_the_level_and_a_quarter_turn_swaps_the_extents()
+    {
+        // 8 x 6 tiles one unit apart: x from -2.5 to 2.5, y from -3.5 to 3.5.
+        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, FullGrid(8, 6).ToList())), storedLevel: null);
+        h.Host.RunUntil(() => h.Game.CurrLevGrid != null);
+        var g = h.Game;
+        g.XPosMult_XZoom = 1;
+        g.YPosMult_XZoom = 1;
+        g.XOffSet_Center = 0;
+        g.YOffset_Center = 0;
+        g.SideMargins_Camera = 0.5f;
+        g.PositionCam();
+        Assert.Equal(new Vector3(0, 0, -10), g.Cam!.LocalPosition);
+        Assert.Equal(6.5f, h.Refs.Camera.OrthographicSize, 4);
+
+        g.YPosMult_XZoom = 2;
+        g.XOffSet_Center = 1;
+        g.PositionCam();
+        Assert.Equal(0.5f * (5 * 1 + 7 * 2) + 0.5f, h.Refs.Camera.OrthographicSize, 4);
+        Assert.Equal(-1f, g.Cam.LocalPosition.X, 4);
+
+        GameManager.CurrRanRot = 90;
+        g.LoadLevel(0);
+        Assert.Equal(0.5f * (7 * 1 + 5 * 2) + 0.5f, h.Refs.Camera.OrthographicSize, 4);
+    }
+
+    [Fact]
+    public void Level_skip_raises_the_stored_level_and_loads_the_next_with_a_fade()
+    {
+        var h = new GameHarness(TestContent.Repeated(Pair, 30), storedLevel: 4);
+        h.WaitForLevel();
+        var before = h.Game.CurrLevGrid;
+
+        h.Game.TempButtons(-1);
+        Assert.Equal(5, h.StoredLevel);
+        h.Host.RunFor(0.25f);
+        Assert.Same(before, h.Game.CurrLevGrid); // still fading to the fade image
+        Assert.InRange(h.Refs.LevelFadeImage.Color.A, 0.1f, 0.99f);
+        h.WaitForLevel();
+        Assert.NotSame(before, h.Game.CurrLevGrid);
+        Assert.True(before!.IsDestroyed);
+        Assert.Equal(5, h.Game.UserProgressLev);
+        Assert.Equal("LEVEL 6", h.Refs.UIManager.LevelText!.Text);
+    }
+
+    [Fact]
+    public void Each_load_colours_every_inner_sprite_with_one_of_the_level_colours()
+    {
+        var content = TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), Pair);
+        var h = new GameHarness(content, storedLevel: 1);
+        h.WaitForLevel();
+        var colors = content.Colors.RandomInnerColors.Select(v => new Tilewalk.Engine.Color(v.X, v.Y, v.Z, v.W)).ToList();
+        Assert.Contains(h.Game.CurrColor, colors);
+        foreach (var tile in h.Game.CurrLevGrid!.Children)
+            Assert.Equal(h.Game.CurrColor, tile.GetChild(0).GetRequiredComponent<Tilewalk.Engine.SpriteRenderer>().Color);
+    }
+}
