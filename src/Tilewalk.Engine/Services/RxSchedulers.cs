@@ -13,6 +13,9 @@ namespace Tilewalk.Engine;
 /// <item><c>MainThreadQueue.Drain()</c>;</item>
 /// <item><c>Main.RunDue()</c>.</item>
 /// </list>
+/// With the scene's own frame loop that is <c>scene.AddFrameWork(rx.Main.RunDue)</c> (frame work runs
+/// right after the queue is drained) and, headless, <c>host.AddVirtualTimeHook(rx.VirtualPool.AdvanceTo)</c>
+/// (the hook runs after each clock advance, before the frame).
 /// With that order a 0.3 s wait on the pool followed by <c>ObserveOn(Main)</c> is delivered at the
 /// first frame step whose unscaled time is at least 0.3 s after the wait began, on the desktop (real
 /// pool threads) as in the headless host (virtual time).
