@@ -1,0 +1,56 @@
+using Tilewalk.Engine;
+
+namespace Tilewalk.Haptics;
+
+/// <summary>
+/// The older, thin vibrator wrapper: no platform or API-level test and no failure handling, so a
+/// failure goes on to the caller. Its activity and vibrator are looked up on first use, through the
+/// bridge given to <see cref="AndroidHapticManagerNew.Configure"/>. Nothing in the game calls it.
+/// </summary>
+public sealed class AndroidHapticManager : Component
+{
+    public static JavaRef? currentActivity;
+    public static JavaRef? vibrator;
+
+    private static bool _lookedUp;
+
+    internal static void ResetForTests()
+    {
+        currentActivity = null;
+        vibrator = null;
+        _lookedUp = false;
+    }
+
+    public static void Vibrate(long milliseconds)
+    {
+        var v = Vibrator();
+        Bridge.CallVoid(v, "cancel", "()V");
+        Bridge.CallVoid(v, "vibrate", "(J)V", JavaValue.Long(milliseconds));
+    }
+
+    public static void Vibrate(long[] pattern, int repeat) =>
+        Bridge.CallVoid(Vibrator(), "vibrate", "([JI)V", JavaValue.LongArray(pattern), JavaValue.Int(repeat));
+
+    public static void Cancel() => Bridge.CallVoid(Vibrator(), "cancel", "()V");
+
+    public static bool HasVibrator() => true;
+
+    public static void Vibrate() => Bridge.CallVoid(Vibrator(), "vibrate", "()V");
+
+    private static bool isAndroid() => true;
+
+    private static IJavaBridge Bridge => AndroidHapticManagerNew.Bridge;
+
+    private static JavaRef Vibrator()
+    {
+        if (!_lookedUp)
+        {
+            using (var playerClass = Bridge.FindClass(EngineJava.PlayerClass))
+                currentActivity = Bridge.GetStaticObject(playerClass, "currentActivity", "Landroid/app/Activity;");
+            if (currentActivity != null)
+                vibrator = Bridge.CallObject(currentActivity, "getSystemService", "(Ljava/lang/String;)Ljava/lang/Object;", JavaValue.Str("vibrator"));
+            _lookedUp = true;
+        }
+        return vibrator ?? throw new InvalidOperationException("there is no vibrator: no current activity or no vibrator service");
+    }
+}
