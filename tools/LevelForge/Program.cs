@@ -1,1 +1,1 @@
-System.Console.WriteLine("levelforge");
+return LevelForge.Cli.Run(args, Console.Out, Console.Error);

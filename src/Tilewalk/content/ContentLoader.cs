@@ -1,0 +1,41 @@
+namespace Tilewalk.Content;
+
+/// <summary>
+/// Start-up's one way to the level content. It reads levels.json, level-parameters.json and
+/// colors.json from the content folder and checks them with the shared rules; any fault stops
+/// start-up as a <see cref="ContentException"/> naming the file, the template and the fault.
+/// File formats are described on <see cref="ContentFiles"/>.
+/// </summary>
+public static class ContentLoader
+{
+    public static GameContent Load(string contentDirectory)
+    {
+        var templates = LoadFile<IReadOnlyList<LevelTemplateData>>(contentDirectory, ContentFiles.LevelsFile, ContentFiles.CheckLevels);
+        var parameters = LoadFile<LevelParametersData?>(contentDirectory, ContentFiles.ParametersFile, ContentFiles.CheckParameters);
+        var colors = LoadFile<ColorsData?>(contentDirectory, ContentFiles.ColorsFile, ContentFiles.CheckColors);
+        return new GameContent(templates, parameters!, colors!);
+    }
+
+    private delegate IReadOnlyList<ContentFault> Check<T>(string json, out T value);
+
+    private static T LoadFile<T>(string directory, string name, Check<T> check)
+    {
+        var path = Path.Join(directory, name);
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException(path, [ContentFault.File("is missing")]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(path, [ContentFault.File($"cannot be read: {e.Message}")]);
+        }
+        var faults = check(json, out var value);
+        if (faults.Count != 0) throw new ContentException(path, faults);
+        return value;
+    }
+}

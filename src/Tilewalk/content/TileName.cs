@@ -1,0 +1,73 @@
+namespace Tilewalk.Content;
+
+/// <summary>
+/// A tile's place, written "RxC": row then column, 1-based, plain decimal, no leading zeros,
+/// no blanks. Adjacency in the game comes from these names alone.
+/// </summary>
+public readonly record struct TileName(int Row, int Column)
+{
+    public static bool TryParse(string? text, out TileName name)
+    {
+        if (RowColumnText.TryParse(text, out var row, out var column))
+        {
+            name = new TileName(row, column);
+            return true;
+        }
+        name = default;
+        return false;
+    }
+
+    /// <summary>Left, right, upper or lower neighbour; never diagonal.</summary>
+    public bool IsNeighbourOf(TileName other) =>
+        Math.Abs(Row - other.Row) + Math.Abs(Column - other.Column) == 1;
+
+    public override string ToString() => $"{Row}x{Column}";
+}
+
+/// <summary>A level's size tag, "RxC" with the row count first ("8x6" is 8 rows, 6 columns).</summary>
+public readonly record struct GridSize(int Rows, int Columns)
+{
+    public static bool TryParse(string? text, out GridSize size)
+    {
+        if (RowColumnText.TryParse(text, out var rows, out var columns))
+        {
+            size = new GridSize(rows, columns);
+            return true;
+        }
+        size = default;
+        return false;
+    }
+
+    public bool Contains(TileName tile) =>
+        tile.Row >= 1 && tile.Row <= Rows && tile.Column >= 1 && tile.Column <= Columns;
+
+    public override string ToString() => $"{Rows}x{Columns}";
+}
+
+internal static class RowColumnText
+{
+    // Nine digits always fit an int, and no grid comes close to that.
+    private const int MaxDigits = 9;
+
+    public static bool TryParse(string? text, out int first, out int second)
+    {
+        first = second = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        var x = text.IndexOf('x');
+        if (x < 0 || text.IndexOf('x', x + 1) >= 0) return false;
+        return TryNumber(text.AsSpan(0, x), out first) && TryNumber(text.AsSpan(x + 1), out second);
+    }
+
+    private static bool TryNumber(ReadOnlySpan<char> digits, out int value)
+    {
+        value = 0;
+        if (digits.Length == 0 || digits.Length > MaxDigits) return false;
+        if (digits.Length > 1 && digits[0] == '0') return false;
+        foreach (var d in digits)
+        {
+            if (d < '0' || d > '9') return false;
+            value = value * 10 + (d - '0');
+        }
+        return true;
+    }
+}
