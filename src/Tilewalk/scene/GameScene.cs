@@ -2,6 +2,7 @@ using System.Numerics;
 using Tilewalk.Content;
 using Tilewalk.Engine;
 using Tilewalk.Game;
+using Tilewalk.Haptics;
 using Tilewalk.UI;
 
 namespace Tilewalk.SceneSetup;
@@ -20,7 +21,8 @@ public sealed record GameSceneRefs(
 /// <summary>
 /// The one place that builds the game's scene from the content files: camera, level templates,
 /// the puzzle controller with its two lines, fade image, level-start text, tutorial, particles and
-/// the hint button. Services (preference store, random source, log) must already be in the scene.
+/// the hint button and the haptics manager. Services (preference store, random source, log; a Java
+/// bridge where there is one) must already be in the scene.
 /// </summary>
 public static class GameScene
 {
@@ -44,6 +46,10 @@ public static class GameScene
 
     public static GameSceneRefs Build(Scene scene, GameContent content)
     {
+        // Haptics: pulses go through the Java bridge, which on this desktop reports that it is no Android.
+        AndroidHapticManagerNew.Configure(scene.Services.TryGet<IJavaBridge>() ?? new DesktopJavaBridge(), scene.Log);
+        scene.CreateObject("HapticsManager").AddComponent<HapticsManager>();
+
         var colors = content.Colors;
         var background = ToColor(colors.BackgroundColor);
 

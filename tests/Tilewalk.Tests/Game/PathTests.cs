@@ -35,10 +35,11 @@ public class PathTests
     private static GameHarness Snake(int storedLevel = 1, int hints = 2) =>
         WithLevel(new LevelTemplateData("8x6", hints, TestContent.Snake3x3), storedLevel);
 
+    /// <summary>The level sits at index 0 and 1, so it is played on the first level and the second.</summary>
     private static GameHarness WithLevel(LevelTemplateData level, int storedLevel = 1)
     {
         var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
-        var h = new GameHarness(TestContent.With(filler, level, filler), storedLevel: storedLevel);
+        var h = new GameHarness(TestContent.With(level, level, filler), storedLevel: storedLevel);
         h.WaitForLevel();
         return h;
     }
@@ -199,9 +200,13 @@ public class PathTests
         Assert.False(h.Refs.LevStartingText.ActiveSelf);
         Assert.True(h.Refs.HintButton.ActiveSelf);
         Assert.True(h.Refs.HintButton.LocalScale.X < 0.5f);
-        h.Host.RunFor(0.32f);
-        Assert.InRange(h.Refs.HintButton.LocalScale.X, 1.15f, 1.2f);
-        h.Host.RunFor(0.35f);
+        float peak = 0;
+        for (int i = 0; i < 45; i++)
+        {
+            h.Host.Step();
+            peak = MathF.Max(peak, h.Refs.HintButton.LocalScale.X);
+        }
+        Assert.InRange(peak, 1.17f, 1.2f);
         Assert.Equal(Vector3.One, h.Refs.HintButton.LocalScale);
     }
 
