@@ -41,7 +41,16 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(Scene scene) => _scene = scene;
 
-    public int RunningCount => _running.Count;
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _running)
+                if (!r.IsDone) n++;
+            return n;
+        }
+    }
 
     internal Routine Start(Component owner, IEnumerator body)
     {
@@ -50,8 +59,17 @@ public sealed class RoutineRunner
             throw new InvalidOperationException($"a routine cannot start on \"{owner.SceneObject.Name}\" while it is switched off");
         var r = new Routine(owner);
         r.Stack.Push(body);
-        Advance(r);
-        if (!r.IsDone) _running.Add(r);
+        // Listed before its first part runs, so a switch-off made by that part ends it too.
+        _running.Add(r);
+        try
+        {
+            Advance(r);
+        }
+        catch
+        {
+            r.Finish();
+            throw;
+        }
         return r;
     }
 

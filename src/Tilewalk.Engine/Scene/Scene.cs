@@ -183,58 +183,64 @@ public sealed class Scene
         foreach (var ch in o.Children) CollectComponents(ch, into);
     }
 
-    /// <summary>Destroys the object and its subtree at once: from this moment every reference to them counts as absent.</summary>
+    /// <summary>
+    /// Destroys the object and its subtree at once: from this moment every reference to them counts as
+    /// absent. Components that were running get their disabled step, then every created one its
+    /// destroyed step.
+    /// </summary>
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        if (obj.IsTemplate && obj.Parent == null)
-        {
-            MarkTree(obj);
-            return;
-        }
-        bool wasShown = obj.IsShown;
-        if (wasShown) OnShownChanged(obj, false);
-        DestroyTree(obj);
+        // Mark and unhook everything first, so the steps below cannot switch the doomed objects on
+        // again, find them, or trip over a sibling destroyed by one of them.
+        var doomed = new List<Component>();
+        MarkTree(obj, doomed);
         if (obj.Parent != null) obj.Parent.RemoveChildInternal(obj);
         else _roots.Remove(obj);
+        foreach (var c in doomed)
+        {
+            Calls.CancelAll(c);
+            Routines.StopAll(c);
+        }
+        foreach (var c in doomed)
+        {
+            if (!c.ActiveAndEnabledFlag) continue;
+            c.ActiveAndEnabledFlag = false;
+            c.OnDisabled();
+        }
+        foreach (var c in doomed)
+        {
+            if (c.Created) c.OnDestroyed();
+            Unregister(c);
+        }
     }
 
     /// <summary>Destroys the component alone.</summary>
     public void Destroy(Component c)
     {
         if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        Calls.CancelAll(c);
+        Routines.StopAll(c);
         if (c.ActiveAndEnabledFlag)
         {
             c.ActiveAndEnabledFlag = false;
             c.OnDisabled();
         }
-        c.IsDestroyed = true;
-        Calls.CancelAll(c);
-        Routines.StopAll(c);
         if (c.Created) c.OnDestroyed();
         c.SceneObject.ComponentList.Remove(c);
         Unregister(c);
     }
 
-    private static void MarkTree(SceneObject o)
-    {
-        o.MarkDestroyed();
-        foreach (var c in o.ComponentList) c.IsDestroyed = true;
-        foreach (var ch in o.Children) MarkTree(ch);
-    }
-
-    private void DestroyTree(SceneObject o)
+    private static void MarkTree(SceneObject o, List<Component> into)
     {
         o.MarkDestroyed();
         foreach (var c in o.ComponentList)
         {
             c.IsDestroyed = true;
-            Calls.CancelAll(c);
-            Routines.StopAll(c);
-            if (c.Created) c.OnDestroyed();
-            Unregister(c);
+            into.Add(c);
         }
-        foreach (var ch in o.Children) DestroyTree(ch);
+        for (int i = 0; i < o.ChildCount; i++) MarkTree(o.GetChild(i), into);
     }
 
     /// <summary>Destroys every root object that was not marked to survive scene changes.</summary>

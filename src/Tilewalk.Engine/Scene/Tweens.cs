@@ -25,6 +25,7 @@ public sealed class Tween
     internal float DelayLeft;
     internal float Elapsed;
     internal bool Begun;
+    internal long MadeInFrame;
     internal Ease EaseKind = Ease.OutQuad;
 
     public bool IsDone { get; internal set; }
@@ -114,9 +115,14 @@ public sealed class TweenRunner
     private Tween Add(Tween t)
     {
         if (t.Duration < 0 || float.IsNaN(t.Duration)) throw new ArgumentOutOfRangeException(nameof(t.Duration), "a tween needs a duration of zero or more");
+        t.MadeInFrame = _scene.Clock.FrameCount;
         _added.Add(t);
         return t;
     }
+
+    // Frame times summed in floats fall a hair short of round durations; without this slack a
+    // 0.3 s tween at 100 frames a second would end one frame late, unlike a 0.3 s delayed call.
+    private const float Slack = 1e-5f;
 
     internal void Advance(float dt)
     {
@@ -125,6 +131,7 @@ public sealed class TweenRunner
             _active.AddRange(_added);
             _added.Clear();
         }
+        long frame = _scene.Clock.FrameCount;
         int n = _active.Count;
         bool anyDone = false;
         for (int i = 0; i < n; i++)
@@ -132,11 +139,14 @@ public sealed class TweenRunner
             var t = _active[i];
             if (t.IsDone) { anyDone = true; continue; }
             if (t.TargetAlive != null && !t.TargetAlive()) { t.IsDone = true; anyDone = true; continue; }
+            // No time has passed for a tween made during this frame: it moves from the next one,
+            // so it ends together with a delayed call of the same length asked for at the same moment.
+            if (t.MadeInFrame >= frame) continue;
             float step = dt;
             if (t.DelayLeft > 0)
             {
-                if (step < t.DelayLeft) { t.DelayLeft -= step; continue; }
-                step -= t.DelayLeft;
+                if (step < t.DelayLeft - Slack) { t.DelayLeft -= step; continue; }
+                step = Math.Max(0f, step - t.DelayLeft);
                 t.DelayLeft = 0;
             }
             if (!t.Begun)
@@ -145,7 +155,7 @@ public sealed class TweenRunner
                 t.Begin?.Invoke();
             }
             t.Elapsed += step;
-            float k = t.Duration <= 0 ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
+            float k = t.Elapsed >= t.Duration - Slack ? 1f : t.Elapsed / t.Duration;
             t.Apply?.Invoke(Tween.Evaluate(t.EaseKind, k));
             if (k >= 1f)
             {
