@@ -31,11 +31,11 @@ public static class GameScene
 
     // Camera framing: every template, turned or not, fits the play area of a 540 x 960 window (between
     // the top labels and the banner strip) and of a landscape 1280 x 720 one. Checked by the tests.
-    public const float SideMargins_Camera = 0.9f;
+    public const float SideMargins_Camera = 2.9f;
     public const float XOffSet_Center = 0f;
     public const float YOffset_Center = 0f;
-    public const float XPosMult_XZoom = 1.3f;
-    public const float YPosMult_XZoom = 1.3f;
+    public const float XPosMult_XZoom = 0.9f;
+    public const float YPosMult_XZoom = 0.9f;
 
     public const float PlayingLineAlpha = 0.9f;
     public const float HintLineAlpha = 0.35f;
