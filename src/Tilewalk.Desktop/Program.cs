@@ -1,1 +1,42 @@
-System.Console.WriteLine("tilewalk");
+namespace Tilewalk.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program; bad options and settings end here with one line and exit code 2.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, IDictionary<string, string?>? environment = null)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Load(args, AppContext.BaseDirectory, environment);
+        }
+        catch (OptionsException e)
+        {
+            stderr.WriteLine($"tilewalk: {e.Message}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            return new DesktopHost(options, ChooseScene(options), stdout).Run();
+        }
+        catch (HostException e)
+        {
+            stderr.WriteLine($"tilewalk: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// The one place that picks what the window shows. The demo board stands in until the game's
+    /// own scene builder is wired here; <c>--demo</c> keeps showing it afterwards.
+    /// </summary>
+    internal static ISceneBuilder ChooseScene(HostOptions options) =>
+        options.Demo ? new DemoScene() : new DemoScene();
+}

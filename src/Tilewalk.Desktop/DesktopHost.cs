@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tilewalk.Engine;
+
+namespace Tilewalk.Desktop;
+
+/// <summary>
+/// The window: opens it, runs the scene's frame loop at the display's rate, feeds it the pointer,
+/// keys, focus and pause, draws it, and on any way out (window closed, time up, screenshot taken,
+/// Ctrl+C) closes the window, the sound device and the player's data in order.
+/// </summary>
+internal sealed class DesktopHost
+{
+    /// <summary>Longest frame the game is told about: a window dragged for seconds must not jump the game ahead.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly HostOptions _options;
+    private readonly ISceneBuilder _builder;
+    private readonly TextWriter _stdout;
+    private volatile bool _quitRequested;
+
+    public DesktopHost(HostOptions options, ISceneBuilder builder, TextWriter stdout)
+    {
+        _options = options;
+        _builder = builder;
+        _stdout = stdout;
+    }
+
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public int Run()
+    {
+        using var data = DataFolder.Open(_options.DataDir);
+        var log = data.OpenLog();
+        var prefs = data.OpenPreferences(log);
+        var random = _options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
+        log.Info($"Tilewalk {AppVersion.Current} starting; data folder {data.Path}; random seed {random.Seed}");
+
+        using var signals = ListenForStop();
+        var clock = new FrameClock();
+        var scene = new Scene(clock, log);
+        using var rx = RxSchedulers.Desktop(clock);
+        using var http = new HttpService(scene.MainThread);
+
+        OpenWindow();
+        var audio = RaylibAudio.Open(Path.Combine(ContentDirectory, "sounds"), log);
+        var renderer = new SceneRenderer(ContentDirectory, log);
+        try
+        {
+            scene.Audio = audio;
+            scene.ViewportSize = RenderSize();
+            scene.Services.Set<IPreferenceStore>(prefs);
+            scene.Services.Set<IRandomSource>(random);
+            scene.Services.Set<IHttp>(http);
+            scene.Services.Set<ILog>(log);
+            scene.Services.Set(rx);
+            scene.AddFrameWork(rx.Main.RunDue);
+            var context = new HostContext
+            {
+                ContentDirectory = ContentDirectory,
+                DataDirectory = data.Path,
+                Log = log,
+                Preferences = prefs,
+                Random = random,
+                Http = http,
+                Schedulers = rx,
+                Settings = _options.Settings,
+            };
+            _builder.Build(scene, context);
+            return Loop(scene, clock, renderer, audio as RaylibAudio, log);
+        }
+        finally
+        {
+            renderer.Dispose();
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+            log.Info("Tilewalk closed");
+        }
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.Width, _options.Height, "Tilewalk");
+        if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
+        Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close panel)
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Vsync paces the loop where the driver honours it; the cap keeps a virtual or minimised window from spinning.
+        Raylib.SetTargetFPS(hz is > 0 and <= 500 ? hz : 60);
+        Raylib.SetMouseScale(1, 1);
+    }
+
+    private int Loop(Scene scene, FrameClock clock, SceneRenderer renderer, RaylibAudio? audio, ILog log)
+    {
+        var script = new PointerScript(_options.Clicks);
+        bool focused = Raylib.IsWindowFocused();
+        bool minimised = Raylib.IsWindowMinimized();
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        bool first = true;
+        while (!_quitRequested && !Raylib.WindowShouldClose())
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            float dt = first ? 0f : (float)Math.Min(MaxFrameSeconds, now - last);
+            last = now;
+            first = false;
+
+            // Window events reach the scene as its focus and pause notifications.
+            bool f = Raylib.IsWindowFocused();
+            if (f != focused) { focused = f; scene.NotifyFocus(f); }
+            bool m = Raylib.IsWindowMinimized();
+            if (m != minimised) { minimised = m; scene.NotifyPause(m); }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+                if (KeyNames.Of((KeyboardKey)key) is { } name) scene.Input.PressKey(name);
+
+            clock.Advance(dt);
+            var render = RenderSize();
+            scene.ViewportSize = render;
+            var (held, pos) = DevicePointer(render);
+            (held, pos) = script.Apply(clock.UnscaledTime, held, pos);
+            scene.Input.SetPointer(held, pos);
+            scene.Step();
+            audio?.Update();
+
+            Raylib.BeginDrawing();
+            renderer.Draw(scene, render);
+            bool shot = _options.Screenshot != null && clock.UnscaledTime >= _options.ScreenshotAfter - 1e-4f;
+            if (shot) SaveScreenshot(_options.Screenshot!, log);
+            Raylib.EndDrawing();
+
+            if (_options.ReportStartup)
+            {
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _stdout.WriteLine($"startup-ms: {ms:F0}");
+                return 0;
+            }
+            if (shot) return 0;
+            if (_options.QuitAfter is { } q && clock.UnscaledTime >= q - 1e-4f) return 0;
+        }
+        return 0;
+    }
+
+    private static Vector2 RenderSize() => new(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+
+    /// <summary>The left mouse button or the first touch, in render pixels.</summary>
+    private static (bool Held, Vector2 Position) DevicePointer(Vector2 render)
+    {
+        // The pointer comes in the window system's coordinates: points on macOS, pixels elsewhere.
+        var window = OperatingSystem.IsMacOS()
+            ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+            : render;
+        Raylib.SetMouseScale(1, 1);
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        var raw = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool held = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
+        return (held, ScreenMapping.WindowToRender(raw, window, render));
+    }
+
+    private static void SaveScreenshot(string path, ILog log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) throw new HostException($"the screenshot could not be written to {path}");
+            log.Info($"Screenshot saved to {path} ({image.Width}x{image.Height})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private IDisposable ListenForStop()
+    {
+        void Stop(PosixSignalContext ctx)
+        {
+            ctx.Cancel = true;
+            _quitRequested = true;
+        }
+        var regs = new List<PosixSignalRegistration>
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+        };
+        if (!OperatingSystem.IsWindows()) regs.Add(PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop));
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in regs) r.Dispose();
+        }
+    }
+}
+
+/// <summary>The host cannot go on (no display, a screenshot that cannot be written); one line, exit code 1.</summary>
+internal sealed class HostException(string message) : Exception(message);
+
+/// <summary>Replays scripted presses through the same path as the device pointer.</summary>
+internal sealed class PointerScript(IReadOnlyList<ScriptedClick> clicks)
+{
+    public (bool Held, Vector2 Position) Apply(float time, bool held, Vector2 position)
+    {
+        foreach (var c in clicks)
+        {
+            if (time >= c.AtSeconds && time < c.AtSeconds + ScriptedClick.HoldSeconds) return (true, c.Position);
+            // One frame after the release at the same place, so the press ends over what it began on.
+            if (time >= c.AtSeconds + ScriptedClick.HoldSeconds && time < c.AtSeconds + ScriptedClick.HoldSeconds + 0.1f && !held)
+                return (false, c.Position);
+        }
+        return (held, position);
+    }
+}

@@ -1,0 +1,85 @@
+using Raylib_cs;
+using Tilewalk.Engine;
+
+namespace Tilewalk.Desktop;
+
+/// <summary>
+/// The UI font, rasterised at the pixel sizes text is actually shown at. Sizes are rounded up to a
+/// short ladder, so a label that grows in a tween reuses a few rasterisations and is drawn at most
+/// about a tenth below its native size, which keeps every glyph sharp.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    private static readonly int[] Ladder =
+        [8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 20, 22, 24, 26, 28, 30, 32, 35, 38, 42, 46, 50, 55, 60, 66, 72, 80, 88, 96, 106, 116, 128, 142, 160];
+
+    // Latin text and the punctuation and symbols a game screen uses.
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<(int Size, bool Bold), Font> _fonts = new();
+    private readonly byte[]? _regular;
+    private readonly byte[]? _bold;
+    private readonly ILog _log;
+
+    public FontCache(string fontDirectory, ILog log)
+    {
+        _log = log;
+        _regular = Read(Path.Combine(fontDirectory, RegularFile));
+        _bold = Read(Path.Combine(fontDirectory, BoldFile)) ?? _regular;
+    }
+
+    private byte[]? Read(string path)
+    {
+        if (File.Exists(path)) return File.ReadAllBytes(path);
+        _log.Warning($"Font {path} is missing; text falls back to the built-in pixel font");
+        return null;
+    }
+
+    /// <summary>The ladder size a text of <paramref name="pixels"/> is rasterised at.</summary>
+    internal static int LadderSize(float pixels)
+    {
+        foreach (int s in Ladder)
+            if (s >= pixels - 0.01f) return s;
+        return Ladder[^1];
+    }
+
+    public Font Get(float pixels, bool bold)
+    {
+        int size = LadderSize(pixels);
+        if (_fonts.TryGetValue((size, bold), out var f)) return f;
+        byte[]? data = bold ? _bold : _regular;
+        if (data == null) return Raylib.GetFontDefault();
+        f = Raylib.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
+        if (!Raylib.IsFontValid(f))
+        {
+            _log.Warning($"Font could not be rasterised at {size} px; using the built-in pixel font");
+            f = Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        _fonts[(size, bold)] = f;
+        return f;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x2716, 0x266A, 0x266B, 0x25B6, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    public void Dispose()
+    {
+        var defaultId = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != defaultId) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

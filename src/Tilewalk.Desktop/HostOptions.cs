@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Configuration;
+
+namespace Tilewalk.Desktop;
+
+/// <summary>A bad option or setting: the program prints its message as one line and exits with code 2.</summary>
+public sealed class OptionsException(string message) : Exception(message);
+
+/// <summary>A scripted press of the primary pointer, in window pixels, at a moment of game time.</summary>
+public readonly record struct ScriptedClick(Vector2 Position, float AtSeconds)
+{
+    /// <summary>How long a scripted press is held before it is released.</summary>
+    public const float HoldSeconds = 0.1f;
+
+    /// <summary>Parses "X,Y@SECONDS".</summary>
+    public static ScriptedClick Parse(string text)
+    {
+        int at = text.IndexOf('@');
+        string[] xy = (at < 0 ? text : text[..at]).Split(',');
+        if (at < 0 || xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || !float.TryParse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float t)
+            || !float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(t) || t < 0)
+            throw new OptionsException($"--click-at: \"{text}\" is not of the form X,Y@SECONDS (window pixels, seconds of game time >= 0)");
+        return new ScriptedClick(new Vector2(x, y), t);
+    }
+}
+
+/// <summary>
+/// Everything the program is told at start: settings given with the build (<c>appsettings.json</c>
+/// beside the program), overridden by <c>TILEWALK_</c> environment variables, overridden by the
+/// command line.
+/// </summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    /// <summary>Smallest window that still shows a readable board and its buttons, either way round.</summary>
+    public const int MinWidth = 320;
+    public const int MinHeight = 400;
+    public const int MaxSide = 16384;
+    public const string EnvironmentPrefix = "TILEWALK_";
+    public const string SettingsFileName = "appsettings.json";
+
+    /// <summary>Empty: the per-user data folder.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Null: a fresh seed each launch.</summary>
+    public int? Seed { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public string? Screenshot { get; init; }
+    public float ScreenshotAfter { get; init; }
+    public float? QuitAfter { get; init; }
+    public bool Help { get; init; }
+    public bool Demo { get; init; }
+    public bool ReportStartup { get; init; }
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+    /// <summary>Every setting as flat "Section:Key" pairs, for the scene (ad unit ids and the like).</summary>
+    public IReadOnlyDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
+
+    private static readonly Dictionary<string, string> ValueOptions = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = "DataDir",
+        ["--seed"] = "Seed",
+        ["--width"] = "Width",
+        ["--height"] = "Height",
+        ["--screenshot"] = "Screenshot",
+        ["--screenshot-after"] = "ScreenshotAfter",
+        ["--quit-after"] = "QuitAfter",
+    };
+
+    public const string Usage =
+        """
+        Usage: tilewalk [options]
+
+          --data-dir DIR             folder of player data (default: the per-user data folder)
+          --seed N                   fixed random seed (default: a fresh one each launch)
+          --width N, --height N      window size in pixels (default 540 x 960, at least 320 x 400)
+          --screenshot FILE          save a PNG of the window, then exit
+          --screenshot-after SECONDS game time before the screenshot (default 0: the first frame)
+          --quit-after SECONDS       exit after this much game time
+          --demo                     show the demo scene instead of the game
+          --report-startup           print the milliseconds to the first drawn frame, then exit
+          --click-at X,Y@SECONDS     press and release the pointer there (testing)
+          --help                     show this text
+
+        Settings come from appsettings.json beside the program, then TILEWALK_ environment
+        variables (e.g. TILEWALK_Width, TILEWALK_Ads__BannerUnitId), then these options.
+        """;
+
+    /// <summary>Reads the settings file in <paramref name="baseDirectory"/>, the environment and <paramref name="args"/>.</summary>
+    public static HostOptions Load(string[] args, string baseDirectory, IDictionary<string, string?>? environment = null)
+    {
+        var (fromCommandLine, flags, clicks) = ParseCommandLine(args);
+        if (flags.Contains("--help")) return new HostOptions { Help = true };
+
+        var builder = new ConfigurationBuilder();
+        string file = Path.Combine(baseDirectory, SettingsFileName);
+        try
+        {
+            builder.AddJsonFile(file, optional: true, reloadOnChange: false);
+            if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
+            else builder.AddInMemoryCollection(StripPrefix(environment));
+            builder.AddInMemoryCollection(fromCommandLine);
+            var config = builder.Build();
+            return FromConfiguration(config, flags, clicks);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new OptionsException($"{file}: {Flatten(e)}");
+        }
+        catch (FormatException e)
+        {
+            throw new OptionsException($"{file}: {Flatten(e)}");
+        }
+    }
+
+    private static string Flatten(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        return inner == e ? e.Message : $"{e.Message} ({inner.Message})";
+    }
+
+    private static Dictionary<string, string?> StripPrefix(IDictionary<string, string?> environment)
+    {
+        var d = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (k, v) in environment)
+            if (k.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                d[k[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = v;
+        return d;
+    }
+
+    private static (Dictionary<string, string?> Values, HashSet<string> Flags, List<ScriptedClick> Clicks) ParseCommandLine(string[] args)
+    {
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        var clicks = new List<ScriptedClick>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    flags.Add("--help");
+                    continue;
+                case "--demo" or "--report-startup":
+                    if (inline != null) throw new OptionsException($"{a} takes no value");
+                    flags.Add(a);
+                    continue;
+                case "--click-at":
+                    clicks.Add(ScriptedClick.Parse(inline ?? NextValue(args, ref i, a)));
+                    continue;
+            }
+            if (!ValueOptions.TryGetValue(a, out string? key))
+                throw new OptionsException($"unknown option \"{args[i]}\" (see --help)");
+            values[key] = inline ?? NextValue(args, ref i, a);
+        }
+        return (values, flags, clicks);
+    }
+
+    private static string NextValue(string[] args, ref int i, string option)
+    {
+        if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+            throw new OptionsException($"{option} needs a value");
+        return args[++i];
+    }
+
+    private static HostOptions FromConfiguration(IConfiguration config, HashSet<string> flags, List<ScriptedClick> clicks)
+    {
+        string? screenshot = Text(config, "Screenshot");
+        float? shotAfter = Seconds(config, "ScreenshotAfter");
+        if (shotAfter != null && screenshot == null) throw new OptionsException("--screenshot-after needs --screenshot FILE");
+        if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new OptionsException($"screenshot file \"{screenshot}\" must end in .png");
+
+        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var kv in config.AsEnumerable())
+            if (kv.Value != null) settings[kv.Key] = kv.Value;
+
+        return new HostOptions
+        {
+            DataDir = Text(config, "DataDir"),
+            Seed = Whole(config, "Seed", 0, int.MaxValue),
+            Width = Whole(config, "Width", MinWidth, MaxSide) ?? DefaultWidth,
+            Height = Whole(config, "Height", MinHeight, MaxSide) ?? DefaultHeight,
+            Screenshot = screenshot == null ? null : Path.GetFullPath(screenshot),
+            ScreenshotAfter = shotAfter ?? 0f,
+            QuitAfter = Seconds(config, "QuitAfter"),
+            Demo = flags.Contains("--demo"),
+            ReportStartup = flags.Contains("--report-startup"),
+            Clicks = clicks,
+            Settings = settings,
+        };
+    }
+
+    private static string? Text(IConfiguration config, string key)
+    {
+        string? v = config[key];
+        return string.IsNullOrWhiteSpace(v) ? null : v.Trim();
+    }
+
+    private static int? Whole(IConfiguration config, string key, int min, int max)
+    {
+        string? v = Text(config, key);
+        if (v == null) return null;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            throw new OptionsException($"{key}: \"{v}\" is not a whole number");
+        if (n < min || n > max)
+            throw new OptionsException($"{key}: {n} is out of range ({min} to {max})");
+        return n;
+    }
+
+    private static float? Seconds(IConfiguration config, string key)
+    {
+        string? v = Text(config, key);
+        if (v == null) return null;
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s))
+            throw new OptionsException($"{key}: \"{v}\" is not a number of seconds");
+        if (s < 0) throw new OptionsException($"{key}: {v} seconds is less than 0");
+        return s;
+    }
+}

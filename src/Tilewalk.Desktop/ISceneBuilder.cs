@@ -1,0 +1,25 @@
+using Tilewalk.Engine;
+
+namespace Tilewalk.Desktop;
+
+/// <summary>What a host hands the code that builds its scene. Everything here is already in <c>scene.Services</c> too.</summary>
+public sealed class HostContext
+{
+    /// <summary>The folder of shipped content (levels, fonts, pictures, sounds), beside the program.</summary>
+    public required string ContentDirectory { get; init; }
+    /// <summary>The folder of player data (preference store, log).</summary>
+    public required string DataDirectory { get; init; }
+    public required ILog Log { get; init; }
+    public required IPreferenceStore Preferences { get; init; }
+    public required IRandomSource Random { get; init; }
+    public required IHttp Http { get; init; }
+    public required RxSchedulers Schedulers { get; init; }
+    /// <summary>Settings given with the build, flat ("Ads:BannerUnitId"), after environment and command-line overrides.</summary>
+    public required IReadOnlyDictionary<string, string?> Settings { get; init; }
+}
+
+/// <summary>Fills a fresh scene: the one seam where a host picks what is shown.</summary>
+public interface ISceneBuilder
+{
+    void Build(Scene scene, HostContext context);
+}

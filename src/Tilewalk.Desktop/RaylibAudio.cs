@@ -1,0 +1,163 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tilewalk.Engine;
+
+namespace Tilewalk.Desktop;
+
+/// <summary>
+/// Sound through the audio device: one-shot clips as sounds, looping sources as music streams.
+/// Clips are files <c>content/sounds/NAME.(wav|ogg|mp3|flac)</c>; a clip without a file stays silent
+/// and is reported once.
+/// </summary>
+internal sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    private static readonly string[] Extensions = [".wav", ".ogg", ".mp3", ".flac"];
+
+    private readonly string _directory;
+    private readonly ILog _log;
+    private readonly Dictionary<string, Sound?> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, Sound> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Music> _music = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    private RaylibAudio(string directory, ILog log)
+    {
+        _directory = directory;
+        _log = log;
+    }
+
+    /// <summary>Opens the audio device; with none, writes one warning and hands back the silent backend.</summary>
+    public static IAudioBackend Open(string soundDirectory, ILog log)
+    {
+        QuietAlsa();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning("No audio device could be opened; running without sound");
+            return SilentAudio.Instance;
+        }
+        return new RaylibAudio(soundDirectory, log);
+    }
+
+    public void Play(AudioSource source)
+    {
+        if (source.Loop)
+        {
+            if (!_music.TryGetValue(source, out var music))
+            {
+                string? path = Find(source.Clip);
+                if (path == null) return;
+                music = Raylib.LoadMusicStream(path);
+                if (!Raylib.IsMusicValid(music))
+                {
+                    Report(source.Clip, $"Music {path} could not be opened; it stays silent");
+                    return;
+                }
+                music.Looping = true;
+                _music[source] = music;
+            }
+            Raylib.SetMusicVolume(music, source.Volume);
+            Raylib.StopMusicStream(music);
+            Raylib.PlayMusicStream(music);
+            return;
+        }
+        var sound = Voice(source);
+        if (sound == null) return;
+        Raylib.SetSoundVolume(sound.Value, source.Volume);
+        Raylib.PlaySound(sound.Value);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (_music.TryGetValue(source, out var music)) Raylib.StopMusicStream(music);
+        if (_voices.TryGetValue(source, out var voice)) Raylib.StopSound(voice);
+    }
+
+    public void VolumeChanged(AudioSource source)
+    {
+        if (_music.TryGetValue(source, out var music)) Raylib.SetMusicVolume(music, source.Volume);
+        if (_voices.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice, source.Volume);
+    }
+
+    public bool IsPlaying(AudioSource source) =>
+        (_music.TryGetValue(source, out var music) && Raylib.IsMusicStreamPlaying(music))
+        || (_voices.TryGetValue(source, out var voice) && Raylib.IsSoundPlaying(voice));
+
+    /// <summary>Feeds the music streams; once per frame.</summary>
+    public void Update()
+    {
+        foreach (var m in _music.Values)
+            if (Raylib.IsMusicStreamPlaying(m)) Raylib.UpdateMusicStream(m);
+    }
+
+    // Each source gets its own voice of the clip, so two sources with one clip do not cut each other off.
+    private Sound? Voice(AudioSource source)
+    {
+        if (_voices.TryGetValue(source, out var v)) return v;
+        if (!_sounds.TryGetValue(source.Clip, out var sound))
+        {
+            string? path = Find(source.Clip);
+            sound = path == null ? null : Raylib.LoadSound(path);
+            if (sound != null && !Raylib.IsSoundValid(sound.Value))
+            {
+                Report(source.Clip, $"Sound {path} could not be opened; it stays silent");
+                sound = null;
+            }
+            _sounds[source.Clip] = sound;
+        }
+        if (sound == null) return null;
+        var alias = Raylib.LoadSoundAlias(sound.Value);
+        _voices[source] = alias;
+        return alias;
+    }
+
+    private string? Find(string clip)
+    {
+        if (clip.Length > 0 && clip.IndexOfAny(['/', '\\']) < 0 && !clip.Contains("..", StringComparison.Ordinal))
+            foreach (var ext in Extensions)
+            {
+                string p = Path.Combine(_directory, clip + ext);
+                if (File.Exists(p)) return p;
+            }
+        Report(clip, $"Sound clip \"{clip}\" has no file in {_directory}; it stays silent");
+        return null;
+    }
+
+    private void Report(string clip, string line)
+    {
+        if (_reported.Add(clip)) _log.Warning(line);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _music.Values) Raylib.UnloadMusicStream(m);
+        foreach (var v in _voices.Values) Raylib.UnloadSoundAlias(v);
+        foreach (var s in _sounds.Values)
+            if (s is { } sound) Raylib.UnloadSound(sound);
+        _music.Clear();
+        _voices.Clear();
+        _sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    // ---- ALSA prints its own complaints to stderr when there is no card; the warning above says it once.
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern unsafe int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsa() { }
+
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            SetAlsaErrorHandler(&IgnoreAlsa);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA here: nothing to quieten.
+        }
+    }
+}

@@ -1,0 +1,464 @@
+using System.Numerics;
+using Raylib_cs;
+using Tilewalk.Engine;
+using EColor = Tilewalk.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Tilewalk.Desktop;
+
+/// <summary>
+/// Draws a scene into the current window in render pixels: the world through its camera, then the UI
+/// canvases. Shapes, lines and particles go through one shader and the default texture, so a whole
+/// level is one batch; only pictures, text and translucent lines change state.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int GlOne = 1;
+    private const int GlMax = 0x8008;
+    private const int GlFuncAdd = 0x8006;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    /// <summary>Pixels of room around every shape for its soft edge.</summary>
+    private const float Fringe = 1f;
+
+    private readonly Shader _shader;
+    private readonly int _premultiplyLoc;
+    private readonly uint _white;
+    private readonly PictureCache _pictures;
+    private readonly FontCache _fonts;
+    private readonly List<WorldItem> _world = new();
+    private readonly List<UIItem> _ui = new();
+    private readonly List<Canvas> _canvases = new();
+    private Vector2[] _linePoints = new Vector2[64];
+    private float[] _lineT = new float[64];
+    private RenderTexture2D _layer;
+    private bool _hasLayer;
+    private uint _boundTexture;
+    private Vector2 _render;
+
+    public SceneRenderer(string contentDirectory, ILog log)
+    {
+        _shader = Raylib.LoadShaderFromMemory(ShapeShader.Vertex, ShapeShader.Fragment);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the shape shader did not compile on this graphics driver");
+        _premultiplyLoc = Raylib.GetShaderLocation(_shader, "premultiply");
+        _white = Rlgl.GetTextureIdDefault();
+        _pictures = new PictureCache(Path.Combine(contentDirectory, "images"), log);
+        _fonts = new FontCache(Path.Combine(contentDirectory, "fonts"), log);
+    }
+
+    public FontCache Fonts => _fonts;
+
+    /// <summary>Draws the frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Scene scene, Vector2 renderSize)
+    {
+        _render = renderSize;
+        SetupPixelSpace();
+        var camera = scene.MainCamera;
+        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? EColor.Black));
+        Raylib.BeginShaderMode(_shader);
+        SetPremultiply(false);
+        _boundTexture = 0;
+        if (camera != null) DrawWorld(scene, camera);
+        DrawUI(scene);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    // Raylib draws in window coordinates scaled to the framebuffer; we draw in framebuffer pixels.
+    private void SetupPixelSpace()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, (int)_render.X, (int)_render.Y);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _render.X, _render.Y, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) turn their quads over
+    }
+
+    private void SetPremultiply(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_shader, _premultiplyLoc, on ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    // ---- world
+
+    private readonly struct View(Vector2 center, float ppu, Vector2 render)
+    {
+        public readonly Vector2 Center = center;
+        public readonly float Ppu = ppu;
+        public readonly Vector2 Render = render;
+
+        public Vector2 ToScreen(Vector2 w) => new(Render.X * 0.5f + (w.X - Center.X) * Ppu, Render.Y * 0.5f - (w.Y - Center.Y) * Ppu);
+
+        /// <summary>World to screen as a matrix (row vectors, like <see cref="Matrix3x2"/>).</summary>
+        public Matrix3x2 Matrix => new(Ppu, 0, 0, -Ppu, Render.X * 0.5f - Center.X * Ppu, Render.Y * 0.5f + Center.Y * Ppu);
+    }
+
+    private void DrawWorld(Scene scene, Camera camera)
+    {
+        var c = camera.SceneObject.WorldPosition;
+        var view = new View(new Vector2(c.X, c.Y), 1f / camera.UnitsPerPixel(_render), _render);
+        DrawOrder.CollectWorld(scene, _world);
+        foreach (var item in _world)
+        {
+            switch (item.Kind)
+            {
+                case WorldItemKind.Sprite: DrawSprite((SpriteRenderer)item.Target, view); break;
+                case WorldItemKind.Line: DrawLine((LineRenderer)item.Target, view); break;
+                case WorldItemKind.Particles: DrawParticles((ParticleBurst)item.Target, view); break;
+            }
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer s, in View view)
+    {
+        var m = s.SceneObject.WorldMatrix * view.Matrix;
+        DrawBox(m, s.Size, s.Shape, s.Roundness, s.Texture, s.Color, pressed: false);
+    }
+
+    /// <summary>
+    /// A rectangle of <paramref name="size"/> local units centred on the origin of <paramref name="toScreen"/>,
+    /// as a shape or a picture. Shared by sprites and UI images.
+    /// </summary>
+    private void DrawBox(in Matrix3x2 toScreen, Vector2 size, SpriteShape shape, float roundness, string? picture, EColor color, bool pressed)
+    {
+        float pxX = new Vector2(toScreen.M11, toScreen.M12).Length();
+        float pxY = new Vector2(toScreen.M21, toScreen.M22).Length();
+        if (pxX * size.X < 0.05f || pxY * size.Y < 0.05f) return;
+        var tint = ToRaylib(color);
+        if (pressed) tint = new RColor((byte)(tint.R * 0.82f), (byte)(tint.G * 0.82f), (byte)(tint.B * 0.82f), tint.A);
+        var half = size * 0.5f;
+
+        if (picture != null && _pictures.TryGet(picture, out var tex))
+        {
+            BindTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(0, 0, 1);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Vertex(toScreen, new Vector2(-half.X, half.Y), new Vector2(0, 0));
+            Vertex(toScreen, new Vector2(-half.X, -half.Y), new Vector2(0, 1));
+            Vertex(toScreen, new Vector2(half.X, -half.Y), new Vector2(1, 1));
+            Vertex(toScreen, new Vector2(half.X, half.Y), new Vector2(1, 0));
+            Rlgl.End();
+            return;
+        }
+
+        BindTexture(_white);
+        if (shape == SpriteShape.Circle)
+        {
+            // Unit circle in coordinates scaled to the box, so a stretched box gives an ellipse.
+            float mx = 1f + Fringe / (pxX * half.X), my = 1f + Fringe / (pxY * half.Y);
+            ShapeQuad(toScreen, new Vector2(half.X * mx, half.Y * my), new Vector2(mx, my), Vector2.One, 1f, tint);
+        }
+        else
+        {
+            float r = shape == SpriteShape.Square ? 0f : Math.Clamp(roundness, 0f, 0.5f) * MathF.Min(size.X, size.Y);
+            var ext = new Vector2(half.X + Fringe / pxX, half.Y + Fringe / pxY);
+            ShapeQuad(toScreen, ext, ext, half, r, tint);
+        }
+    }
+
+    /// <summary>
+    /// A quad of local half-extent <paramref name="ext"/> whose corners sit at ±<paramref name="coord"/> in the
+    /// coordinates of a rounded box of half-size <paramref name="half"/> and corner radius <paramref name="radius"/>.
+    /// </summary>
+    private static void ShapeQuad(in Matrix3x2 toScreen, Vector2 ext, Vector2 coord, Vector2 half, float radius, RColor tint)
+    {
+        float unit = half.X + half.Y;
+        coord /= unit;
+        ShapeNormal(half.X / unit, radius / unit);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Vertex(toScreen, new Vector2(-ext.X, ext.Y), new Vector2(-coord.X, coord.Y));
+        Vertex(toScreen, new Vector2(-ext.X, -ext.Y), new Vector2(-coord.X, -coord.Y));
+        Vertex(toScreen, new Vector2(ext.X, -ext.Y), new Vector2(coord.X, -coord.Y));
+        Vertex(toScreen, new Vector2(ext.X, ext.Y), new Vector2(coord.X, coord.Y));
+        Rlgl.End();
+    }
+
+    /// <summary>The shape of the next quads: half-width share and radius, in units where the half-sides add up to 1.</summary>
+    private static void ShapeNormal(float halfWidth, float radius)
+    {
+        halfWidth = Math.Clamp(halfWidth, 0.001f, 0.999f);
+        radius = Math.Clamp(radius, 0f, MathF.Min(halfWidth, 1f - halfWidth));
+        Rlgl.Normal3f(halfWidth, radius, -MathF.Sqrt(MathF.Max(0f, 1f - halfWidth * halfWidth - radius * radius)));
+    }
+
+    private static void Vertex(in Matrix3x2 toScreen, Vector2 local, Vector2 uv)
+    {
+        var p = Vector2.Transform(local, toScreen);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void BindTexture(uint id)
+    {
+        if (_boundTexture == id) return;
+        Rlgl.SetTexture(id);
+        _boundTexture = id;
+    }
+
+    private void DrawLine(LineRenderer line, in View view)
+    {
+        int n = line.PositionCount;
+        if (_linePoints.Length < n)
+        {
+            _linePoints = new Vector2[Math.Max(n, _linePoints.Length * 2)];
+            _lineT = new float[_linePoints.Length];
+        }
+        var pts = line.Points;
+        float total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _linePoints[i] = view.ToScreen(new Vector2(pts[i].X, pts[i].Y));
+            if (i > 0) total += Vector2.Distance(_linePoints[i - 1], _linePoints[i]);
+            _lineT[i] = total;
+        }
+        // Colour and width run along the length, as the stroke is seen.
+        for (int i = 0; i < n; i++) _lineT[i] = total > 0 ? _lineT[i] / total : (n > 1 ? i / (float)(n - 1) : 0f);
+
+        var gradient = line.ColorGradient;
+        bool translucent = false;
+        foreach (var k in gradient.AlphaKeys)
+            if (k.Alpha < 0.999f) { translucent = true; break; }
+
+        if (translucent)
+        {
+            // Overlapping pieces of one translucent stroke must not darken each other: draw it alone at
+            // full strength (max blending keeps the strongest coverage), then lay it on the frame.
+            EnsureLayer();
+            Raylib.BeginTextureMode(_layer);
+            _boundTexture = 0;
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            SetPremultiply(true);
+            Rlgl.SetBlendFactors(GlOne, GlOne, GlMax);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            EmitStroke(line, n, view, premultiplied: true);
+            Raylib.EndBlendMode();
+            SetPremultiply(false);
+            Raylib.EndTextureMode();
+            SetupPixelSpace();
+            _boundTexture = 0;
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            BindTexture(_layer.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(0, 0, 1);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            // Render textures are stored upside down.
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, _render.Y);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(_render.X, _render.Y);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(_render.X, 0);
+            Rlgl.End();
+            Raylib.EndBlendMode();
+            // Restore the plain blend factors so a later custom blend starts clean.
+            Rlgl.SetBlendFactors(GlSrcAlpha, GlOneMinusSrcAlpha, GlFuncAdd);
+        }
+        else
+        {
+            EmitStroke(line, n, view, premultiplied: false);
+        }
+    }
+
+    private void EmitStroke(LineRenderer line, int n, in View view, bool premultiplied)
+    {
+        BindTexture(_white);
+        var gradient = line.ColorGradient;
+        float w0 = line.StartWidth * view.Ppu * 0.5f, w1 = line.EndWidth * view.Ppu * 0.5f;
+        RColor prevColor = default;
+        float prevHalf = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = _lineT[i];
+            float half = MathF.Max(0.01f, w0 + (w1 - w0) * t);
+            var col = ToRaylib(gradient.Evaluate(t), premultiplied);
+            var p = _linePoints[i];
+            // Round join (or cap) at every point.
+            float ext = half + Fringe, k = ext / half;
+            Disc(p, ext, k, col);
+            if (i > 0)
+            {
+                var a = _linePoints[i - 1];
+                var d = p - a;
+                float len = d.Length();
+                if (len > 1e-4f)
+                {
+                    var nrm = new Vector2(-d.Y, d.X) / len;
+                    float extA = prevHalf + Fringe, kA = extA / prevHalf;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Begin(DrawMode.Quads);
+                    // A straight band: a box as long as it is wide, of which only the across coordinate moves.
+                    ShapeNormal(0.5f, 0f);
+                    Rlgl.Color4ub(prevColor.R, prevColor.G, prevColor.B, prevColor.A);
+                    V(a + nrm * extA, 0, kA * 0.5f);
+                    V(a - nrm * extA, 0, -kA * 0.5f);
+                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                    V(p - nrm * ext, 0, -k * 0.5f);
+                    V(p + nrm * ext, 0, k * 0.5f);
+                    Rlgl.End();
+                }
+            }
+            prevColor = col;
+            prevHalf = half;
+        }
+    }
+
+    private static void Disc(Vector2 c, float ext, float k, RColor col)
+    {
+        // A unit circle is a box of half-size 1 and radius 1: half-width share 0.5, radius 0.5.
+        k *= 0.5f;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        ShapeNormal(0.5f, 0.5f);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        V(new Vector2(c.X - ext, c.Y - ext), -k, k);
+        V(new Vector2(c.X - ext, c.Y + ext), -k, -k);
+        V(new Vector2(c.X + ext, c.Y + ext), k, -k);
+        V(new Vector2(c.X + ext, c.Y - ext), k, k);
+        Rlgl.End();
+    }
+
+    private static void V(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void EnsureLayer()
+    {
+        int w = (int)_render.X, h = (int)_render.Y;
+        if (_hasLayer && _layer.Texture.Width == w && _layer.Texture.Height == h) return;
+        if (_hasLayer) Raylib.UnloadRenderTexture(_layer);
+        _layer = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Point);
+        _hasLayer = true;
+    }
+
+    private void DrawParticles(ParticleBurst burst, in View view)
+    {
+        BindTexture(_white);
+        foreach (ref readonly var p in burst.Particles)
+        {
+            float fade = p.Life > 0 ? 1f - p.Age / p.Life : 0f;
+            var col = p.Color;
+            col = col with { A = col.A * fade };
+            float half = p.Size * 0.5f * view.Ppu;
+            if (half < 0.05f || col.A <= 0) continue;
+            float ext = half + Fringe;
+            Disc(view.ToScreen(p.Position), ext, ext / half, ToRaylib(col));
+        }
+    }
+
+    // ---- UI
+
+    private void DrawUI(Scene scene)
+    {
+        DrawOrder.CollectUI(scene, _ui, _canvases);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var item in _ui)
+        {
+            item.Element.GetCorners(corners);
+            for (int i = 0; i < 4; i++) corners[i] = item.Canvas.CanvasToScreen(corners[i], _render);
+            // Corners: top left, top right, bottom right, bottom left, on screen.
+            var size = item.Element.Size;
+            if (size.X <= 0 || size.Y <= 0) continue;
+            var ex = (corners[1] - corners[0]) / size.X;
+            var ey = (corners[0] - corners[3]) / size.Y;
+            var centre = (corners[0] + corners[2]) * 0.5f;
+            var m = new Matrix3x2(ex.X, ex.Y, ey.X, ey.Y, centre.X, centre.Y);
+            if (item.Image is { } image)
+            {
+                var button = image.SceneObject.GetComponent<Button>();
+                DrawBox(m, size, image.Shape, image.Roundness, image.Texture, image.Color, pressed: button is { IsPressed: true });
+            }
+            else if (item.Text is { } text)
+            {
+                DrawText(text, size, ex, ey, centre);
+            }
+        }
+    }
+
+    private void DrawText(TextLabel label, Vector2 size, Vector2 ex, Vector2 ey, Vector2 centre)
+    {
+        float pxPerUnit = ey.Length();
+        float px = label.FontSize * pxPerUnit;
+        if (px < 2f) return;
+        bool bold = IsOnButton(label.SceneObject);
+        var font = _fonts.Get(px, bold);
+        float angle = MathF.Atan2(ex.Y, ex.X) * (180f / MathF.PI);
+        bool upright = MathF.Abs(angle) < 0.01f;
+        var tint = ToRaylib(label.Color);
+        float boxW = size.X * ex.Length();
+
+        string text = label.Text;
+        int lineCount = 1;
+        foreach (char ch in text) if (ch == '\n') lineCount++;
+        float lineH = px * 1.15f;
+        float top = -lineH * lineCount * 0.5f;
+        int start = 0;
+        for (int line = 0; line < lineCount; line++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            string part = lineCount == 1 ? text : text[start..end];
+            start = end + 1;
+            if (part.Length == 0) continue;
+            float w = Raylib.MeasureTextEx(font, part, px, 0).X;
+            float x = label.Align switch
+            {
+                TextAlign.Left => -boxW * 0.5f,
+                TextAlign.Right => boxW * 0.5f - w,
+                _ => -w * 0.5f,
+            };
+            // Offset of the line's top left from the box centre, in pixels along the box's axes.
+            var offset = new Vector2(x, top + line * lineH + (lineH - px) * 0.5f);
+            var exN = ex / ex.Length();
+            var down = -ey / pxPerUnit;
+            var pos = centre + exN * offset.X + down * offset.Y;
+            _boundTexture = 0; // raylib binds the font's texture itself
+            if (upright)
+            {
+                // Whole pixels keep glyphs as sharp as they were rasterised.
+                Raylib.DrawTextEx(font, part, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, tint);
+            }
+            else
+            {
+                Raylib.DrawTextPro(font, part, pos, Vector2.Zero, angle, px, 0, tint);
+            }
+        }
+    }
+
+    private static bool IsOnButton(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            if (x.GetComponent<Button>() != null) return true;
+            if (x.GetComponent<Canvas>() != null) return false;
+        }
+        return false;
+    }
+
+    // ---- colours
+
+    public static RColor ToRaylib(EColor c, bool premultiplied = false)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        float k = premultiplied ? a : 1f;
+        return new RColor(ToByte(c.R * k), ToByte(c.G * k), ToByte(c.B * k), ToByte(a));
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        if (_hasLayer) Raylib.UnloadRenderTexture(_layer);
+        _hasLayer = false;
+        _pictures.Dispose();
+        _fonts.Dispose();
+        Raylib.UnloadShader(_shader);
+    }
+}
