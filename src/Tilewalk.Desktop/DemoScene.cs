@@ -24,6 +24,8 @@ public sealed class DemoScene(int rows = 7, int columns = 5, int? pathTiles = nu
     public const float PathWidth = 0.3f;
     public const float HintWidth = 0.2f;
     public const string PressedLogLine = "Demo button pressed";
+    /// <summary>Preference key counting presses across launches, so closing can be seen to keep them.</summary>
+    public const string PressesKey = "DemoPresses";
 
     public int Rows { get; } = rows;
     public int Columns { get; } = columns;
@@ -118,11 +120,13 @@ public sealed class DemoScene(int rows = 7, int columns = 5, int? pathTiles = nu
         var button = buttonObj.AddComponent<Button>();
         var buttonLabel = Label(scene, buttonObj, "Label", "Press me", 36, Color.White, Anchor.Center, Vector2.Zero, new Vector2(300, 88));
 
-        int presses = 0;
         var log = scene.Log;
+        var prefs = scene.Services.TryGet<IPreferenceStore>();
+        int presses = 0;
         button.Clicked += () =>
         {
             presses++;
+            prefs?.SetInt(PressesKey, prefs.GetInt(PressesKey) + 1);
             buttonLabel.Text = $"Pressed {presses}";
             buttonImage.Color = ButtonPressedColor;
             burst.Play();

@@ -1,0 +1,108 @@
+using Tilewalk.Desktop;
+
+namespace Tilewalk.Tests.Desktop;
+
+public sealed class HostOptionsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-options-" + Guid.NewGuid().ToString("N"));
+
+    public HostOptionsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private HostOptions Load(string[] args, string? json = null, Dictionary<string, string?>? env = null)
+    {
+        string file = Path.Combine(_dir, HostOptions.SettingsFileName);
+        if (json != null) File.WriteAllText(file, json);
+        else if (File.Exists(file)) File.Delete(file);
+        return HostOptions.Load(args, _dir, env ?? new Dictionary<string, string?>());
+    }
+
+    [Fact]
+    public void Without_settings_the_window_is_portrait_540_by_960_with_a_fresh_seed()
+    {
+        var o = Load([]);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Null(o.Seed);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Screenshot);
+        Assert.False(o.Demo);
+    }
+
+    [Fact]
+    public void Command_line_beats_environment_which_beats_the_settings_file()
+    {
+        const string json = """{ "Width": 600, "Height": 900, "Seed": "7", "DataDir": "/from/file", "Ads": { "BannerUnitId": "file-banner", "SdkKey": "k1" } }""";
+        var env = new Dictionary<string, string?> { ["TILEWALK_Height"] = "1000", ["TILEWALK_Ads__BannerUnitId"] = "env-banner", ["OTHER_Width"] = "999" };
+        var o = Load(["--width", "700", "--seed=42"], json, env);
+        Assert.Equal(700, o.Width);
+        Assert.Equal(1000, o.Height);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal("/from/file", o.DataDir);
+        Assert.Equal("env-banner", o.Settings["Ads:BannerUnitId"]);
+        Assert.Equal("k1", o.Settings["Ads:SdkKey"]);
+    }
+
+    [Fact]
+    public void Screenshot_and_timing_options_are_read_and_the_file_made_absolute()
+    {
+        var o = Load(["--demo", "--screenshot", "shot.png", "--screenshot-after", "1.5", "--quit-after", "3", "--click-at", "10,20@0.5", "--click-at", "30.5,40@1"]);
+        Assert.True(o.Demo);
+        Assert.Equal(Path.GetFullPath("shot.png"), o.Screenshot);
+        Assert.Equal(1.5f, o.ScreenshotAfter);
+        Assert.Equal(3f, o.QuitAfter);
+        Assert.Equal([new ScriptedClick(new(10, 20), 0.5f), new ScriptedClick(new(30.5f, 40), 1f)], o.Clicks);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, null, "unknown option \"--bogus\"")]
+    [InlineData(new[] { "--width" }, null, "--width needs a value")]
+    [InlineData(new[] { "--width", "--demo" }, null, "--width needs a value")]
+    [InlineData(new[] { "--width", "wide" }, null, "Width: \"wide\" is not a whole number")]
+    [InlineData(new[] { "--width", "200" }, null, "Width: 200 is out of range")]
+    [InlineData(new[] { "--height", "0" }, null, "Height: 0 is out of range")]
+    [InlineData(new[] { "--seed", "-1" }, null, "Seed: -1 is out of range")]
+    [InlineData(new[] { "--quit-after", "-2" }, null, "QuitAfter: -2 seconds is less than 0")]
+    [InlineData(new[] { "--quit-after", "soon" }, null, "QuitAfter: \"soon\" is not a number of seconds")]
+    [InlineData(new[] { "--screenshot-after", "1" }, null, "--screenshot-after needs --screenshot FILE")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, null, "must end in .png")]
+    [InlineData(new[] { "--click-at", "10,20" }, null, "X,Y@SECONDS")]
+    [InlineData(new[] { "--demo=yes" }, null, "--demo takes no value")]
+    [InlineData(new string[0], """{ "Width": "big" }""", "Width: \"big\" is not a whole number")]
+    [InlineData(new string[0], """{ "Width": 600, """, "appsettings.json")]
+    public void A_bad_option_or_setting_is_refused_with_a_message_naming_it(string[] args, string? json, string expected)
+    {
+        var e = Assert.Throws<OptionsException>(() => Load(args, json));
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
+    public void A_bad_environment_value_is_refused_too()
+    {
+        var e = Assert.Throws<OptionsException>(() => Load([], env: new() { ["TILEWALK_Height"] = "tall" }));
+        Assert.Contains("Height", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--nope" }, 2, "tilewalk: unknown option")]
+    [InlineData(new[] { "--width", "5" }, 2, "tilewalk: Width: 5 is out of range")]
+    [InlineData(new[] { "--help" }, 0, "")]
+    public void The_program_ends_with_one_line_and_its_exit_code_before_any_window_opens(string[] args, int code, string errorLine)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int rc = Program.Run(args, stdout, stderr, new Dictionary<string, string?>());
+        Assert.Equal(code, rc);
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (errorLine.Length == 0)
+        {
+            Assert.Empty(lines);
+            Assert.Contains("--data-dir DIR", stdout.ToString());
+        }
+        else
+        {
+            Assert.StartsWith(errorLine, Assert.Single(lines));
+        }
+    }
+}

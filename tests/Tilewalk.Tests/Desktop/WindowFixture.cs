@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tilewalk.Tests.Desktop;
+
+/// <summary>
+/// A display for the window tests: the one in DISPLAY, or an Xvfb this fixture starts on a free display
+/// number and stops at the end. Also finds the built program.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    private Process? _xvfb;
+
+    public WindowFixture()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            string xvfb = WindowFactAttribute.FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb); window tests need a display");
+            int n = FreeDisplayNumber();
+            _xvfb = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            _xvfb.BeginErrorReadLine();
+            _xvfb.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb :{n} exited with code {_xvfb.ExitCode}");
+                if (DateTime.UtcNow > deadline) throw new TimeoutException($"Xvfb :{n} did not come up within 15 s");
+                Thread.Sleep(50);
+            }
+            display = $":{n}";
+        }
+        Display = display;
+        Program = FindProgram();
+    }
+
+    public string Display { get; }
+    public string Program { get; }
+
+    private static int FreeDisplayNumber()
+    {
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        throw new InvalidOperationException("no free X display number");
+    }
+
+    /// <summary>The desktop program of the same build configuration as these tests.</summary>
+    private static string FindProgram()
+    {
+        string here = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tilewalk.sln"))) dir = dir.Parent;
+        string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        if (dir != null)
+        {
+            string own = Path.Combine(dir.FullName, "src", "Tilewalk.Desktop", "bin", config, "net10.0", "Tilewalk.Desktop.dll");
+            if (File.Exists(own)) return own;
+        }
+        string copy = Path.Combine(here, "Tilewalk.Desktop.dll");
+        if (File.Exists(copy)) return copy;
+        throw new FileNotFoundException("the built Tilewalk.Desktop.dll was not found");
+    }
+
+    public sealed record Run(int ExitCode, string Stdout, string Stderr, string DataDir)
+    {
+        public string Log => File.Exists(Path.Combine(DataDir, "tilewalk.log")) ? File.ReadAllText(Path.Combine(DataDir, "tilewalk.log")) : "";
+    }
+
+    /// <summary>Runs the program to its end, within <paramref name="timeout"/>.</summary>
+    public Run Start(string dataDir, TimeSpan timeout, Action<Process>? whileRunning = null, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Program);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        whileRunning?.Invoke(p);
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not end within {timeout.TotalSeconds} s; output so far:\n{stdout}\n{stderr}");
+        }
+        p.WaitForExit();
+        return new Run(p.ExitCode, stdout.ToString(), stderr.ToString(), dataDir);
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false })
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        _xvfb?.Dispose();
+    }
+}
+
+/// <summary>A window test: skipped, with the reason, only where no display can be had at all (never on CI).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool onCi = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+        if (!hasDisplay && !onCi && FindXvfb() == null)
+            Skip = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+    }
+
+    internal static string? FindXvfb()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(Path.PathSeparator))
+        {
+            string p = Path.Combine(dir, "Xvfb");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+}
