@@ -92,13 +92,16 @@ public enum AnimationKind
 {
     /// <summary>The z turn sweeps from <see cref="KeyframeAnimation.From"/> to <see cref="KeyframeAnimation.To"/> and back.</summary>
     RotationSweep,
-    /// <summary>The scale breathes between From and To times the scale it had when the animation began.</summary>
+    /// <summary>The scale breathes between From and To times the scale it had when the animation first began.</summary>
     ScalePulse,
     /// <summary>A steady turn of From degrees per second.</summary>
     Spin,
 }
 
-/// <summary>A simple looping animation that can be switched off (it stops where it is) and on (it goes on from there).</summary>
+/// <summary>
+/// A simple looping animation that can be switched off (it stops where it is, and leaves alone whatever
+/// is set on its object while it is off) and on (it goes on from there).
+/// </summary>
 public sealed class KeyframeAnimation : Component
 {
     private float _phase;
@@ -120,13 +123,11 @@ public sealed class KeyframeAnimation : Component
         }
     }
 
-    protected internal override void OnDisabled()
+    protected internal override void OnCopied(Component original)
     {
-        if (Kind == AnimationKind.ScalePulse && _haveBase)
-        {
-            SceneObject.LocalScale = _baseScale;
-            _haveBase = false;
-        }
+        // A copy starts its own cycle from its own scale.
+        _phase = 0;
+        _haveBase = false;
     }
 
     protected internal override void OnUpdate()

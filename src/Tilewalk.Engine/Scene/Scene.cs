@@ -130,23 +130,21 @@ public sealed class Scene
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"\"{original.Name}\" is destroyed");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, parent, map);
+        // Originals beside their copies, in hierarchy order, so nothing has to search the map backwards.
+        var pairs = new List<(Component Original, Component Copy)>();
+        var copy = CopyTree(original, parent, map, pairs);
         // Remap references and register before any creation step, so creation sees the whole copy.
-        var fresh = new List<Component>();
-        CollectComponents(copy, fresh);
-        foreach (var c in fresh)
+        foreach (var (_, c) in pairs)
         {
             ComponentCopier.Remap(c, map);
             Register(c);
         }
-        foreach (var c in fresh)
-            foreach (var kv in map)
-                if (ReferenceEquals(kv.Value, c)) { c.OnCopied((Component)kv.Key); break; }
+        foreach (var (o, c) in pairs) c.OnCopied(o);
         if (copy.IsShown) OnShownChanged(copy, true);
         return copy;
     }
 
-    private SceneObject CopyTree(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
+    private SceneObject CopyTree(SceneObject src, SceneObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var o = new SceneObject(this, src.Name, isTemplate: false)
         {
@@ -171,16 +169,11 @@ public sealed class Scene
             cc.Bind(o);
             o.ComponentList.Add(cc);
             map[c] = cc;
+            pairs.Add((c, cc));
         }
         foreach (var ch in src.Children)
-            if (!ch.IsDestroyed) CopyTree(ch, o, map);
+            if (!ch.IsDestroyed) CopyTree(ch, o, map, pairs);
         return o;
-    }
-
-    private static void CollectComponents(SceneObject o, List<Component> into)
-    {
-        into.AddRange(o.ComponentList);
-        foreach (var ch in o.Children) CollectComponents(ch, into);
     }
 
     /// <summary>
