@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tilewalk.Content;
 
 /// <summary>
@@ -14,6 +16,25 @@ public static class ContentLoader
         var parameters = LoadFile<LevelParametersData?>(contentDirectory, ContentFiles.ParametersFile, ContentFiles.CheckParameters);
         var colors = LoadFile<ColorsData?>(contentDirectory, ContentFiles.ColorsFile, ContentFiles.CheckColors);
         return new GameContent(templates, parameters!, colors!);
+    }
+
+    /// <summary>
+    /// For hosts: loads, or writes the one-line fault to <paramref name="error"/> and returns false,
+    /// after which the host exits with <see cref="ContentException.ExitCode"/>.
+    /// </summary>
+    public static bool TryLoad(string contentDirectory, TextWriter error, [NotNullWhen(true)] out GameContent? content)
+    {
+        try
+        {
+            content = Load(contentDirectory);
+            return true;
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine(e.Message);
+            content = null;
+            return false;
+        }
     }
 
     private delegate IReadOnlyList<ContentFault> Check<T>(string json, out T value);

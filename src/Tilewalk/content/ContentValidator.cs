@@ -58,7 +58,11 @@ public static class ContentValidator
 
         var sizeOk = GridSize.TryParse(template.Size, out var size);
         if (!sizeOk) Fault($"size \"{template.Size}\" is not two decimal integers joined by \"x\"");
-        else if (size.Rows < 1 || size.Columns < 1) Fault($"size \"{template.Size}\" has no cells");
+        else if (size.Rows < 1 || size.Columns < 1)
+        {
+            Fault($"size \"{template.Size}\" has no cells");
+            sizeOk = false;
+        }
 
         if (template.Hints < 0) Fault($"hints {template.Hints} is below 0");
 
@@ -165,7 +169,7 @@ public static class ContentValidator
         var tileContrast = ColorVision.ContrastRatio(c.TileColor, c.BackgroundColor);
         if (tileContrast < MinimumTileContrast)
         {
-            Fault($"TileColor {ColorVision.ToHex(c.TileColor)} has contrast {F(tileContrast)} against BackgroundColor " +
+            Fault($"TileColor {ColorVision.ToHex(c.TileColor)} has contrast {R(tileContrast)} against BackgroundColor " +
                   $"{ColorVision.ToHex(c.BackgroundColor)}; at least {F(MinimumTileContrast)} is needed");
         }
 
@@ -183,7 +187,7 @@ public static class ContentValidator
                 var contrast = ColorVision.ContrastRatio(colors[i], other);
                 if (contrast < MinimumColorContrast)
                 {
-                    Fault($"{name} has contrast {F(contrast)} against {against} {ColorVision.ToHex(other)}; " +
+                    Fault($"{name} has contrast {R(contrast)} against {against} {ColorVision.ToHex(other)}; " +
                           $"at least {F(MinimumColorContrast)} is needed");
                 }
             }
@@ -199,7 +203,7 @@ public static class ContentValidator
                     if (d < MinimumColorDistance)
                     {
                         Fault($"RandomInnerColors[{i}] {ColorVision.ToHex(colors[i])} and [{j}] {ColorVision.ToHex(colors[j])} " +
-                              $"look alike {Seen(vision)} (distance {F(d)}; at least {F(MinimumColorDistance)})");
+                              $"look alike {Seen(vision)} (distance {R(d)}; at least {F(MinimumColorDistance)})");
                         break;
                     }
                 }
@@ -229,6 +233,8 @@ public static class ContentValidator
     };
 
     private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string R(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string Pct(float share) => (share * 100).ToString("0.#", CultureInfo.InvariantCulture) + " %";
 }

@@ -1,0 +1,85 @@
+using Tilewalk.Content;
+
+namespace Tilewalk.Tests.Content;
+
+public sealed class ContentLoaderTests : IDisposable
+{
+    private readonly string _dir = ContentTestFiles.CopyOfShippedContent();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Loads_the_shipped_content()
+    {
+        var content = ContentLoader.Load(ContentTestFiles.ContentDirectory);
+
+        Assert.True(content.Templates.Count >= 120);
+        Assert.Equal("8x6", content.Templates[0].Size);
+        Assert.Equal("24x14", content.Templates[^1].Size);
+        Assert.True(content.Colors.RandomInnerColors.Count >= 8);
+        Assert.Equal(4f, content.Parameters.TileSpriteSize);
+    }
+
+    [Fact]
+    public void A_bad_template_stops_with_one_line_naming_file_template_and_fault()
+    {
+        var levels = Path.Join(_dir, ContentFiles.LevelsFile);
+        File.WriteAllText(levels, ContentTestFiles.Levels(
+            badIndex: 17, badTemplate: """{"size": "8x6", "hints": 1, "tiles": ["3x6", "3x7"]}"""));
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
+
+        Assert.Equal($"{levels}: template 17: tile \"3x7\" lies outside its 8x6 grid", e.Message);
+        Assert.Equal(levels, e.FilePath);
+        Assert.Equal(2, ContentException.ExitCode);
+    }
+
+    [Fact]
+    public void Several_faults_show_the_first_and_count_the_rest()
+    {
+        File.WriteAllText(Path.Join(_dir, ContentFiles.LevelsFile), ContentTestFiles.Levels(
+            badIndex: 4, badTemplate: """{"size": "8x6", "hints": -1, "tiles": ["1x1", "1x1"]}"""));
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
+
+        Assert.EndsWith("levels.json: template 4: hints -1 is below 0 (and 2 more)", e.Message);
+        Assert.Equal(3, e.Faults.Count);
+    }
+
+    [Theory]
+    [InlineData(ContentFiles.LevelsFile, "{\"templates\": [", "does not parse as JSON at line 1")]
+    [InlineData(ContentFiles.ParametersFile, "{}", "lacks \"GridScale8x6\"")]
+    [InlineData(ContentFiles.ColorsFile, "{\"RandomInnerColors\": [], \"TileColor\": \"#353D4D\", \"BackgroundColor\": \"#0E121A\"}", "RandomInnerColors holds 0 colours")]
+    public void Each_file_is_checked_and_named(string file, string text, string expected)
+    {
+        File.WriteAllText(Path.Join(_dir, file), text);
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
+
+        Assert.StartsWith($"{Path.Join(_dir, file)}: {expected}", e.Message);
+    }
+
+    [Fact]
+    public void Try_load_writes_just_the_line_for_the_host_to_exit_on()
+    {
+        File.WriteAllText(Path.Join(_dir, ContentFiles.LevelsFile), "{\"templates\": [");
+        var error = new StringWriter();
+
+        Assert.False(ContentLoader.TryLoad(_dir, error, out var content));
+        Assert.Null(content);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"{Path.Join(_dir, ContentFiles.LevelsFile)}: does not parse as JSON at line 1", line);
+        Assert.True(ContentLoader.TryLoad(ContentTestFiles.ContentDirectory, TextWriter.Null, out content));
+        Assert.NotNull(content);
+    }
+
+    [Fact]
+    public void A_missing_file_is_named()
+    {
+        File.Delete(Path.Join(_dir, ContentFiles.ColorsFile));
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
+
+        Assert.Equal($"{Path.Join(_dir, ContentFiles.ColorsFile)}: is missing", e.Message);
+    }
+}
