@@ -30,8 +30,10 @@ public sealed class Canvas : Component
 
     private static void LayoutChildren(SceneObject parent, Vector2 parentSize)
     {
-        foreach (var ch in parent.Children)
+        // Indexed loop: this runs every frame and must not allocate enumerators.
+        for (int i = 0; i < parent.ChildCount; i++)
         {
+            var ch = parent.GetChild(i);
             if (!ch.ActiveSelf || ch.IsDestroyed) continue;
             var ui = ch.GetComponent<UIElement>();
             var size = parentSize;

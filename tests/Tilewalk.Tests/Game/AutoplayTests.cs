@@ -1,0 +1,56 @@
+using Tilewalk.Content;
+using Tilewalk.SceneSetup;
+
+namespace Tilewalk.Tests.Game;
+
+[Collection("Game")]
+public class AutoplayTests
+{
+    private static AutoplayState Play(GameHarness h, Autoplayer auto, float maxSeconds)
+    {
+        float end = h.Host.Clock.UnscaledTime + maxSeconds;
+        while (auto.State == AutoplayState.Running && h.Host.Clock.UnscaledTime < end)
+        {
+            var (held, screen) = auto.Next(h.Host.FrameSeconds, h.Host.Scene.ViewportSize);
+            if (held) h.Host.PointerDown(screen);
+            else
+            {
+                h.Host.PointerMove(screen);
+                h.Host.PointerUp();
+            }
+            h.Host.Step();
+        }
+        return auto.State;
+    }
+
+    [Fact]
+    public void Autoplay_completes_the_first_shipped_level_through_the_pointer()
+    {
+        var h = new GameHarness(ContentLoader.Load(TestContent.ContentDirectory()));
+        var auto = new Autoplayer(h.Refs, h.Prefs, levels: 1);
+        Assert.Equal(AutoplayState.Succeeded, Play(h, auto, 30f));
+        Assert.Equal(1, h.StoredLevel);
+        Assert.Equal(h.Game.CurrLevTotTiles, h.Game.UserIncludedTiles.Count);
+    }
+
+    [Fact]
+    public void Autoplay_plays_a_large_turned_level_too()
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        var h = new GameHarness(content, storedLevel: content.Templates.Count - 2, seed: 3);
+        var auto = new Autoplayer(h.Refs, h.Prefs, levels: 1);
+        Assert.Equal(AutoplayState.Succeeded, Play(h, auto, 90f));
+        Assert.Equal(content.Templates.Count - 1, h.StoredLevel);
+    }
+
+    [Fact]
+    public void Autoplay_says_why_when_the_game_cannot_go_on()
+    {
+        // Without a win panel nothing leads from the won level to the next one.
+        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), new LevelTemplateData("8x6", 1, TestContent.Snake3x3)), storedLevel: 1);
+        var auto = new Autoplayer(h.Refs, h.Prefs, levels: 2, timeoutSeconds: 5f);
+        Assert.Equal(AutoplayState.Failed, Play(h, auto, 30f));
+        Assert.Equal(1, auto.LevelsRisen);
+        Assert.Contains("level 2", auto.Failure);
+    }
+}
