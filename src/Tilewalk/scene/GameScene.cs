@@ -180,6 +180,7 @@ public static class GameScene
             g.HintLineAlpha = HintLineAlpha;
         });
         ui.GameManageScript = gm;
+        gmObj.AddComponent<LevelSkipKey>(k => k.Game = gm);
         hand.Game = gm;
         hintButton.Clicked += () => ui.HintButtonFunc();
 

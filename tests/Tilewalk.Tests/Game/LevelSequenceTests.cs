@@ -133,3 +133,19 @@ public class LevelSequenceTests
             Assert.Equal(h.Game.CurrColor, tile.GetChild(0).GetRequiredComponent<Tilewalk.Engine.SpriteRenderer>().Color);
     }
 }
+
+[Collection("Game")]
+public class LevelSkipKeyTests
+{
+    [Fact]
+    public void The_N_key_skips_to_the_next_level()
+    {
+        var h = new GameHarness(TestContent.Repeated(new LevelTemplateData("8x6", 1, ["4x3", "4x4"]), 30), storedLevel: 3);
+        h.WaitForLevel();
+        h.Host.Scene.Input.PressKey("N");
+        h.Host.Step();
+        Assert.Equal(4, h.StoredLevel);
+        h.Host.Step(5);
+        Assert.Equal(4, h.StoredLevel); // one press, one skip
+    }
+}
