@@ -32,9 +32,17 @@ internal sealed class DesktopHost
 
     public int Run()
     {
-        using var data = DataFolder.Open(_options.DataDir);
+        using var data = OpenData(_options.DataDir);
         var log = data.OpenLog();
-        var prefs = data.OpenPreferences(log);
+        SqlitePreferenceStore prefs;
+        try
+        {
+            prefs = data.OpenPreferences(log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new HostException($"the preference store {data.PreferencesPath} cannot be opened: {e.Message}");
+        }
         var random = _options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Tilewalk {AppVersion.Current} starting; data folder {data.Path}; random seed {random.Seed}");
 
@@ -45,10 +53,12 @@ internal sealed class DesktopHost
         using var http = new HttpService(scene.MainThread);
 
         OpenWindow();
-        var audio = RaylibAudio.Open(Path.Combine(ContentDirectory, "sounds"), log);
-        var renderer = new SceneRenderer(ContentDirectory, log);
+        IAudioBackend? audio = null;
+        SceneRenderer? renderer = null;
         try
         {
+            audio = RaylibAudio.Open(Path.Combine(ContentDirectory, "sounds"), log);
+            renderer = new SceneRenderer(ContentDirectory, log);
             scene.Audio = audio;
             scene.ViewportSize = RenderSize();
             scene.Services.Set<IPreferenceStore>(prefs);
@@ -71,12 +81,30 @@ internal sealed class DesktopHost
             _builder.Build(scene, context);
             return Loop(scene, clock, renderer, audio as RaylibAudio, log);
         }
+        catch (Exception e) when (e is not HostException)
+        {
+            // The whole story goes to the log; the console gets one line from the caller.
+            log.Error($"Tilewalk stopped by an unexpected failure: {e}");
+            throw new HostException($"{e.Message} (details in {data.LogPath})");
+        }
         finally
         {
-            renderer.Dispose();
+            renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
             log.Info("Tilewalk closed");
+        }
+    }
+
+    private static DataFolder OpenData(string? path)
+    {
+        try
+        {
+            return DataFolder.Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new OptionsException($"data folder \"{path ?? DataFolder.DefaultPath()}\" cannot be used: {e.Message}");
         }
     }
 
@@ -113,7 +141,12 @@ internal sealed class DesktopHost
             bool f = Raylib.IsWindowFocused();
             if (f != focused) { focused = f; scene.NotifyFocus(f); }
             bool m = Raylib.IsWindowMinimized();
-            if (m != minimised) { minimised = m; scene.NotifyPause(m); }
+            if (m != minimised)
+            {
+                minimised = m;
+                log.Info(m ? "Window minimised: game paused" : "Window restored: game resumed");
+                scene.NotifyPause(m);
+            }
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -122,16 +155,16 @@ internal sealed class DesktopHost
             clock.Advance(dt);
             var render = RenderSize();
             scene.ViewportSize = render;
-            var (held, pos) = DevicePointer(render);
+            var (held, pos, window) = DevicePointer(render);
             (held, pos) = script.Apply(clock.UnscaledTime, held, pos);
-            scene.Input.SetPointer(held, pos);
+            scene.Input.SetPointer(held, ScreenMapping.WindowToRender(pos, window, render));
             scene.Step();
             audio?.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, render);
             bool shot = _options.Screenshot != null && clock.UnscaledTime >= _options.ScreenshotAfter - 1e-4f;
-            if (shot) SaveScreenshot(_options.Screenshot!, log);
+            if (shot) SaveScreenshot(_options.Screenshot!, render, log);
             Raylib.EndDrawing();
 
             if (_options.ReportStartup)
@@ -148,8 +181,8 @@ internal sealed class DesktopHost
 
     private static Vector2 RenderSize() => new(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
 
-    /// <summary>The left mouse button or the first touch, in render pixels.</summary>
-    private static (bool Held, Vector2 Position) DevicePointer(Vector2 render)
+    /// <summary>The left mouse button or the first touch, in window coordinates, with the window's size in them.</summary>
+    private static (bool Held, Vector2 Position, Vector2 Window) DevicePointer(Vector2 render)
     {
         // The pointer comes in the window system's coordinates: points on macOS, pixels elsewhere.
         var window = OperatingSystem.IsMacOS()
@@ -159,19 +192,28 @@ internal sealed class DesktopHost
         bool touch = Raylib.GetTouchPointCount() > 0;
         var raw = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         bool held = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
-        return (held, ScreenMapping.WindowToRender(raw, window, render));
+        return (held, raw, window);
     }
 
-    private static void SaveScreenshot(string path, ILog log)
+    /// <summary>Saves what was drawn this frame, at the size it was drawn (raylib's own screen grab goes by the window size, which a high-DPI resize gets wrong).</summary>
+    private static unsafe void SaveScreenshot(string path, Vector2 render, ILog log)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        int w = (int)render.X, h = (int)render.Y;
+        var image = new Raylib_cs.Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         try
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!Raylib.ExportImage(image, path)) throw new HostException($"the screenshot could not be written to {path}");
-            log.Info($"Screenshot saved to {path} ({image.Width}x{image.Height})");
+            log.Info($"Screenshot saved to {path} ({w}x{h})");
         }
         finally
         {

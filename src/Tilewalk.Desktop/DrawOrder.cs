@@ -58,7 +58,7 @@ internal static class DrawOrder
         if (c != 0) return c;
         c = b.Z.CompareTo(a.Z);
         if (c != 0) return c;
-        c = a.Kind.CompareTo(b.Kind);
+        c = ((int)a.Kind).CompareTo((int)b.Kind); // Enum.CompareTo would box
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 

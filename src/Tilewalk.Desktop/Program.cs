@@ -26,6 +26,11 @@ public static class Program
         {
             return new DesktopHost(options, ChooseScene(options), stdout).Run();
         }
+        catch (OptionsException e)
+        {
+            stderr.WriteLine($"tilewalk: {e.Message}");
+            return 2;
+        }
         catch (HostException e)
         {
             stderr.WriteLine($"tilewalk: {e.Message}");

@@ -231,8 +231,13 @@ internal sealed class SceneRenderer : IDisposable
             // Overlapping pieces of one translucent stroke must not darken each other: draw it alone at
             // full strength (max blending keeps the strongest coverage), then lay it on the frame.
             EnsureLayer();
+            var (x0, y0, x1, y1) = StrokeBounds(line, n, view);
+            if (x1 <= x0 || y1 <= y0) return;
             Raylib.BeginTextureMode(_layer);
             _boundTexture = 0;
+            // Only the stroke's own rectangle is cleared and laid on the frame.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, (int)_render.Y - y1, x1 - x0, y1 - y0);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
             SetPremultiply(true);
             Rlgl.SetBlendFactors(GlOne, GlOne, GlMax);
@@ -240,6 +245,7 @@ internal sealed class SceneRenderer : IDisposable
             EmitStroke(line, n, view, premultiplied: true);
             Raylib.EndBlendMode();
             SetPremultiply(false);
+            Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
             SetupPixelSpace();
             _boundTexture = 0;
@@ -249,10 +255,11 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.Normal3f(0, 0, 1);
             Rlgl.Color4ub(255, 255, 255, 255);
             // Render textures are stored upside down.
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, _render.Y);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(_render.X, _render.Y);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(_render.X, 0);
+            float u0 = x0 / _render.X, u1 = x1 / _render.X, v0 = 1f - y0 / _render.Y, v1 = 1f - y1 / _render.Y;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
             Rlgl.End();
             Raylib.EndBlendMode();
             // Restore the plain blend factors so a later custom blend starts clean.
@@ -262,6 +269,24 @@ internal sealed class SceneRenderer : IDisposable
         {
             EmitStroke(line, n, view, premultiplied: false);
         }
+    }
+
+    /// <summary>The stroke's pixel rectangle, soft edges included, clipped to the frame.</summary>
+    private (int X0, int Y0, int X1, int Y1) StrokeBounds(LineRenderer line, int n, in View view)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            min = Vector2.Min(min, _linePoints[i]);
+            max = Vector2.Max(max, _linePoints[i]);
+        }
+        float pad = MathF.Max(line.StartWidth, line.EndWidth) * view.Ppu * 0.5f + Fringe + 2f;
+        int x0 = Math.Clamp((int)MathF.Floor(min.X - pad), 0, (int)_render.X);
+        int y0 = Math.Clamp((int)MathF.Floor(min.Y - pad), 0, (int)_render.Y);
+        int x1 = Math.Clamp((int)MathF.Ceiling(max.X + pad), 0, (int)_render.X);
+        int y1 = Math.Clamp((int)MathF.Ceiling(max.Y + pad), 0, (int)_render.Y);
+        return (x0, y0, x1, y1);
     }
 
     private void EmitStroke(LineRenderer line, int n, in View view, bool premultiplied)
@@ -277,9 +302,9 @@ internal sealed class SceneRenderer : IDisposable
             float half = MathF.Max(0.01f, w0 + (w1 - w0) * t);
             var col = ToRaylib(gradient.Evaluate(t), premultiplied);
             var p = _linePoints[i];
-            // Round join (or cap) at every point.
             float ext = half + Fringe, k = ext / half;
-            Disc(p, ext, k, col);
+            // Round caps at the ends and round joins where the stroke turns; straight through, the bands meet flush.
+            if (i == 0 || i == n - 1 || Turns(_linePoints[i - 1], p, _linePoints[i + 1])) Disc(p, ext, k, col);
             if (i > 0)
             {
                 var a = _linePoints[i - 1];
@@ -305,6 +330,16 @@ internal sealed class SceneRenderer : IDisposable
             prevColor = col;
             prevHalf = half;
         }
+    }
+
+    private static bool Turns(Vector2 a, Vector2 b, Vector2 c)
+    {
+        var u = b - a;
+        var v = c - b;
+        float lu = u.Length(), lv = v.Length();
+        // A zero-length step has no direction: keep the join so nothing can open a gap.
+        if (lu < 1e-3f || lv < 1e-3f) return true;
+        return Vector2.Dot(u, v) < 0.99999f * lu * lv;
     }
 
     private static void Disc(Vector2 c, float ext, float k, RColor col)
