@@ -12,6 +12,7 @@ namespace Tilewalk.Bench;
 /// the path (inside the path's end and in the gaps next to it), and one load of the level copy.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class GameBenchmarks
 {
     private HeadlessHost _host = null!;
@@ -64,6 +65,14 @@ public class GameBenchmarks
         _host.Step();
     }
 
-    [Benchmark(Description = "LoadLevel of the largest template")]
-    public void LoadLargest() => _game.LoadLevel(_largest);
+    /// <summary>
+    /// A load followed by the frame that always comes after it (the frame also lets the scene drop the
+    /// destroyed copy from its lists, which a tight loop of loads alone would never do).
+    /// </summary>
+    [Benchmark(Description = "LoadLevel of the largest template, then one frame")]
+    public void LoadLargest()
+    {
+        _game.LoadLevel(_largest);
+        _host.Step();
+    }
 }
