@@ -135,6 +135,7 @@ internal sealed class SceneRenderer : IDisposable
         if (picture != null && _pictures.TryGet(picture, out var tex))
         {
             BindTexture(tex.Id);
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Normal3f(0, 0, 1);
             Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
