@@ -19,13 +19,15 @@ internal sealed class DesktopHost
     private readonly HostOptions _options;
     private readonly ISceneBuilder _builder;
     private readonly TextWriter _stdout;
+    private readonly TextWriter _stderr;
     private volatile bool _quitRequested;
 
-    public DesktopHost(HostOptions options, ISceneBuilder builder, TextWriter stdout)
+    public DesktopHost(HostOptions options, ISceneBuilder builder, TextWriter stdout, TextWriter? stderr = null)
     {
         _options = options;
         _builder = builder;
         _stdout = stdout;
+        _stderr = stderr ?? Console.Error;
     }
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
@@ -125,6 +127,7 @@ internal sealed class DesktopHost
     private int Loop(Scene scene, FrameClock clock, SceneRenderer renderer, RaylibAudio? audio, ILog log)
     {
         var script = new PointerScript(_options.Clicks);
+        var driver = (_builder as IPointerDriverSource)?.PointerDriver;
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
         var watch = Stopwatch.StartNew();
@@ -157,9 +160,16 @@ internal sealed class DesktopHost
             scene.ViewportSize = render;
             var (held, pos, window) = DevicePointer(render);
             (held, pos) = script.Apply(clock.UnscaledTime, held, pos);
+            if (driver != null) (held, pos) = driver.Drive(dt, render, window);
             scene.Input.SetPointer(held, ScreenMapping.WindowToRender(pos, window, render));
             scene.Step();
             audio?.Update();
+            if (driver?.Outcome is { } outcome)
+            {
+                (outcome.ExitCode == 0 ? _stdout : _stderr).WriteLine(outcome.Message);
+                log.Info(outcome.Message);
+                return outcome.ExitCode;
+            }
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, render);

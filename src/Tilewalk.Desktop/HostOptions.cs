@@ -57,6 +57,8 @@ public sealed class HostOptions
     public bool Demo { get; init; }
     public bool ReportStartup { get; init; }
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+    /// <summary>Levels to play by itself through the pointer, or null to leave play to the player.</summary>
+    public int? Autoplay { get; init; }
     /// <summary>Every setting as flat "Section:Key" pairs, for the scene (ad unit ids and the like).</summary>
     public IReadOnlyDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
 
@@ -69,6 +71,7 @@ public sealed class HostOptions
         ["--screenshot"] = "Screenshot",
         ["--screenshot-after"] = "ScreenshotAfter",
         ["--quit-after"] = "QuitAfter",
+        ["--autoplay"] = "Autoplay",
     };
 
     public const string Usage =
@@ -81,6 +84,8 @@ public sealed class HostOptions
           --screenshot FILE          save a PNG of the window, then exit
           --screenshot-after SECONDS game time before the screenshot (default 0: the first frame)
           --quit-after SECONDS       exit after this much game time
+          --autoplay N               play by itself, dragging the pointer, until N levels are
+                                     completed (exit 0), or say why it cannot (exit 1)
           --demo                     show the demo scene instead of the game
           --report-startup           print the milliseconds to the first drawn frame, then exit
           --click-at X,Y@SECONDS     press and release the pointer there (testing)
@@ -199,6 +204,7 @@ public sealed class HostOptions
             Demo = flags.Contains("--demo"),
             ReportStartup = flags.Contains("--report-startup"),
             Clicks = clicks,
+            Autoplay = Whole(config, "Autoplay", 1, 100_000),
             Settings = settings,
         };
     }

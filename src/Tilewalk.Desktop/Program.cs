@@ -1,3 +1,5 @@
+using Tilewalk.Content;
+
 namespace Tilewalk.Desktop;
 
 public static class Program
@@ -24,7 +26,12 @@ public static class Program
         }
         try
         {
-            return new DesktopHost(options, ChooseScene(options), stdout).Run();
+            return new DesktopHost(options, ChooseScene(options), stdout, stderr).Run();
+        }
+        catch (ContentException e)
+        {
+            stderr.WriteLine($"tilewalk: {e.Message}");
+            return ContentException.ExitCode;
         }
         catch (OptionsException e)
         {
@@ -38,10 +45,7 @@ public static class Program
         }
     }
 
-    /// <summary>
-    /// The one place that picks what the window shows. The demo board stands in until the game's
-    /// own scene builder is wired here; <c>--demo</c> keeps showing it afterwards.
-    /// </summary>
+    /// <summary>The one place that picks what the window shows: the game, or with <c>--demo</c> the demo board.</summary>
     internal static ISceneBuilder ChooseScene(HostOptions options) =>
-        options.Demo ? new DemoScene() : new DemoScene();
+        options.Demo ? new DemoScene() : new GameSceneBuilder(DesktopHost.ContentDirectory, options.Autoplay);
 }

@@ -47,7 +47,7 @@ public sealed class TutorialHand : Component
         {
             float fadeIn = Math.Clamp(_t / 0.15f, 0, 1);
             float fadeOut = Math.Clamp((cycle - _t) / (RestSeconds * 0.8f), 0, 1);
-            _sprite.Color = _sprite.Color with { A = 0.85f * Math.Min(fadeIn, fadeOut) };
+            _sprite.Color = _sprite.Color with { A = 0.7f * Math.Min(fadeIn, fadeOut) };
         }
     }
 }

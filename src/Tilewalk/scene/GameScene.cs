@@ -108,6 +108,8 @@ public static class GameScene
         });
 
         var tileColor = ToColor(colors.TileColor);
+        // Labels sit on the background, so they take a light grey rather than the tile colour.
+        var textColor = new Color(0.78f, 0.81f, 0.88f, 1f);
         var templates = new List<SceneObject>(content.Templates.Count);
         for (int i = 0; i < content.Templates.Count; i++)
             templates.Add(BuildTemplate(scene, content.Templates[i], i, prm, tileColor));
@@ -118,11 +120,11 @@ public static class GameScene
 
         var levelTextObj = scene.CreateObject("LevelText", canvasObj);
         levelTextObj.AddComponent<UIElement>(u => { u.Anchor = Anchor.Top; u.AnchoredPosition = new Vector2(0, -95); u.Size = new Vector2(400, 60); });
-        var levelText = levelTextObj.AddComponent<TextLabel>(t => { t.Text = ""; t.FontSize = 44; t.Color = tileColor; });
+        var levelText = levelTextObj.AddComponent<TextLabel>(t => { t.Text = ""; t.FontSize = 44; t.Color = textColor; });
 
         var startTextObj = scene.CreateObject("LevStartingText", canvasObj);
         startTextObj.AddComponent<UIElement>(u => { u.Anchor = Anchor.Bottom; u.AnchoredPosition = new Vector2(0, 160); u.Size = new Vector2(500, 50); });
-        startTextObj.AddComponent<TextLabel>(t => { t.Text = "DRAG TO FILL EVERY TILE"; t.FontSize = 30; t.Color = tileColor.WithAlpha(0.85f); });
+        startTextObj.AddComponent<TextLabel>(t => { t.Text = "DRAG TO FILL EVERY TILE"; t.FontSize = 30; t.Color = textColor.WithAlpha(0.8f); });
 
         var hintObj = scene.CreateObject("HintButton", canvasObj, active: false);
         hintObj.AddComponent<UIElement>(u => { u.Anchor = Anchor.Bottom; u.AnchoredPosition = new Vector2(0, 160); u.Size = new Vector2(190, 70); });
@@ -141,7 +143,7 @@ public static class GameScene
 
         // Tutorial fingertip.
         var tutObj = scene.CreateObject("TutObject", active: false);
-        tutObj.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        tutObj.LocalScale = new Vector3(0.55f, 0.55f, 1f);
         tutObj.AddComponent<SpriteRenderer>(s =>
         {
             s.Shape = SpriteShape.Circle;

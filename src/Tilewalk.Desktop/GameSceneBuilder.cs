@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tilewalk.Content;
+using Tilewalk.Engine;
+using Tilewalk.SceneSetup;
+
+namespace Tilewalk.Desktop;
+
+/// <summary>Something that plays the pointer instead of the player, and says when it is done.</summary>
+internal interface IPointerDriver
+{
+    /// <summary>The pointer for this frame, in window coordinates, so it takes the same path as the mouse.</summary>
+    (bool Held, Vector2 WindowPosition) Drive(float dt, Vector2 renderSize, Vector2 windowSize);
+
+    /// <summary>Set once the driver has finished: the exit code and one line saying how it went.</summary>
+    (int ExitCode, string Message)? Outcome { get; }
+}
+
+internal interface IPointerDriverSource
+{
+    IPointerDriver? PointerDriver { get; }
+}
+
+/// <summary>
+/// The game's own scene. The content is loaded and checked when this is made, before any window
+/// opens, so a bad level file ends the program with one line and exit code 2.
+/// </summary>
+internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
+{
+    private readonly GameContent _content;
+    private readonly int? _autoplay;
+    private AutoplayDriver? _driver;
+
+    public GameSceneBuilder(string contentDirectory, int? autoplay)
+    {
+        _content = ContentLoader.Load(contentDirectory);
+        _autoplay = autoplay;
+    }
+
+    public GameSceneRefs? Refs { get; private set; }
+
+    public IPointerDriver? PointerDriver => _driver;
+
+    public void Build(Scene scene, HostContext context)
+    {
+        Refs = GameScene.Build(scene, _content);
+        if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n));
+    }
+
+    private sealed class AutoplayDriver(Autoplayer auto) : IPointerDriver
+    {
+        public (bool Held, Vector2 WindowPosition) Drive(float dt, Vector2 renderSize, Vector2 windowSize)
+        {
+            var (held, render) = auto.Next(dt, renderSize);
+            // The autoplayer aims in render pixels; hand it over in window coordinates like a real pointer.
+            var window = new Vector2(
+                renderSize.X > 0 ? render.X * windowSize.X / renderSize.X : render.X,
+                renderSize.Y > 0 ? render.Y * windowSize.Y / renderSize.Y : render.Y);
+            return (held, window);
+        }
+
+        public (int ExitCode, string Message)? Outcome => auto.State switch
+        {
+            AutoplayState.Succeeded => (0, auto.ToString()),
+            AutoplayState.Failed => (1, auto.ToString()),
+            _ => null,
+        };
+    }
+}
