@@ -122,7 +122,7 @@ public sealed class LineRenderer : Component
         points[..n].CopyTo(_points);
     }
 
-    /// <summary>Average z of the points, used to order lines against sprites.</summary>
+    /// <summary>The z of the first point, used to order lines against sprites (a line lies in one plane).</summary>
     public float DepthZ => _count == 0 ? 0 : _points[0].Z;
 
     private void EnsureCapacity(int n)
