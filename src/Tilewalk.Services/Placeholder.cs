@@ -1,1 +1,1 @@
-namespace Tilewalk.Services; internal static class Placeholder {}
+namespace Tilewalk.Services; internal static class Placeholder { }
