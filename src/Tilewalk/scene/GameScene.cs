@@ -156,9 +156,10 @@ public static class GameScene
         var gmObj = scene.CreateObject("GameManager", active: false);
         float lineWidth = 2f * MathF.Min(prm.GridScale8x6.X, prm.GridScale8x6.Y);
         var pathObj = scene.CreateObject("PlayingLine", gmObj);
-        pathObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = lineWidth; l.SortingOrder = 0; });
+        // Both lines keep an even width: each level sets the start width, and the end follows it.
+        pathObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = lineWidth; l.EndWidthFollowsStart = true; });
         var hintLineObj = scene.CreateObject("HintLine", gmObj);
-        hintLineObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = lineWidth; l.SortingOrder = 0; });
+        hintLineObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = lineWidth; l.EndWidthFollowsStart = true; });
 
         var gm = gmObj.AddComponent<GameManager>(g =>
         {

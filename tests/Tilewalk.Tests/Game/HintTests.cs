@@ -91,3 +91,26 @@ public class HintTests
         Assert.Equal(0, h.Game.HintsUsed);
     }
 }
+
+[Collection("Game")]
+public class LineWidthTests
+{
+    [Fact]
+    public void On_a_large_grid_both_lines_keep_one_even_width_of_twice_the_tile_scale()
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        int big = Enumerable.Range(0, content.Templates.Count - 1).Last(i => content.Templates[i].Size == "24x14");
+        var h = new GameHarness(content, storedLevel: big);
+        h.WaitForLevel();
+        float expected = 2f * content.Parameters.GridScale24x14.X;
+        Assert.Equal(expected, h.Game.CurrLineSize, 5);
+
+        h.Game.CallHint();
+        h.Drag(h.Game.CurrLevGrid!.Children.Take(3).Select(t => t.Name).ToArray());
+        foreach (var line in new[] { h.Game.CurrPlayingLineRend!, h.Game.HintLineRend! })
+        {
+            Assert.Equal(expected, line.StartWidth, 5);
+            Assert.Equal(line.StartWidth, line.DrawnEndWidth);
+        }
+    }
+}
