@@ -17,6 +17,10 @@ public readonly record struct TileName(int Row, int Column)
         return false;
     }
 
+    /// <summary>Parses a name the content loader has already checked; anything else is a programming fault.</summary>
+    public static TileName Parse(string text) =>
+        TryParse(text, out var name) ? name : throw new FormatException($"\"{text}\" is not a tile name of the form RxC");
+
     /// <summary>Left, right, upper or lower neighbour; never diagonal.</summary>
     public bool IsNeighbourOf(TileName other) =>
         Math.Abs(Row - other.Row) + Math.Abs(Column - other.Column) == 1;
@@ -37,6 +41,10 @@ public readonly record struct GridSize(int Rows, int Columns)
         size = default;
         return false;
     }
+
+    /// <summary>Parses a size tag the content loader has already checked; anything else is a programming fault.</summary>
+    public static GridSize Parse(string text) =>
+        TryParse(text, out var size) ? size : throw new FormatException($"\"{text}\" is not a size tag of the form RxC");
 
     public bool Contains(TileName tile) =>
         tile.Row >= 1 && tile.Row <= Rows && tile.Column >= 1 && tile.Column <= Columns;

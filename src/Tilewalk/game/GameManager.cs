@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tilewalk.Ads;
+using Tilewalk.Content;
 using Tilewalk.Engine;
 using Tilewalk.Haptics;
 using Tilewalk.UI;
@@ -203,10 +204,9 @@ public sealed class GameManager : Component
     public void IncludeReqCheck(SceneObject Tile)
     {
         bool accepted = UserIncludedTiles.Contains(Tile);
-        int x = Tile.Name.IndexOf('x');
-        int r = int.Parse(Tile.Name.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture);
-        int c = int.Parse(Tile.Name.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture);
-        string left = TileName(r, c - 1), right = TileName(r, c + 1), above = TileName(r - 1, c), below = TileName(r + 1, c);
+        var at = TileName.Parse(Tile.Name);
+        int r = at.Row, c = at.Column;
+        string left = NameOf(r, c - 1), right = NameOf(r, c + 1), above = NameOf(r - 1, c), below = NameOf(r + 1, c);
         foreach (var onPath in UserIncludedTiles)
         {
             if (onPath == LastInlcudedTile &&
@@ -216,7 +216,7 @@ public sealed class GameManager : Component
         if (accepted) IncludeTile(Tile);
     }
 
-    private static string TileName(int row, int col) =>
+    private static string NameOf(int row, int col) =>
         row.ToString(CultureInfo.InvariantCulture) + "x" + col.ToString(CultureInfo.InvariantCulture);
 
     public void IncludeTile(SceneObject Tile)

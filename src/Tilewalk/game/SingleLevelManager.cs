@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using Tilewalk.Content;
 using Tilewalk.Engine;
 
 namespace Tilewalk.Game;
@@ -32,9 +32,9 @@ public sealed class SingleLevelManager : Component
         string tag = SceneObject.Label;
         MyUnitScale = LevelPeramScript.GetScale(tag);
         MyUnitDistance = LevelPeramScript.GetDistance(tag);
-        int x = tag.IndexOf('x');
-        MyRowCount = int.Parse(tag.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture);
-        MyColCount = int.Parse(tag.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture);
+        var size = GridSize.Parse(tag);
+        MyRowCount = size.Rows;
+        MyColCount = size.Columns;
         SetMyScale(MyUnitScale);
         XPositions = new List<float>(new float[MyColCount + 2]);
         YPositions = new List<float>(new float[MyRowCount + 2]);
@@ -80,21 +80,12 @@ public sealed class SingleLevelManager : Component
     {
         foreach (var tile in SceneObject.Children)
         {
-            int row = GetRowCount(tile.Name);
-            int col = GetColCount(tile.Name);
-            tile.LocalPosition = new Vector3(XPositions[col], YPositions[row], 0);
+            var at = TileName.Parse(tile.Name);
+            tile.LocalPosition = new Vector3(XPositions[at.Column], YPositions[at.Row], 0);
         }
     }
 
-    public int GetRowCount(string NameRec)
-    {
-        int x = NameRec.IndexOf('x');
-        return int.Parse(NameRec.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture);
-    }
+    public int GetRowCount(string NameRec) => TileName.Parse(NameRec).Row;
 
-    public int GetColCount(string NameRec)
-    {
-        int x = NameRec.IndexOf('x');
-        return int.Parse(NameRec.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture);
-    }
+    public int GetColCount(string NameRec) => TileName.Parse(NameRec).Column;
 }
