@@ -42,33 +42,25 @@ public sealed class LevelParametersData
     public float InnerSpriteSize { get; init; }
 
     /// <summary>Exact, case-sensitive match on the nine tags; anything else gets the default.</summary>
-    public Vector2 GetScale(string tag) => tag switch
-    {
-        "8x6" => GridScale8x6,
-        "10x7" => GridScale10x7,
-        "12x8" => GridScale12x8,
-        "14x9" => GridScale14x9,
-        "16x10" => GridScale16x10,
-        "18x11" => GridScale18x11,
-        "20x12" => GridScale20x12,
-        "22x13" => GridScale22x13,
-        "24x14" => GridScale24x14,
-        _ => DefaultScale,
-    };
+    public Vector2 GetScale(string tag) => PickTuned(tag,
+        [GridScale8x6, GridScale10x7, GridScale12x8, GridScale14x9, GridScale16x10, GridScale18x11, GridScale20x12, GridScale22x13, GridScale24x14],
+        DefaultScale);
 
-    public Vector2 GetDistance(string tag) => tag switch
+    public Vector2 GetDistance(string tag) => PickTuned(tag,
+        [GridUnitsDist8x6, GridUnitsDist10x7, GridUnitsDist12x8, GridUnitsDist14x9, GridUnitsDist16x10, GridUnitsDist18x11, GridUnitsDist20x12, GridUnitsDist22x13, GridUnitsDist24x14],
+        DefaultUnitDistance);
+
+    /// <summary>
+    /// The entry of <paramref name="tuned"/> (given in the order of <see cref="TunedSizeTags"/>) whose tag
+    /// equals <paramref name="tag"/> exactly, case included; <paramref name="fallback"/> for any other tag.
+    /// </summary>
+    public static Vector2 PickTuned(string tag, ReadOnlySpan<Vector2> tuned, Vector2 fallback)
     {
-        "8x6" => GridUnitsDist8x6,
-        "10x7" => GridUnitsDist10x7,
-        "12x8" => GridUnitsDist12x8,
-        "14x9" => GridUnitsDist14x9,
-        "16x10" => GridUnitsDist16x10,
-        "18x11" => GridUnitsDist18x11,
-        "20x12" => GridUnitsDist20x12,
-        "22x13" => GridUnitsDist22x13,
-        "24x14" => GridUnitsDist24x14,
-        _ => DefaultUnitDistance,
-    };
+        var tags = TunedSizeTags;
+        for (int i = 0; i < tags.Count; i++)
+            if (string.Equals(tags[i], tag, StringComparison.Ordinal)) return tuned[i];
+        return fallback;
+    }
 }
 
 /// <summary>Level colours and the two colours they are seen against; r, g, b, a in 0..1.</summary>

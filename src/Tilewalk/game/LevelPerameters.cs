@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tilewalk.Content;
 using Tilewalk.Engine;
 
 namespace Tilewalk.Game;
@@ -33,31 +34,11 @@ public sealed class LevelPerameters : Component
 
     protected override void OnStart() => inst = this;
 
-    public Vector2 GetScale(string TagRec)
-    {
-        if (TagRec == "8x6") return GridScale8x6;
-        if (TagRec == "10x7") return GridScale10x7;
-        if (TagRec == "12x8") return GridScale12x8;
-        if (TagRec == "14x9") return GridScale14x9;
-        if (TagRec == "16x10") return GridScale16x10;
-        if (TagRec == "18x11") return GridScale18x11;
-        if (TagRec == "20x12") return GridScale20x12;
-        if (TagRec == "22x13") return GridScale22x13;
-        if (TagRec == "24x14") return GridScale24x14;
-        return DefaultScale;
-    }
+    public Vector2 GetScale(string TagRec) => LevelParametersData.PickTuned(TagRec,
+        [GridScale8x6, GridScale10x7, GridScale12x8, GridScale14x9, GridScale16x10, GridScale18x11, GridScale20x12, GridScale22x13, GridScale24x14],
+        DefaultScale);
 
-    public Vector2 GetDistance(string TagRec)
-    {
-        if (TagRec == "8x6") return GridUnitsDist8x6;
-        if (TagRec == "10x7") return GridUnitsDist10x7;
-        if (TagRec == "12x8") return GridUnitsDist12x8;
-        if (TagRec == "14x9") return GridUnitsDist14x9;
-        if (TagRec == "16x10") return GridUnitsDist16x10;
-        if (TagRec == "18x11") return GridUnitsDist18x11;
-        if (TagRec == "20x12") return GridUnitsDist20x12;
-        if (TagRec == "22x13") return GridUnitsDist22x13;
-        if (TagRec == "24x14") return GridUnitsDist24x14;
-        return DefaultUnitDistance;
-    }
+    public Vector2 GetDistance(string TagRec) => LevelParametersData.PickTuned(TagRec,
+        [GridUnitsDist8x6, GridUnitsDist10x7, GridUnitsDist12x8, GridUnitsDist14x9, GridUnitsDist16x10, GridUnitsDist18x11, GridUnitsDist20x12, GridUnitsDist22x13, GridUnitsDist24x14],
+        DefaultUnitDistance);
 }
