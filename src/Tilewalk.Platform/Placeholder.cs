@@ -1,0 +1,1 @@
+namespace Tilewalk.Platform; internal static class Placeholder { }

@@ -1,1 +1,0 @@
-namespace Tilewalk.Services; internal static class Placeholder { }
