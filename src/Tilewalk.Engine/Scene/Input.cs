@@ -16,6 +16,9 @@ public sealed class InputState
     private Button? _captured;
     private readonly HashSet<string> _keysRaw = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keysThisFrame = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keysHeld = new(StringComparer.Ordinal);
+    private readonly List<string> _orderRaw = new();
+    private readonly List<string> _orderThisFrame = new();
 
     internal InputState(Scene scene) => _scene = scene;
 
@@ -32,18 +35,45 @@ public sealed class InputState
         _rawPosition = screenPosition;
     }
 
-    /// <summary>Host side: a key went down since the last frame. Names are the host's ("F1", "N", "Escape").</summary>
-    public void PressKey(string name) => _keysRaw.Add(name);
+    /// <summary>Host side: a key went down since the last frame. Names are the host's ("F1", "N", "Escape"). It counts as held until <see cref="ReleaseKey"/>.</summary>
+    public void PressKey(string name)
+    {
+        if (_keysRaw.Add(name)) _orderRaw.Add(name);
+        _keysHeld.Add(name);
+    }
+
+    /// <summary>Host side: a key came up.</summary>
+    public void ReleaseKey(string name) => _keysHeld.Remove(name);
 
     public bool KeyPressedThisFrame(string name) => _keysThisFrame.Contains(name);
+
+    /// <summary>The keys pressed since the last frame, in the order they went down.</summary>
+    public IReadOnlyList<string> KeysPressedThisFrame => _orderThisFrame;
+
+    public bool KeyHeld(string name) => _keysHeld.Contains(name);
+
+    /// <summary>The keys down now, for hosts that watch them come up.</summary>
+    public IReadOnlyCollection<string> HeldKeys => _keysHeld;
+
+    /// <summary>Something is being held or was pressed since the last frame: the game wants frames until it lets go.</summary>
+    public bool Busy => _rawHeld || _keysHeld.Count > 0 || _keysRaw.Count > 0;
+
+    /// <summary>
+    /// Set by whatever covers the whole window and takes the input for itself (a full-window ad):
+    /// while true the game's key handlers stand still.
+    /// </summary>
+    public bool CoveredByOverlay { get; set; }
 
     internal void BeginFrame()
     {
         _keysThisFrame.Clear();
+        _orderThisFrame.Clear();
         if (_keysRaw.Count > 0)
         {
             _keysThisFrame.UnionWith(_keysRaw);
+            _orderThisFrame.AddRange(_orderRaw);
             _keysRaw.Clear();
+            _orderRaw.Clear();
         }
 
         foreach (var c in _scene.Canvases)

@@ -184,6 +184,7 @@ public static class GameScene
         });
         ui.GameManageScript = gm;
         gmObj.AddComponent<LevelSkipKey>(k => k.Game = gm);
+        gmObj.AddComponent<KeyboardPlay>(k => k.Game = gm);
         hand.Game = gm;
         hintButton.Clicked += () => ui.HintButtonFunc();
 
