@@ -13,9 +13,6 @@ namespace Tilewalk.Desktop;
 /// </summary>
 internal sealed class DesktopHost
 {
-    /// <summary>Longest frame the game is told about: a window dragged for seconds must not jump the game ahead.</summary>
-    public const float MaxFrameSeconds = 0.1f;
-
     private readonly HostOptions _options;
     private readonly ISceneBuilder _builder;
     private readonly TextWriter _stdout;
@@ -68,6 +65,8 @@ internal sealed class DesktopHost
             scene.Services.Set<IHttp>(http);
             scene.Services.Set<ILog>(log);
             scene.Services.Set(rx);
+            using var rumble = new LinuxGamepadRumble(log, () => clock.UnscaledTime);
+            scene.Services.Set<IRumble>(rumble);
             scene.AddFrameWork(rx.Main.RunDue);
             var context = new HostContext
             {
@@ -118,9 +117,8 @@ internal sealed class DesktopHost
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close panel)
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        // Vsync paces the loop where the driver honours it; the cap keeps a virtual or minimised window from spinning.
-        Raylib.SetTargetFPS(hz is > 0 and <= 500 ? hz : 60);
+        // The frame pacer times the loop itself: it sleeps while nothing moves, which raylib's own wait cannot.
+        Raylib.SetTargetFPS(0);
         Raylib.SetMouseScale(1, 1);
     }
 
@@ -128,32 +126,55 @@ internal sealed class DesktopHost
     {
         var script = new PointerScript(_options.Clicks);
         var driver = (_builder as IPointerDriverSource)?.PointerDriver;
+        // Scripted and self-playing runs keep the full frame rate, so they play the same every time.
+        bool automated = driver != null || _options.Clicks.Count > 0;
+        var pad = new RaylibGamepad();
+        var padKeys = new GamepadKeys();
+        using var device = new RaylibFrameDevice(audio == null ? null : audio.Update, pad.State);
+        scene.MainThread.Posted = device.Wake;
+        if (scene.Services.TryGet<RxSchedulers>() is { } rx)
+        {
+            rx.Main.Scheduled = device.Wake;
+            scene.AddWakeSource(() => rx.Main.SecondsUntilDue);
+        }
+        // The moments the options name come on time even while the loop sleeps.
+        if (_options.Screenshot != null) scene.AddWakeSource(() => _options.ScreenshotAfter - clock.UnscaledTime);
+        if (_options.QuitAfter is { } quitAt) scene.AddWakeSource(() => quitAt - clock.UnscaledTime);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var pacer = new FramePacer(device, 1.0 / (hz is > 0 and <= 500 ? hz : 60));
+
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
-        var watch = Stopwatch.StartNew();
-        double last = 0;
+        ulong lastPicture = 0;
+        var lastRender = Vector2.Zero;
         bool first = true;
         while (!_quitRequested && !Raylib.WindowShouldClose())
         {
-            double now = watch.Elapsed.TotalSeconds;
-            float dt = first ? 0f : (float)Math.Min(MaxFrameSeconds, now - last);
-            last = now;
-            first = false;
+            float dt = pacer.BeginFrame();
+            bool windowChanged = first;
 
             // Window events reach the scene as its focus and pause notifications.
             bool f = Raylib.IsWindowFocused();
-            if (f != focused) { focused = f; scene.NotifyFocus(f); }
+            if (f != focused) { focused = f; windowChanged = true; scene.NotifyFocus(f); }
             bool m = Raylib.IsWindowMinimized();
             if (m != minimised)
             {
                 minimised = m;
+                windowChanged = true;
                 log.Info(m ? "Window minimised: game paused" : "Window restored: game resumed");
                 scene.NotifyPause(m);
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-                if (KeyNames.Of((KeyboardKey)key) is { } name) scene.Input.PressKey(name);
+            foreach (var key in device.Presses)
+            {
+                if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+                else if (KeyNames.Of(key) is { } name) scene.Input.PressKey(name);
+            }
+            foreach (var key in device.Releases)
+                if (KeyNames.Of(key) is { } name) scene.Input.ReleaseKey(name);
+            device.Presses.Clear();
+            device.Releases.Clear();
+            padKeys.Update(pad, scene.Input);
 
             clock.Advance(dt);
             var render = RenderSize();
@@ -171,11 +192,21 @@ internal sealed class DesktopHost
                 return outcome.ExitCode;
             }
 
-            Raylib.BeginDrawing();
-            renderer.Draw(scene, render);
+            // Drawn only when the picture differs from the one on screen.
+            ulong picture = PictureFingerprint.Of(scene);
             bool shot = _options.Screenshot != null && clock.UnscaledTime >= _options.ScreenshotAfter - 1e-4f;
-            if (shot) SaveScreenshot(_options.Screenshot!, render, log);
-            Raylib.EndDrawing();
+            bool changed = picture != lastPicture || render != lastRender;
+            if (changed || windowChanged || shot)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, render);
+                if (shot) SaveScreenshot(_options.Screenshot!, render, log);
+                Raylib.EndDrawing();
+                device.FramePolled = true;
+                lastPicture = picture;
+                lastRender = render;
+            }
+            first = false;
 
             if (_options.ReportStartup)
             {
@@ -185,6 +216,7 @@ internal sealed class DesktopHost
             }
             if (shot) return 0;
             if (_options.QuitAfter is { } q && clock.UnscaledTime >= q - 1e-4f) return 0;
+            pacer.EndFrame(scene, changed || automated, background: !focused || minimised);
         }
         return 0;
     }

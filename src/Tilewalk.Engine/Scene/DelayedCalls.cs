@@ -30,6 +30,18 @@ public sealed class DelayedCalls
 
     public int PendingCount => _calls.Count;
 
+    /// <summary>Scaled time of the earliest call still to run, or null when none is waiting.</summary>
+    public double? NextDue
+    {
+        get
+        {
+            double? next = null;
+            foreach (var c in _calls)
+                if (!c.Cancelled && (next == null || c.Due < next)) next = c.Due;
+            return next;
+        }
+    }
+
     internal void Schedule(Component owner, string operation, float delay, float repeat)
     {
         if (owner.IsDestroyed) return;
