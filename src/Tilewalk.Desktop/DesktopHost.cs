@@ -51,7 +51,7 @@ internal sealed class DesktopHost
         using var rx = RxSchedulers.Desktop(clock);
         using var http = new HttpService(scene.MainThread);
 
-        OpenWindow();
+        OpenWindow(data.Path, log);
         IAudioBackend? audio = null;
         SceneRenderer? renderer = null;
         try
@@ -80,7 +80,7 @@ internal sealed class DesktopHost
                 Settings = _options.Settings,
             };
             _builder.Build(scene, context);
-            return Loop(scene, clock, renderer, audio as RaylibAudio, log);
+            return Loop(scene, clock, renderer, audio as RaylibAudio, log, data.Path);
         }
         catch (Exception e) when (e is not HostException)
         {
@@ -109,20 +109,76 @@ internal sealed class DesktopHost
         }
     }
 
-    private void OpenWindow()
+    private void OpenWindow(string dataDir, ILog log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Hidden until it stands where it was left, so it does not jump on screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Tilewalk");
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close panel)
+        WindowIcon.Set(ContentDirectory, log);
         // The frame pacer times the loop itself: it sleeps while nothing moves, which raylib's own wait cannot.
         Raylib.SetTargetFPS(0);
         Raylib.SetMouseScale(1, 1);
+
+        var remembered = WindowMemory.Load(dataDir, Monitors(), log);
+        var opening = WindowOpening.Choose(remembered, _options);
+        if (opening.Size is var (w, h) && (w != _options.Width || h != _options.Height)) Raylib.SetWindowSize(w, h);
+        if (opening.Position is var (x, y)) Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (opening.Fullscreen) ToggleFullscreen();
     }
 
-    private int Loop(Scene scene, FrameClock clock, SceneRenderer renderer, RaylibAudio? audio, ILog log)
+    private WindowPlacement? _windowed;
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private static WindowPlacement CurrentWindowed()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, false, Raylib.GetCurrentMonitor());
+    }
+
+    /// <summary>F11: borderless fullscreen on the window's monitor and back; the windowed place is kept for the way back and for next time.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = CurrentWindowed();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void RememberWindow(string dataDir, ILog log)
+    {
+        bool full = IsFullscreen;
+        var place = full && _windowed is { } w ? w with { Fullscreen = true, Monitor = Raylib.GetCurrentMonitor() } : CurrentWindowed();
+        WindowMemory.Save(dataDir, place, log);
+    }
+
+    private int Loop(Scene scene, FrameClock clock, SceneRenderer renderer, RaylibAudio? audio, ILog log, string dataDir)
+    {
+        try
+        {
+            return RunFrames(scene, clock, renderer, audio, log);
+        }
+        finally
+        {
+            RememberWindow(dataDir, log);
+        }
+    }
+
+    private int RunFrames(Scene scene, FrameClock clock, SceneRenderer renderer, RaylibAudio? audio, ILog log)
     {
         var script = new PointerScript(_options.Clicks);
         var driver = (_builder as IPointerDriverSource)?.PointerDriver;
@@ -167,7 +223,7 @@ internal sealed class DesktopHost
 
             foreach (var key in device.Presses)
             {
-                if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+                if (key == KeyboardKey.F11) ToggleFullscreen();
                 else if (KeyNames.Of(key) is { } name) scene.Input.PressKey(name);
             }
             foreach (var key in device.Releases)
