@@ -42,7 +42,7 @@ public static class Cli
         try
         {
             Directory.CreateDirectory(dir);
-            foreach (var clip in Sounds.All())
+            foreach (var clip in GameSounds.All())
             {
                 string path = Path.Combine(dir, clip.Name + ".wav");
                 File.WriteAllBytes(path, Wav.Write(clip.SampleRate, clip.Samples));

@@ -48,6 +48,8 @@ public static class DetMath
         return sum;
     }
 
+    public static double Square(double v) => v * v;
+
     /// <summary>Linear gain of a level in decibels.</summary>
     public static double FromDb(double db) => Exp(db * 0.11512925464970229); // ln(10) / 20
 }

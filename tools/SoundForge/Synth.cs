@@ -7,9 +7,7 @@ namespace SoundForge;
 /// </summary>
 public readonly record struct Envelope(double Attack, double Decay, double Release)
 {
-    public static double Rise(double t, double span) => t >= span ? 1 : Square(DetMath.Sin(t / (4 * span)));
-
-    private static double Square(double v) => v * v;
+    public static double Rise(double t, double span) => t >= span ? 1 : DetMath.Square(DetMath.Sin(t / (4 * span)));
 }
 
 /// <summary>One sine partial of a tone: frequency ratio to the fundamental, amplitude, and how much faster than the note it dies away.</summary>
@@ -149,6 +147,12 @@ public sealed class Track
         else
         {
             for (int i = 0; i < n; i++) Samples[i] *= Envelope.Rise((n - 1 - i) / (double)SampleRate, tailFade);
+            // A short sound's first half-wave can leave it off centre; take the offset out under one
+            // slow hump, so the ends stay at silence and nothing audible changes.
+            var hump = new double[n];
+            for (int i = 0; i < n; i++) hump[i] = DetMath.Square(DetMath.Sin(i / (2.0 * (n - 1))));
+            double offset = Samples.Sum() / hump.Sum();
+            for (int i = 0; i < n; i++) Samples[i] -= offset * hump[i];
         }
         double peak = Samples.Max(Math.Abs);
         double scale = peak == 0 ? 0 : DetMath.FromDb(peakDbfs) * short.MaxValue / peak;

@@ -7,7 +7,7 @@ public sealed record Clip(string Name, bool Loop, int SampleRate, short[] Sample
 }
 
 /// <summary>The game's sounds, each built from the primitives of <see cref="Track"/>.</summary>
-public static class Sounds
+public static class GameSounds
 {
     public const int SampleRate = 22050;
 
