@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -98,7 +99,8 @@ public sealed class DelayedCalls
         _calls.RemoveAll(static c => c.Cancelled);
     }
 
-    private static MethodInfo Resolve(Type t, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk goes up from a component type through its bases, all of them components, whose methods the annotation on Component keeps.")]
+    private static MethodInfo Resolve([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
     {
         lock (MethodCache)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -496,7 +497,7 @@ internal sealed class LifecycleInfo
     public bool HasUpdate;
     public bool HasLateUpdate;
 
-    public static LifecycleInfo Of(Type t)
+    public static LifecycleInfo Of([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         lock (Cache)
         {
@@ -511,7 +512,7 @@ internal sealed class LifecycleInfo
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);
