@@ -19,7 +19,7 @@ public class GameScreenTests
         f.Host.Step();
         if (loading)
         {
-            f.Host.RunFor(UIManager.LoadingSeconds - 0.05f);
+            f.Host.RunFor(4.0f - 0.05f);
             Assert.False(f.GameManagerObj!.ActiveSelf);
             Assert.True(f.Loading!.ActiveSelf);
             Assert.Equal(0, f.Plays(f.MusicS));
@@ -76,7 +76,7 @@ public class GameScreenTests
     {
         var f = ScreenFixture.Alone(loadingScreen: true);
         if (allowed is int a) f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, a);
-        f.Host.RunFor(UIManager.LoadingSeconds + 0.1f);
+        f.Host.RunFor(4.0f + 0.1f);
 
         Assert.Equal(1, f.Plays(f.MusicS));
         var musicVolumes = f.Host.Audio.Events.Where(e => e.Action == "volume" && e.Clip == "music").Select(e => e.Volume).ToArray();

@@ -108,6 +108,7 @@ internal sealed class ScreenFixture
         ui.RewardedVideoSource = answer =>
         {
             VideoRequests.Add(answer);
+            if (VideoServiceStarting) return false;
             if (VideoReadyAtOnce is bool now)
             {
                 answer(now);
@@ -185,6 +186,9 @@ internal sealed class ScreenFixture
 
     /// <summary>Set: the service answers at once with this (no video ready). Unset: a video is on its way.</summary>
     public bool? VideoReadyAtOnce { get; set; }
+
+    /// <summary>The service is still starting: it takes the request and will never answer.</summary>
+    public bool VideoServiceStarting { get; set; }
 
     public int StoredGems => Prefs.GetInt(PrefKeys.UserGems, 0);
 

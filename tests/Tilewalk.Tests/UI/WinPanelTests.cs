@@ -225,14 +225,19 @@ public class WinPanelTests
         Assert.Equal(before + offer, f.StoredGems);
     }
 
-    [Fact]
-    public void With_no_video_ready_the_claim_answers_at_once_and_skip_still_works()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_no_video_can_cover_the_window_claim_only_stops_the_needle_and_skip_still_works(bool serviceStarting)
     {
+        // No video ready: the service answers false at once. Still starting: it never answers.
         var f = Started();
-        f.VideoReadyAtOnce = false;
+        if (serviceStarting) f.VideoServiceStarting = true;
+        else f.VideoReadyAtOnce = false;
         f.OpenWinPanel();
         int before = f.StoredGems;
         f.UI.ClaimButton();
+        Assert.False(f.NeedleAnim.Enabled);
         f.UI.ContButton("Skip");
         f.Host.RunFor(2f);
         Assert.Equal(before + 10, f.StoredGems);
