@@ -131,6 +131,15 @@ internal sealed class ScreenFixture
         return f;
     }
 
+    /// <summary>A screen of its own past its first frame, with music allowed so start-up leaves the switches alone.</summary>
+    public static ScreenFixture Running(IRandomSource? random = null, int emojis = 4)
+    {
+        var f = Alone(random: random, emojis: emojis);
+        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
+        f.Host.Step();
+        return f;
+    }
+
     /// <summary>The screen pieces wired into the real game's manager, which already holds its level label.</summary>
     public static ScreenFixture Into(GameHarness h, int emojis = 4)
     {

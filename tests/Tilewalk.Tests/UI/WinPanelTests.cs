@@ -12,9 +12,7 @@ public class WinPanelTests
 {
     private static ScreenFixture Started(IRandomSource? random = null, int emojis = 4)
     {
-        var f = ScreenFixture.Alone(random: random, emojis: emojis);
-        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
-        f.Host.Step();
+        var f = ScreenFixture.Running(random, emojis);
         f.UI.UpdateLevelNo(5);
         return f;
     }
