@@ -45,14 +45,15 @@ internal static class Emojis
     private static void Grin(Scene scene, SceneObject parent)
     {
         var f = Face(scene, parent, "Grin", AnimationKind.RotationSweep, -10f, 10f, 1.2f);
+        Smile(scene, f, -5, 32, 7);
         UiKit.Shape(scene, "EyeL", f, new Vector2(-10, 8), new Vector2(7, 11), Feature, SpriteShape.Circle);
         UiKit.Shape(scene, "EyeR", f, new Vector2(10, 8), new Vector2(7, 11), Feature, SpriteShape.Circle);
-        Smile(scene, f, -5, 32, 7);
     }
 
     private static void HeartEyes(Scene scene, SceneObject parent)
     {
         var f = Face(scene, parent, "HeartEyes", AnimationKind.RotationSweep, -6f, 6f, 1.6f);
+        Smile(scene, f, -8, 28, 6);
         foreach (float x in new[] { -11f, 11f })
         {
             var heart = UiKit.Element(scene, "Heart", f, new Vector2(x, 7), new Vector2(16, 16));
@@ -61,17 +62,16 @@ internal static class Emojis
             UiKit.Circle(scene, "Lobe", heart, new Vector2(3.4f, 2.4f), 9.5f, Heart);
             UiKit.Shape(scene, "Tip", heart, new Vector2(0, -1.2f), new Vector2(9.6f, 9.6f), Heart, roundness: 0.15f, turn: 45f);
         }
-        Smile(scene, f, -8, 28, 6);
     }
 
     private static void Shades(Scene scene, SceneObject parent)
     {
         var f = Face(scene, parent, "Shades", AnimationKind.RotationSweep, -7f, 7f, 0.8f);
+        Smile(scene, f, -9, 24, 5);
         UiKit.Shape(scene, "LensL", f, new Vector2(-11, 7), new Vector2(19, 12), Feature, roundness: 0.4f);
         UiKit.Shape(scene, "LensR", f, new Vector2(11, 7), new Vector2(19, 12), Feature, roundness: 0.4f);
         UiKit.Shape(scene, "Bridge", f, new Vector2(0, 9), new Vector2(10, 3), Feature, SpriteShape.Square);
         UiKit.Shape(scene, "Shine", f, new Vector2(-14, 9), new Vector2(5, 3), Color.White.WithAlpha(0.7f), roundness: 0.5f, turn: 20f);
-        Smile(scene, f, -9, 24, 5);
     }
 
     private static void Wink(Scene scene, SceneObject parent)
@@ -86,15 +86,16 @@ internal static class Emojis
     private static void Laugh(Scene scene, SceneObject parent)
     {
         var f = Face(scene, parent, "Laugh", AnimationKind.RotationSweep, -14f, 14f, 0.5f);
+        // A wide open mouth: a disc with its upper half covered, and a tongue.
+        UiKit.Circle(scene, "Mouth", f, new Vector2(0, -6), 30, Feature);
+        UiKit.Shape(scene, "MouthTop", f, new Vector2(0, 4), new Vector2(34, 20), Skin, SpriteShape.Square);
+        UiKit.Circle(scene, "Tongue", f, new Vector2(0, -16), 12, Heart);
         foreach (float s in new[] { -1f, 1f })
         {
             // Squeezed eyes: two short bars meeting in a point.
-            UiKit.Shape(scene, "Lid", f, new Vector2(s * 10 - 3, 10), new Vector2(9, 3.4f), Feature, roundness: 0.5f, turn: 30f);
-            UiKit.Shape(scene, "Lid", f, new Vector2(s * 10 + 3, 10), new Vector2(9, 3.4f), Feature, roundness: 0.5f, turn: -30f);
+            UiKit.Shape(scene, "Lid", f, new Vector2(s * 10 - 3, 12), new Vector2(9, 3.4f), Feature, roundness: 0.5f, turn: 30f);
+            UiKit.Shape(scene, "Lid", f, new Vector2(s * 10 + 3, 12), new Vector2(9, 3.4f), Feature, roundness: 0.5f, turn: -30f);
             UiKit.Circle(scene, "Tear", f, new Vector2(s * 24, 2), 9, Tear);
         }
-        UiKit.Circle(scene, "Mouth", f, new Vector2(0, -6), 30, Feature);
-        UiKit.Shape(scene, "MouthTop", f, new Vector2(0, 6), new Vector2(34, 22), Skin, SpriteShape.Square);
-        UiKit.Circle(scene, "Tongue", f, new Vector2(0, -16), 12, Heart);
     }
 }

@@ -13,7 +13,7 @@ internal static class WinPanelSetup
     public const int GemsRewardPerLev = 10;
 
     /// <summary>Centre of the reward display, in canvas units from the screen centre: the coins spring out from here.</summary>
-    public static readonly Vector2 RewardPosition = new(0, -180);
+    public static readonly Vector2 RewardPosition = new(0, -188);
 
     // The needle sweeps a little inside the dial's ends so it passes through every zone and turns back.
     public const float NeedleFrom = 6f;
@@ -35,8 +35,8 @@ internal static class WinPanelSetup
         panel.AddComponent<Image>(im => { im.Color = Palette.Backdrop; im.Shape = SpriteShape.Square; });
         ui.WinPanelParent = panel;
 
-        UiKit.Shape(scene, "CardEdge", panel, new Vector2(0, -8), new Vector2(488, 728), Palette.PanelEdge, roundness: 0.07f);
-        UiKit.Shape(scene, "Card", panel, new Vector2(0, -8), new Vector2(480, 720), Palette.Panel, roundness: 0.07f);
+        UiKit.Shape(scene, "CardEdge", panel, new Vector2(0, -12), new Vector2(488, 736), Palette.PanelEdge, roundness: 0.07f);
+        UiKit.Shape(scene, "Card", panel, new Vector2(0, -12), new Vector2(480, 728), Palette.Panel, roundness: 0.07f);
 
         var emojis = UiKit.Element(scene, "EmojiAnimsParent", panel, new Vector2(0, 282), new Vector2(60, 60));
         Emojis.Build(scene, emojis);
@@ -44,7 +44,7 @@ internal static class WinPanelSetup
 
         var praise = UiKit.Text(scene, "GoodJobObj", panel, "", 54, Palette.Gold, new Vector2(0, 168), new Vector2(460, 70));
         ui.GoodJobObj = praise.SceneObject;
-        ui.WinLevelText = UiKit.Text(scene, "WinLevelText", panel, "", 28, Palette.TextDim, new Vector2(0, 110), new Vector2(440, 40));
+        ui.WinLevelText = UiKit.Text(scene, "WinLevelText", panel, "", 28, Palette.TextDim, new Vector2(0, 114), new Vector2(440, 40));
 
         BuildDial(parts, panel);
 
@@ -53,7 +53,7 @@ internal static class WinPanelSetup
         ui.RewardText = UiKit.Text(scene, "RewardText", reward, "", 46, Palette.Text, new Vector2(30, 0), new Vector2(130, 60));
         ui.RewardObj = reward;
 
-        var claim = UiKit.Button(scene, "ClaimButtonObj", panel, "", new Vector2(0, -258), new Vector2(300, 78), Palette.Green, Palette.Ink);
+        var claim = UiKit.Button(scene, "ClaimButtonObj", panel, "", new Vector2(0, -264), new Vector2(300, 74), Palette.Green, Palette.Ink);
         UiKit.Text(scene, "Label", claim.SceneObject, "CLAIM", 34, Palette.Ink, new Vector2(26, 0), new Vector2(180, 60));
         VideoMark(scene, claim.SceneObject, new Vector2(-82, 0));
         // The pulse is switched on by the panel once the button has grown in, so it breathes around full size.
@@ -61,11 +61,11 @@ internal static class WinPanelSetup
         claim.Clicked += ui.ClaimButton;
         ui.ClaimButtonObj = claim.SceneObject;
 
-        var cont = UiKit.Button(scene, "ContButtonObj", panel, "CONTINUE", new Vector2(0, -258), new Vector2(300, 78), Palette.Gold, Palette.Ink, fontSize: 34, active: false);
+        var cont = UiKit.Button(scene, "ContButtonObj", panel, "CONTINUE", new Vector2(0, -264), new Vector2(300, 74), Palette.Gold, Palette.Ink, fontSize: 34, active: false);
         cont.Clicked += () => ui.ContButton("Continue");
         ui.ContButtonObj = cont.SceneObject;
 
-        var skip = UiKit.Button(scene, "SkipButton", panel, "SKIP", new Vector2(0, -334), new Vector2(180, 48), Palette.PanelEdge, Palette.Text, fontSize: 24);
+        var skip = UiKit.Button(scene, "SkipButton", panel, "SKIP", new Vector2(0, -345), new Vector2(180, 46), Palette.PanelEdge, Palette.Text, fontSize: 24);
         skip.Clicked += () => ui.ContButton("Skip");
         ui.SkipButton = skip.SceneObject;
     }
@@ -88,12 +88,12 @@ internal static class WinPanelSetup
     {
         var scene = parts.Scene;
         var ui = parts.UI;
-        var dial = UiKit.Element(scene, "MultObj", panel, new Vector2(0, -20), new Vector2(200, 200));
+        var dial = UiKit.Element(scene, "MultObj", panel, new Vector2(0, -32), new Vector2(200, 200));
         ui.MultObj = dial;
 
-        const float outer = 94f, band = 24f;
+        const float outer = 84f, band = 22f;
         const float mid = outer - band * 0.5f;
-        UiKit.Circle(scene, "Bezel", dial, Vector2.Zero, outer * 2f + 12f, new Color(0.07f, 0.09f, 0.13f, 1f));
+        UiKit.Circle(scene, "Bezel", dial, Vector2.Zero, outer * 2f + 10f, new Color(0.07f, 0.09f, 0.13f, 1f));
         // The ring is laid in thin segments, each turned to face the centre, coloured by its zone.
         const float step = 3f;
         float segment = mid * step * MathF.PI / 180f + 1.2f;
@@ -107,8 +107,8 @@ internal static class WinPanelSetup
         {
             float a = PointingAngle(reading) * MathF.PI / 180f;
             string caption = "×" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            UiKit.Text(scene, "Mark", dial, caption, value == 5 ? 24 : 19, value == 5 ? Palette.Gold : Palette.Text,
-                new Vector2(MathF.Cos(a), MathF.Sin(a)) * (outer - band - 20f), new Vector2(44, 26));
+            UiKit.Text(scene, "Mark", dial, caption, value == 5 ? 22 : 17, value == 5 ? Palette.Gold : Palette.Text,
+                new Vector2(MathF.Cos(a), MathF.Sin(a)) * (outer - band - 17f), new Vector2(44, 26));
         }
 
         var needle = UiKit.Element(scene, "MultiplierNeedle", dial, Vector2.Zero, new Vector2(8, 8));
