@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tilewalk.Engine;
+using Tilewalk.UI;
 
 namespace Tilewalk.SceneSetup;
 
@@ -70,17 +71,6 @@ internal static class WinPanelSetup
         ui.SkipButton = skip.SceneObject;
     }
 
-    /// <summary>The dial value the needle reads at this turn, for the artwork: the same zones the panel reads.</summary>
-    public static int ZoneValue(float reading) => reading switch
-    {
-        > 27f and <= 60f => 2,
-        > 60f and <= 108f => 3,
-        > 108f and <= 162f => 5,
-        > 162f and <= 211f => 3,
-        > 211f and < 250f => 2,
-        _ => 1,
-    };
-
     /// <summary>Screen angle (degrees, counter-clockwise from the right) at which the needle points at a reading.</summary>
     public static float PointingAngle(float reading) => 90f + reading - UpReading;
 
@@ -100,7 +90,7 @@ internal static class WinPanelSetup
         for (float r = step * 0.5f; r < DialSpan; r += step)
         {
             float a = PointingAngle(r) * MathF.PI / 180f;
-            UiKit.Shape(scene, "Zone", dial, new Vector2(MathF.Cos(a), MathF.Sin(a)) * mid, new Vector2(band, segment), ZoneColor(ZoneValue(r)),
+            UiKit.Shape(scene, "Zone", dial, new Vector2(MathF.Cos(a), MathF.Sin(a)) * mid, new Vector2(band, segment), ZoneColor(UIManager.DialValue(r)),
                 SpriteShape.Square, turn: PointingAngle(r));
         }
         foreach (var (reading, value) in new[] { (13.5f, 1), (43.5f, 2), (84f, 3), (135f, 5), (186.5f, 3), (230.5f, 2), (260f, 1) })

@@ -4,33 +4,14 @@ using Tilewalk.Content;
 using Tilewalk.Engine;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
+using Tilewalk.Tests.UI;
 using Tilewalk.UI;
 
 namespace Tilewalk.Tests.Game;
 
-/// <summary>Progression events as the analytics service receives them.</summary>
-internal sealed class RecordingGameAnalytics : IGameAnalytics
-{
-    public List<(ProgressionStatus Status, string Mode, string Level)> Progressions { get; } = new();
-    public void Initialise() { }
-    public void ProgressionEvent(ProgressionStatus status, string progression1, string progression2) => Progressions.Add((status, progression1, progression2));
-    public void DesignEvent(string eventId) { }
-    public void AdEvent(AdAction action, AdType adType, string network, string placement) { }
-    public void AdEvent(AdAction action, AdType adType, string network, string placement, NoAdReason reason) { }
-    public void TimedAdEvent(AdAction action, AdType adType, string network, string placement, long duration) { }
-    public void StartTimer(string key) { }
-    public void PauseTimer(string key) { }
-    public void ResumeTimer(string key) { }
-    public long StopTimer(string key) => 0;
-    public bool IsRemoteConfigReady => false;
-    public string GetRemoteConfigValue(string key, string defaultValue) => defaultValue;
-    public event Action? RemoteConfigUpdated { add { } remove { } }
-    public void RaiseRemoteConfigUpdated() { }
-}
-
 /// <summary>The game screen as the scene builds it: every reference wired, every button leading to its operation, and the puzzle's outward calls landing.</summary>
 [Collection("Game")]
-public sealed class GameScreenTests : IDisposable
+public sealed class GameSceneTests : IDisposable
 {
     private static readonly LevelTemplateData Snake = new("8x6", 1, TestContent.Snake3x3);
 
@@ -262,7 +243,7 @@ public sealed class GameScreenTests : IDisposable
     [InlineData(211f, 3)]
     [InlineData(249.5f, 2)]
     [InlineData(250f, 1)]
-    public void The_dial_artwork_marks_the_zones_the_panel_reads(float reading, int value)
+    public void The_needle_of_the_scene_is_read_by_its_own_turn(float reading, int value)
     {
         var h = Harness();
         var ui = h.Refs.UIManager;
@@ -273,6 +254,5 @@ public sealed class GameScreenTests : IDisposable
         ui.MultiplierNeedle.LocalRotationZ = reading;
         h.Host.Step();
         Assert.Equal(value * ui.GemsRewardPerLev, ui.RewardedGems);
-        Assert.Equal(value, WinPanelSetup.ZoneValue(reading));
     }
 }
