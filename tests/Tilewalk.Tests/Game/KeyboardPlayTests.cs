@@ -7,13 +7,6 @@ namespace Tilewalk.Tests.Game;
 [Collection("Game")]
 public class KeyboardPlayTests
 {
-    private static IEnumerable<string> FullGrid(int rows, int cols)
-    {
-        for (int r = 1; r <= rows; r++)
-            for (int c = 1; c <= cols; c++)
-                yield return $"{r}x{c}";
-    }
-
     /// <summary>The level on the second stored level (no tutorial hint), turned as asked, its path at the first tile.</summary>
     private static GameHarness Level(IReadOnlyList<string> tiles, int rotation = 0)
     {
@@ -31,7 +24,7 @@ public class KeyboardPlayTests
     private static GameHarness From3x4(int rotation = 0)
     {
         var tiles = new List<string> { "3x4" };
-        tiles.AddRange(FullGrid(5, 6).Where(n => n != "3x4"));
+        tiles.AddRange(TestContent.FullGrid(5, 6).Where(n => n != "3x4"));
         return Level(tiles, rotation);
     }
 
@@ -140,7 +133,7 @@ public class KeyboardPlayTests
     [Fact]
     public void A_held_arrow_repeats_after_a_pause_and_stops_when_let_go()
     {
-        var h = Level(FullGrid(8, 1).ToList());
+        var h = Level(TestContent.FullGrid(8, 1).ToList());
         var input = h.Host.Scene.Input;
         input.PressKey("Down");
         h.Host.Step();
