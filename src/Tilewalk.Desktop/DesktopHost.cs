@@ -170,6 +170,8 @@ internal sealed class DesktopHost
 
     private void RememberWindow(string dataDir, ILog log)
     {
+        // A minimised window has no place worth keeping; the last one stays.
+        if (Raylib.IsWindowMinimized()) return;
         bool full = IsFullscreen;
         var place = full && _windowed is { } w ? w with { Fullscreen = true, Monitor = Raylib.GetCurrentMonitor() } : CurrentWindowed();
         WindowMemory.Save(dataDir, place, log);

@@ -43,4 +43,20 @@ public sealed class WindowPlaceTests(WindowFixture fixture) : IDisposable
         var log = File.ReadAllText(Path.Combine(_dir, "tilewalk.log"));
         Assert.Single(log.Split('\n'), l => l.Contains("window.json is damaged", StringComparison.Ordinal));
     }
+
+    [WindowFact]
+    public void A_remembered_fullscreen_window_opens_fullscreen_and_keeps_its_windowed_place_for_next_time()
+    {
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "window.json");
+        const string remembered = """{"width":600,"height":800,"x":100,"y":50,"fullscreen":true,"monitor":0}""";
+        File.WriteAllText(file, remembered);
+
+        Assert.Equal((1920, 1080), Screenshot("fullscreen.png")); // the fixture's display
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var root = doc.RootElement;
+        Assert.Equal((600, 800, 100, 50, true), (root.GetProperty("width").GetInt32(), root.GetProperty("height").GetInt32(),
+            root.GetProperty("x").GetInt32(), root.GetProperty("y").GetInt32(), root.GetProperty("fullscreen").GetBoolean()));
+    }
 }
