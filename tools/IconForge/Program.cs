@@ -124,7 +124,7 @@ internal static class Png
         return ms.ToArray();
     }
 
-    private static uint Crc32(byte[] bytes)
+    internal static uint Crc32(byte[] bytes)
     {
         uint crc = 0xFFFFFFFF;
         foreach (byte b in bytes)
