@@ -189,6 +189,7 @@ public static class GameScene
 
         // Until the game screen hands over from a loading screen, play starts at once.
         gmObj.SetActive(true);
+        AdsSetup.Build(scene);
 
         return new GameSceneRefs(gm, ui, camera, canvas, hintObj, startTextObj, settingsObj, fade);
     }
