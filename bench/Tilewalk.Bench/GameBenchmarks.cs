@@ -33,7 +33,7 @@ public class GameBenchmarks
         prefs.SetInt(PrefKeys.UserLev, 1);
         _host.Scene.Services.Set<IPreferenceStore>(prefs);
         _host.Scene.Services.Set<IRandomSource>(new SeededRandom(1));
-        var refs = GameScene.Build(_host.Scene, content);
+        var refs = GameScene.Build(_host.Scene, content, new GameSceneOptions { ShowLoadingScreen = false });
         _game = refs.GameManager;
         _host.RunUntil(() => _game.CurrLevGrid != null && refs.LevelFadeImage.Color.A == 0f, 5f);
 
