@@ -16,7 +16,7 @@ public static class AdsSetup
     public const string LoadedPicture = "AdLoadedIcon";
 
     /// <summary>Names of the buttons that get a status icon.</summary>
-    public static readonly IReadOnlyList<string> RewardedButtons = ["HintButton", "ClaimButton"];
+    public static readonly IReadOnlyList<string> RewardedButtons = ["HintButton", "ClaimButtonObj"];
 
     public static AdsManager? Build(Scene scene)
     {

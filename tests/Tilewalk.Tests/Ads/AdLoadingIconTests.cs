@@ -13,13 +13,13 @@ public sealed class AdLoadingIconTests
 
     private sealed class Rig
     {
-        public Rig(AdsHarness h)
+        public Rig(AdsHarness h, Color? buttonColour = null)
         {
             var canvas = h.Host.Scene.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             Button = h.Host.Scene.CreateObject("HintButton", canvas);
             Button.AddComponent<UIElement>(u => u.Size = new Vector2(190, 70));
-            ButtonImage = Button.AddComponent<Image>();
+            ButtonImage = Button.AddComponent<Image>(i => i.Color = buttonColour ?? Color.White);
             Icon = AdsSetup.AddIcon(h.Host.Scene, Button);
             Icon.sr!.Texture = Initial;
             // Only the icon asks for the probe page here.
@@ -101,6 +101,21 @@ public sealed class AdLoadingIconTests
         Assert.Equal(picture, r.Picture);
         var next = Assert.Single(h.Http.Open);
         Assert.NotSame(slow, next);
+    }
+
+    [Fact]
+    public void A_coloured_button_keeps_its_colour_under_the_dimmed_and_full_tints()
+    {
+        var gold = new Color(1f, 0.8f, 0.2f, 1f);
+        using var h = new AdsHarness();
+        var r = new Rig(h, gold);
+        h.Run(0.02f);
+        Assert.Equal(gold with { A = 0.75f }, r.ButtonImage.Color);
+
+        h.Initialise();
+        h.Sdk.RewardedReady = true;
+        h.Run(2.1f);
+        Assert.Equal(gold, r.ButtonImage.Color);
     }
 
     [Fact]
