@@ -61,6 +61,8 @@ public sealed class Autoplayer
 
     public AutoplayState State { get; private set; } = AutoplayState.Running;
     public int LevelsRisen { get; private set; }
+    /// <summary>Hints paid for with a rewarded video and drawn.</summary>
+    public int HintsTaken { get; private set; }
     public string? Failure { get; private set; }
 
     private GameManager Game => _refs.GameManager;
@@ -174,6 +176,7 @@ public sealed class Autoplayer
         {
             // The hint reloaded the level: play it from its fresh copy.
             _hintTakenFor = StoredLevel;
+            HintsTaken++;
             _held = false;
             Enter(Phase.WaitLevel);
             _grid = null;
@@ -286,7 +289,8 @@ public sealed class Autoplayer
 
     public override string ToString() => State switch
     {
-        AutoplayState.Succeeded => "autoplay: " + LevelsRisen.ToString(CultureInfo.InvariantCulture) + " level(s) completed",
+        AutoplayState.Succeeded => "autoplay: " + LevelsRisen.ToString(CultureInfo.InvariantCulture) + " level(s) completed"
+            + (_takeHints ? ", " + HintsTaken.ToString(CultureInfo.InvariantCulture) + " hint(s) taken" : ""),
         AutoplayState.Failed => "autoplay: " + Failure,
         _ => "autoplay: running",
     };
