@@ -5,7 +5,7 @@ using Tilewalk.Game;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>Creation, start-up of the mediation service, the deferred call, the banner, focus and the end of the service.</summary>
-[Collection("Ads")]
+[Collection("Game")]
 public sealed class AdsStartupTests
 {
     private const float Frame = 0.01f;
