@@ -46,12 +46,12 @@ public static class AdsSetup
     public static AdLoadingIcon AddIcon(Scene scene, SceneObject button)
     {
         var size = button.GetComponent<UIElement>()?.Size ?? new Vector2(190, 70);
-        float side = MathF.Min(40f, size.Y * 0.6f);
+        float side = MathF.Min(32f, size.Y * 0.45f);
         var iconObj = scene.CreateObject("AdIcon", button);
         iconObj.AddComponent<UIElement>(u =>
         {
             u.Anchor = Anchor.Right;
-            u.AnchoredPosition = new Vector2(-side * 0.5f - 12f, 0);
+            u.AnchoredPosition = new Vector2(-side * 0.5f - 9f, 0);
             u.Size = new Vector2(side, side);
         });
         iconObj.AddComponent<Image>(i => { i.Texture = LoadingPicture; i.Shape = SpriteShape.Circle; });

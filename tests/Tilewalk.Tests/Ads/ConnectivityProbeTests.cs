@@ -42,6 +42,24 @@ public sealed class ConnectivityProbeTests : IDisposable
     }
 
     [Fact]
+    public void An_aborted_request_is_done_at_once_and_its_late_answer_is_dropped()
+    {
+        var mainThread = new MainThreadQueue();
+        using var http = new HttpService(mainThread);
+        var request = http.Get(_server.Url("/ok"));
+        request.Abort();
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Equal("aborted", request.Error);
+
+        // Whatever the background work still posts changes nothing and throws nothing.
+        Assert.True(SpinWait.SpinUntil(() => mainThread.Pending > 0, Bound), "the cancelled request never finished");
+        mainThread.Drain();
+        Assert.False(request.Succeeded);
+        Assert.Equal("aborted", request.Error);
+    }
+
+    [Fact]
     public void Cycles_follow_three_real_seconds_apart_even_while_the_game_time_stands_still()
     {
         using var h = new AdsHarness();
