@@ -22,18 +22,7 @@ public class WinPanelBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tilewalk.sln"))) dir = dir.Parent;
-        var content = ContentLoader.Load(Path.Combine(dir!.FullName, "content"));
-
-        _host = new HeadlessHost(new Vector2(540, 960));
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.UserLev, 1);
-        _host.Scene.Services.Set<IPreferenceStore>(prefs);
-        _host.Scene.Services.Set<IRandomSource>(new SeededRandom(1));
-        var refs = GameScene.Build(_host.Scene, content, new GameSceneOptions { ShowLoadingScreen = false });
-        _host.RunUntil(() => refs.GameManager.CurrLevGrid != null && refs.LevelFadeImage.Color.A == 0f, 5f);
-
+        (_host, var refs, _) = BenchGame.Start(storedLevel: 1);
         var ui = refs.UIManager;
         ui.ShowWin();
         _host.RunFor(2.8f);
