@@ -39,6 +39,16 @@ public sealed class AdLoadingIconTests
         Assert.Equal(AdLoadingIcon.Dimmed, r.ButtonImage.Color);
     }
 
+    /// <summary>A ready video, and the icon's probe sent but not answered.</summary>
+    private static HttpRequest ProbeUnderWay(AdsHarness h)
+    {
+        h.Initialise();
+        h.Sdk.RewardedReady = true;
+        h.Http.AnswerAtOnce = null;
+        h.Run(2f);
+        return Assert.Single(h.Http.Open);
+    }
+
     [Fact]
     public void Without_a_service_the_check_only_dims_the_button()
     {
@@ -88,11 +98,7 @@ public sealed class AdLoadingIconTests
     {
         using var h = new AdsHarness();
         var r = new Rig(h);
-        h.Initialise();
-        h.Sdk.RewardedReady = true;
-        h.Http.AnswerAtOnce = null;
-        h.Run(2f);
-        var slow = Assert.Single(h.Http.Open);
+        var slow = ProbeUnderWay(h);
         string? picture = r.Picture;
 
         h.Run(2f);
@@ -134,11 +140,7 @@ public sealed class AdLoadingIconTests
     {
         using var h = new AdsHarness();
         var r = new Rig(h);
-        h.Initialise();
-        h.Sdk.RewardedReady = true;
-        h.Http.AnswerAtOnce = null;
-        h.Run(2f);
-        var running = Assert.Single(h.Http.Open);
+        var running = ProbeUnderWay(h);
 
         r.Button.SetActive(false);
         Assert.True(running.IsDone);
@@ -159,11 +161,7 @@ public sealed class AdLoadingIconTests
     {
         using var h = new AdsHarness();
         var r = new Rig(h);
-        h.Initialise();
-        h.Sdk.RewardedReady = true;
-        h.Http.AnswerAtOnce = null;
-        h.Run(2f);
-        var running = Assert.Single(h.Http.Open);
+        var running = ProbeUnderWay(h);
         string? picture = r.Picture;
         var colour = r.ButtonImage.Color;
 

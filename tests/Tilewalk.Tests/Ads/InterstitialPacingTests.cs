@@ -9,6 +9,17 @@ public sealed class InterstitialPacingTests
 {
     private const float Frame = 0.01f;
 
+    /// <summary>Every condition holds, an interstitial is ready, and its show has reached the service.</summary>
+    private static Heard Shown(AdsHarness h)
+    {
+        h.ReadyForInterstitials();
+        h.Sdk.InterstitialReady = true;
+        var heard = new Heard(h.Host.Clock);
+        h.Ads.ShowInterstitial(heard.Callback, checkInternet: false);
+        h.Run(0.4f);
+        return heard;
+    }
+
     public enum Broken { None, NotInitialised, CurrentBelowStart, NoConnection, GapNotOver, TooFewLevels }
 
     [Theory]
@@ -80,11 +91,7 @@ public sealed class InterstitialPacingTests
     public void Focus_back_before_the_hidden_event_gives_true_once()
     {
         using var h = new AdsHarness(p => p.SetInt(PrefKeys.UserLev, 1));
-        h.ReadyForInterstitials();
-        h.Sdk.InterstitialReady = true;
-        var heard = new Heard(h.Host.Clock);
-        h.Ads.ShowInterstitial(heard.Callback, checkInternet: false);
-        h.Run(0.4f);
+        var heard = Shown(h);
         h.Host.Focus(false);
         h.Host.Focus(true);
         h.Sdk.RaiseInterstitialHidden();
@@ -183,11 +190,7 @@ public sealed class InterstitialPacingTests
     public void A_display_failure_answers_false_takes_a_retry_and_leaves_the_gap_open()
     {
         using var h = new AdsHarness(p => p.SetInt(PrefKeys.UserLev, 1));
-        h.ReadyForInterstitials();
-        h.Sdk.InterstitialReady = true;
-        var heard = new Heard(h.Host.Clock);
-        h.Ads.ShowInterstitial(heard.Callback, checkInternet: false);
-        h.Run(0.4f);
+        var heard = Shown(h);
         int loads = h.Sdk.Named("LoadInterstitial").Count();
 
         h.Sdk.RaiseInterstitialDisplayFailed(-23);
