@@ -153,6 +153,24 @@ public sealed class InterstitialPacingTests
     }
 
     [Fact]
+    public void Focus_back_within_the_second_of_a_checked_request_answers_true_and_the_later_show_tells_no_one()
+    {
+        using var h = new AdsHarness(p => p.SetInt(PrefKeys.UserLev, 1));
+        h.ReadyForInterstitials();
+        h.Sdk.InterstitialReady = true;
+        var heard = new Heard(h.Host.Clock);
+        h.Ads.ShowInterstitial(heard.Callback, checkInternet: true);
+        h.Run(0.5f);
+        h.Host.Focus(true);
+        Assert.Equal(true, heard.Single);
+        h.Run(1f);
+        Assert.Single(h.Sdk.Named("ShowInterstitial"));
+        Assert.Null(h.Ads.InterCallback);
+        h.Sdk.RaiseInterstitialHidden();
+        Assert.Single(heard.Values);
+    }
+
+    [Fact]
     public void Four_load_failures_in_a_row_give_three_retries_five_seconds_apart_then_none()
     {
         using var h = new AdsHarness();
