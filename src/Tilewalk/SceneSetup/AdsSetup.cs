@@ -20,12 +20,23 @@ public static class AdsSetup
 
     public static AdsManager? Build(Scene scene)
     {
-        if (scene.Services.TryGet<IAdMediation>() == null)
+        var services = scene.Services;
+        if (services.TryGet<IAdMediation>() == null)
         {
             scene.Log.Info("Ads: no ad network in this build; playing without ads");
             return null;
         }
-        var settings = scene.Services.TryGet<AdSettings>() ?? new AdSettings();
+        // The service leans on these from its first frame; without one it would stop the game later.
+        string? missing = services.TryGet<RxSchedulers>() == null ? "Rx schedulers"
+            : services.TryGet<IHttp>() == null ? "HTTP"
+            : services.TryGet<IPreferenceStore>() == null ? "preference store"
+            : null;
+        if (missing != null)
+        {
+            scene.Log.Error($"Ads: the scene has no {missing} service for the ad service; playing without ads");
+            return null;
+        }
+        var settings = services.TryGet<AdSettings>() ?? new AdSettings();
         var obj = scene.CreateObject("AdsManager");
         var ads = obj.AddComponent<AdsManager>(a =>
         {
