@@ -59,6 +59,8 @@ public sealed class HostOptions
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
     /// <summary>Levels to play by itself through the pointer, or null to leave play to the player.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>While autoplaying, take one hint on every level from the second, through the rewarded video.</summary>
+    public bool AutoplayHints { get; init; }
     /// <summary>Every setting as flat "Section:Key" pairs, for the scene (ad unit ids and the like).</summary>
     public IReadOnlyDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
 
@@ -86,13 +88,16 @@ public sealed class HostOptions
           --quit-after SECONDS       exit after this much game time
           --autoplay N               play by itself, dragging the pointer, until N levels are
                                      completed (exit 0), or say why it cannot (exit 1)
+          --autoplay-hints           while autoplaying, take one hint on every level from the
+                                     second, paid for with the rewarded video
           --demo                     show the demo scene instead of the game
           --report-startup           print the milliseconds to the first drawn frame, then exit
           --click-at X,Y@SECONDS     press and release the pointer there (testing)
           --help                     show this text
 
         Settings come from appsettings.json beside the program, then TILEWALK_ environment
-        variables (e.g. TILEWALK_Width, TILEWALK_Ads__BannerUnitId), then these options.
+        variables (e.g. TILEWALK_Width, TILEWALK_Ads__BannerUnitId,
+        TILEWALK_Ads__Network__RewardedSeconds), then these options.
         """;
 
     /// <summary>Reads the settings file in <paramref name="baseDirectory"/>, the environment and <paramref name="args"/>.</summary>
@@ -158,7 +163,7 @@ public sealed class HostOptions
                 case "--help" or "-h":
                     flags.Add("--help");
                     continue;
-                case "--demo" or "--report-startup":
+                case "--demo" or "--report-startup" or "--autoplay-hints":
                     if (inline != null) throw new OptionsException($"{a} takes no value");
                     flags.Add(a);
                     continue;
@@ -188,6 +193,9 @@ public sealed class HostOptions
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new OptionsException($"screenshot file \"{screenshot}\" must end in .png");
 
+        if (flags.Contains("--autoplay-hints") && Text(config, "Autoplay") == null)
+            throw new OptionsException("--autoplay-hints needs --autoplay N");
+
         var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var kv in config.AsEnumerable())
             if (kv.Value != null) settings[kv.Key] = kv.Value;
@@ -205,6 +213,7 @@ public sealed class HostOptions
             ReportStartup = flags.Contains("--report-startup"),
             Clicks = clicks,
             Autoplay = Whole(config, "Autoplay", 1, 100_000),
+            AutoplayHints = flags.Contains("--autoplay-hints"),
             Settings = settings,
         };
     }

@@ -72,7 +72,11 @@ public sealed class WindowFixture : IDisposable
     }
 
     /// <summary>Runs the program to its end, within <paramref name="timeout"/>.</summary>
-    public Run Start(string dataDir, TimeSpan timeout, Action<Process>? whileRunning = null, params string[] args)
+    public Run Start(string dataDir, TimeSpan timeout, Action<Process>? whileRunning = null, params string[] args) =>
+        Start(dataDir, timeout, whileRunning, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the program to its end with extra environment variables (settings such as TILEWALK_Ads__SdkKey).</summary>
+    public Run Start(string dataDir, TimeSpan timeout, Action<Process>? whileRunning, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -85,6 +89,7 @@ public sealed class WindowFixture : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         using var p = new Process { StartInfo = psi };
