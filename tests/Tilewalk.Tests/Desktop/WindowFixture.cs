@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tilewalk.Tests.Desktop;
@@ -114,15 +115,29 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
-/// <summary>A window test: skipped, with the reason, only where no display can be had at all (never on CI).</summary>
+/// <summary>
+/// A window test: skipped, with the reason, only where no display can be had at all. Where window tests
+/// must run (<see cref="MustRunVariable"/>, which .ci/run sets, or CI) a missing display fails them.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    /// <summary>Set to 1 by .ci/run: a run that cannot open a window must not pass by skipping.</summary>
+    public const string MustRunVariable = "WINDOW_TESTS_MUST_RUN";
+
+    public WindowFactAttribute([CallerMemberName] string test = "", [CallerFilePath] string file = "")
     {
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool onCi = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
-        if (!hasDisplay && !onCi && FindXvfb() == null)
-            Skip = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+        Skip = SkipReason(Environment.GetEnvironmentVariable, FindXvfb);
+        // The test command's plain output names skipped tests but not why; the name carries the reason.
+        if (Skip != null) DisplayName = $"{Path.GetFileNameWithoutExtension(file)}.{test} (skipped: {Skip})";
+    }
+
+    internal static string? SkipReason(Func<string, string?> environment, Func<string?> findXvfb)
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(environment("DISPLAY"));
+        bool mustRun = environment(MustRunVariable) is { Length: > 0 } v && v != "0";
+        bool onCi = !string.IsNullOrEmpty(environment("CI"));
+        if (hasDisplay || mustRun || onCi || findXvfb() != null) return null;
+        return "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
     }
 
     internal static string? FindXvfb()
@@ -140,4 +155,31 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
     public const string Name = "Window";
+}
+
+public sealed class WindowFactTests
+{
+    [Theory]
+    [InlineData(":0", null, null, false, false)]
+    [InlineData(null, null, null, true, false)]
+    [InlineData(null, "1", null, false, false)]
+    [InlineData(null, null, "true", false, false)]
+    [InlineData(null, null, null, false, true)]
+    [InlineData(null, "0", null, false, true)]
+    [InlineData("", "", "", false, true)]
+    public void A_window_test_skips_only_without_display_or_xvfb_and_never_where_it_must_run(
+        string? display, string? mustRun, string? ci, bool xvfbInstalled, bool skips)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display,
+            [WindowFactAttribute.MustRunVariable] = mustRun,
+            ["CI"] = ci,
+        };
+
+        string? reason = WindowFactAttribute.SkipReason(n => environment.GetValueOrDefault(n), () => xvfbInstalled ? "/usr/bin/Xvfb" : null);
+
+        if (skips) Assert.Contains("apt-get install xvfb", reason);
+        else Assert.Null(reason);
+    }
 }
