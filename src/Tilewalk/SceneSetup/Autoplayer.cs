@@ -105,7 +105,11 @@ public sealed class Autoplayer
                     LevelsRisen++;
                     if (LevelsRisen >= _target)
                     {
-                        State = AutoplayState.Succeeded;
+                        // Levels won only in memory are no success: the next launch would not have them.
+                        if (_prefs is IPreferenceSaveStatus { UnsavedWrites: > 0 } saves)
+                            Fail($"{LevelsRisen} level(s) completed, but progress could not be saved ({saves.SaveProblem})");
+                        else
+                            State = AutoplayState.Succeeded;
                         break;
                     }
                     Enter(Phase.TapSkip);

@@ -138,6 +138,7 @@ public static class GameScene
         var settingsObj = scene.CreateObject("SettingPanelParent", canvasObj, active: false);
         settingsObj.AddComponent<UIElement>(u => { u.Stretch = true; u.BlocksPointer = true; });
 
+        SaveNotice.Build(scene, canvasObj);
         var uiObj = scene.CreateObject("UIManager");
         var ui = uiObj.AddComponent<UIManager>(u => u.LevelText = levelText);
 
