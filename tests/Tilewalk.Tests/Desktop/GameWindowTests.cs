@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Tilewalk.Engine;
 
 namespace Tilewalk.Tests.Desktop;
 
@@ -25,5 +26,31 @@ public sealed class GameWindowTests(WindowFixture fixture) : IDisposable
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT value FROM prefs WHERE key = 'UserLev'";
         Assert.Equal(1L, cmd.ExecuteScalar());
+    }
+
+    [WindowFact]
+    public void An_unexpected_failure_in_a_frame_ends_with_one_line_the_trace_in_the_log_and_progress_kept()
+    {
+        using (var data = DataFolder.Open(_dir))
+        {
+            var prefs = data.OpenPreferences(new MemoryLog());
+            prefs.SetInt("UserLev", 4);
+            prefs.SetInt("UserGems", 120);
+        }
+
+        var run = fixture.Start(_dir, TimeSpan.FromSeconds(60), null, "--inject-fault", "1.5", "--seed", "4");
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"tilewalk: stopped by an unexpected failure (InvalidOperationException: fault injected at 1.5 s of game time); details in {Path.Combine(_dir, "tilewalk.log")}", line.TrimEnd());
+        Assert.DoesNotContain("   at ", run.Stdout);
+        Assert.Contains("Tilewalk stopped by an unexpected failure: System.InvalidOperationException: fault injected", run.Log);
+        Assert.Contains("at Tilewalk.Desktop.InjectedFault.OnUpdate()", run.Log);
+        Assert.EndsWith("Tilewalk closed", run.Log.TrimEnd());
+
+        var log = new MemoryLog();
+        using var store = SqlitePreferenceStore.Open(Path.Combine(_dir, "prefs.db"), log);
+        Assert.Empty(log.Lines);
+        Assert.Equal((4, 120), (store.GetInt("UserLev"), store.GetInt("UserGems")));
     }
 }

@@ -51,7 +51,7 @@ public sealed class WindowFixture : IDisposable
     }
 
     /// <summary>The desktop program of the same build configuration as these tests.</summary>
-    private static string FindProgram()
+    internal static string FindProgram()
     {
         string here = AppContext.BaseDirectory;
         var dir = new DirectoryInfo(here);
