@@ -5,7 +5,7 @@ using Microsoft.Extensions.Configuration;
 namespace Tilewalk.Desktop;
 
 /// <summary>A bad option or setting: the program prints its message as one line and exits with code 2.</summary>
-public sealed class OptionsException(string message) : Exception(message);
+public sealed class OptionsException(string message) : Exception(Tilewalk.Engine.OneLine.Of(message));
 
 /// <summary>A scripted press of the primary pointer, in window pixels, at a moment of game time.</summary>
 public readonly record struct ScriptedClick(Vector2 Position, float AtSeconds)
