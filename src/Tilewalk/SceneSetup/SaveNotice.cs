@@ -4,22 +4,19 @@ using Tilewalk.UI;
 
 namespace Tilewalk.SceneSetup;
 
-/// <summary>The notice under the level label that says progress could not be saved.</summary>
-public static class SaveNotice
+/// <summary>The notice under the level label that says progress could not be saved; over everything, so it is seen.</summary>
+internal static class SaveNotice
 {
     public const string ObjectName = "SaveNotice";
 
-    public static SaveNoticeView Build(Scene scene, SceneObject canvas)
+    public static SaveNoticeView Build(SceneParts parts)
     {
+        var scene = parts.Scene;
         var size = new Vector2(440, 46);
-        var root = scene.CreateObject(ObjectName, canvas);
-        root.AddComponent<UIElement>(u => { u.Anchor = Anchor.Top; u.AnchoredPosition = new Vector2(0, -148); u.Size = size; });
-        var panel = scene.CreateObject("Panel", root, active: false);
-        panel.AddComponent<UIElement>(u => u.Size = size);
-        panel.AddComponent<Image>(im => { im.Color = new Color(0.62f, 0.14f, 0.14f, 0.94f); im.Roundness = 0.5f; });
-        var text = scene.CreateObject("Text", panel);
-        text.AddComponent<UIElement>(u => u.Size = size);
-        text.AddComponent<TextLabel>(t => { t.Text = SaveNoticeView.Message; t.FontSize = 24; t.Color = Color.White; });
+        var root = UiKit.Element(scene, ObjectName, parts.OverlayObj, new Vector2(0, -150), size, Anchor.Top);
+        var panel = UiKit.Shape(scene, "Panel", root, Vector2.Zero, size, new Color(0.62f, 0.14f, 0.14f, 0.94f), roundness: 0.5f);
+        panel.SetActive(false);
+        UiKit.Text(scene, "Text", panel, SaveNoticeView.Message, 24, Color.White, Vector2.Zero, size);
         return root.AddComponent<SaveNoticeView>(v => v.Panel = panel);
     }
 }

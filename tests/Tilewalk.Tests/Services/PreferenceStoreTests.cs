@@ -208,20 +208,26 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
-    [Fact]
-    public void A_file_that_may_only_be_read_gives_its_values_one_warning_and_keeps_new_ones_in_memory()
+    /// <summary>A store holding "UserLev" = 7 whose file gets <paramref name="mode"/>, opened by another user who sets it to 8.</summary>
+    private (int Code, string[] Stdout, string[] Stderr) OpenAsOtherUser(string mode, out byte[] before)
     {
         using (var store = SqlitePreferenceStore.Open(DbPath, _log))
             store.SetInt("UserLev", 7);
         Unprivileged.OpenUp(_folder.Path);
-        Unprivileged.SetMode(DbPath, "444");
-        byte[] before = File.ReadAllBytes(DbPath);
-
+        Unprivileged.SetMode(DbPath, mode);
+        before = File.ReadAllBytes(DbPath);
         var (code, stdout, stderr) = Unprivileged.Run(ProbeProcess.ProbeDll(), "--open-prefs", DbPath, "UserLev", "8");
+        static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (code, Lines(stdout), Lines(stderr));
+    }
 
-        Assert.True(code == 0, $"exit {code}: {stdout}{stderr}");
-        string[] lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal([$"log Warning Preference store {DbPath} is read-only: the game runs, but progress will not be saved", "UserLev=7", "unsaved=1"], lines);
+    [Fact]
+    public void A_file_that_may_only_be_read_gives_its_values_one_warning_and_keeps_new_ones_in_memory()
+    {
+        var (code, stdout, stderr) = OpenAsOtherUser("444", out byte[] before);
+
+        Assert.True(code == 0, $"exit {code}: {string.Join('\n', stdout.Concat(stderr))}");
+        Assert.Equal([$"log Warning Preference store {DbPath} is read-only: the game runs, but progress will not be saved", "UserLev=7", "unsaved=1"], stdout);
         Assert.Equal(before, File.ReadAllBytes(DbPath));
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
     }
@@ -229,17 +235,10 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Fact]
     public void A_file_that_may_not_be_opened_is_left_alone_and_named_in_one_line()
     {
-        using (var store = SqlitePreferenceStore.Open(DbPath, _log))
-            store.SetInt("UserLev", 7);
-        Unprivileged.OpenUp(_folder.Path);
-        Unprivileged.SetMode(DbPath, "000");
-        byte[] before = File.ReadAllBytes(DbPath);
+        var (code, stdout, stderr) = OpenAsOtherUser("000", out byte[] before);
 
-        var (code, stdout, stderr) = Unprivileged.Run(ProbeProcess.ProbeDll(), "--open-prefs", DbPath, "UserLev", "8");
-
-        Assert.True(code == 3, $"exit {code}: {stdout}{stderr}");
-        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"the preference store {DbPath} cannot be opened (SQLite error 14: unable to open database file)", line);
+        Assert.True(code == 3, $"exit {code}: {string.Join('\n', stdout.Concat(stderr))}");
+        Assert.StartsWith($"the preference store {DbPath} cannot be opened (SQLite error 14: unable to open database file)", Assert.Single(stderr));
         Assert.Equal(before, File.ReadAllBytes(DbPath));
         Assert.Equal([DbPath], Directory.GetFileSystemEntries(_folder.Path));
     }
