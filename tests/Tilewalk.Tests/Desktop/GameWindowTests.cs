@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tilewalk.Engine;
+using Tilewalk.Tests.Services;
 
 namespace Tilewalk.Tests.Desktop;
 
@@ -60,5 +61,24 @@ public sealed class GameWindowTests(WindowFixture fixture) : IDisposable
         using var store = SqlitePreferenceStore.Open(Path.Combine(_dir, "prefs.db"), log);
         Assert.Empty(log.Lines);
         Assert.Equal((4, 120), (store.GetInt("UserLev"), store.GetInt("UserGems")));
+    }
+
+    [WindowFact]
+    public void A_store_that_may_only_be_read_lets_the_game_run_with_one_warning_and_stays_as_it_was()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var store = SqlitePreferenceStore.Open(Path.Combine(_dir, "prefs.db"), new MemoryLog()))
+            store.SetInt("UserLev", 3);
+        Unprivileged.OpenUp(_dir);
+        Unprivileged.SetMode(Path.Combine(_dir, "prefs.db"), "444");
+        byte[] before = File.ReadAllBytes(Path.Combine(_dir, "prefs.db"));
+
+        var (code, stdout, stderr) = Unprivileged.Run(fixture.Program, new Dictionary<string, string> { ["DISPLAY"] = fixture.Display },
+            "--data-dir", _dir, "--quit-after", "1", "--seed", "4");
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        string warning = Assert.Single(stdout.Split('\n'), l => l.Contains("[WARN]") && !l.Contains("audio device"));
+        Assert.EndsWith("is read-only: the game runs, but progress will not be saved", warning.TrimEnd());
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(_dir, "prefs.db")));
     }
 }

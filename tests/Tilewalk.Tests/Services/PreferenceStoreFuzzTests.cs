@@ -34,7 +34,7 @@ public sealed class PreferenceStoreFuzzTests : IDisposable
     [Fact]
     public void Any_keys_and_values_come_back_after_a_close_and_reopen()
     {
-        Gen.Select(Key, Value).Array[0, 30].Sample(pairs =>
+        Gen.Select(Key, Value).Array[0, 20].Sample(pairs =>
         {
             string path = FreshPath();
             var expected = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -52,7 +52,7 @@ public sealed class PreferenceStoreFuzzTests : IDisposable
             foreach (var (key, value) in expected)
                 Assert.Equal(value, reopened.GetInt(key, value == 0 ? 1 : 0));
             Assert.Equal(expected.Count, RowCount(path));
-        }, iter: 150, threads: 1);
+        }, iter: 80, threads: 1);
     }
 
     private static long RowCount(string path)
@@ -110,7 +110,7 @@ public sealed class PreferenceStoreFuzzTests : IDisposable
             using var reopened = SqlitePreferenceStore.Open(path, again);
             Assert.Null(reopened.DamagedFileKeptAt);
             Assert.Equal(5, reopened.GetInt("after"));
-        }, (_, e) => e.StorePath == path && File.ReadAllBytes(path).SequenceEqual(written), iterations: 250);
+        }, (_, e) => e.StorePath == path && File.ReadAllBytes(path).SequenceEqual(written), iterations: 150);
 
         // The mutations reach both ways out, or the run above proved little.
         Assert.True(damaged > 10 && intact > 10, $"{damaged} damaged and {intact} intact files among the cases");

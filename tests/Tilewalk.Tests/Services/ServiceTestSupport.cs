@@ -186,7 +186,9 @@ public static class Unprivileged
         File.SetUnixFileMode(path, (UnixFileMode)Convert.ToInt32(octal, 8));
     }
 
-    public static Process Start(bool asOtherUser, string dll, params string[] args)
+    public static Process Start(bool asOtherUser, string dll, params string[] args) => Start(asOtherUser, dll, null, args);
+
+    public static Process Start(bool asOtherUser, string dll, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(asOtherUser && IsRoot ? "setpriv" : ProbeProcess.DotnetHost())
         {
@@ -202,13 +204,17 @@ public static class Unprivileged
         start.ArgumentList.Add(dll);
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         return Process.Start(start) ?? throw new InvalidOperationException($"{dll} did not start");
     }
 
     /// <summary>Runs to the end (bounded) and returns the exit code and both outputs.</summary>
-    public static (int ExitCode, string Stdout, string Stderr) Run(string dll, params string[] args)
+    public static (int ExitCode, string Stdout, string Stderr) Run(string dll, params string[] args) => Run(dll, null, args);
+
+    public static (int ExitCode, string Stdout, string Stderr) Run(string dll, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        using var p = Start(asOtherUser: true, dll, args);
+        using var p = Start(asOtherUser: true, dll, environment, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
