@@ -15,10 +15,10 @@ public sealed class DataFolder : IDisposable
 
     private readonly object _gate = new();
     private readonly List<IDisposable> _owned = new();
-    private readonly FileStream _lock;
+    private readonly FileStream? _lock;
     private bool _disposed;
 
-    private DataFolder(string path, FileStream folderLock)
+    private DataFolder(string path, FileStream? folderLock)
     {
         Path = path;
         _lock = folderLock;
@@ -44,7 +44,7 @@ public sealed class DataFolder : IDisposable
         return new DataFolder(full, TakeLock(full));
     }
 
-    private static FileStream TakeLock(string folder)
+    private static FileStream? TakeLock(string folder)
     {
         string lockPath = System.IO.Path.Combine(folder, LockFileName);
         try
@@ -55,6 +55,24 @@ public sealed class DataFolder : IDisposable
         catch (IOException e) when (IsHeldElsewhere(e))
         {
             throw new DataFolderInUseException(folder);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // A folder this process may not write to (a read-only disk): it cannot change the folder
+            // either, so it plays from what it reads. It still honours a lock someone holds there.
+            if (!File.Exists(lockPath)) return null;
+            try
+            {
+                return new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None);
+            }
+            catch (IOException held) when (IsHeldElsewhere(held))
+            {
+                throw new DataFolderInUseException(folder);
+            }
+            catch (Exception unreadable) when (unreadable is UnauthorizedAccessException or IOException)
+            {
+                return null;
+            }
         }
     }
 
@@ -119,7 +137,7 @@ public sealed class DataFolder : IDisposable
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         for (int i = owned.Length - 1; i >= 0; i--)
             owned[i].Dispose();
-        _lock.Dispose();
+        _lock?.Dispose();
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();

@@ -87,6 +87,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
         }
         catch (SqliteException e) when (!IsDamage(e))
         {
+            // On a read-only disk a store in write-ahead mode cannot even be read the usual way.
+            if (e.SqliteErrorCode is 8 or 14 && File.Exists(fullPath))
+            {
+                try
+                {
+                    return OpenIntact(fullPath, log, frozen: true);
+                }
+                catch (Exception) when (File.Exists(fullPath))
+                {
+                    // Unreadable, or damaged where it cannot be moved aside: the first reason stands.
+                }
+            }
             throw new PreferenceStoreUnavailableException(fullPath, Describe(e));
         }
         catch (Exception e) when (IsDamage(e) && File.Exists(fullPath))
@@ -167,12 +179,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
         }
     }
 
-    private static SqlitePreferenceStore OpenIntact(string path, ILog log)
+    /// <param name="frozen">Read the file as it stands, without the shared index its write-ahead log
+    /// needs beside it: for a folder (a read-only disk) where that index cannot be made.</param>
+    private static SqlitePreferenceStore OpenIntact(string path, ILog log, bool frozen = false)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = frozen ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+            Mode = frozen ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             // Without pooling, closing really releases the file, so a damaged one can be moved aside.
             Pooling = false,
             DefaultTimeout = 5,

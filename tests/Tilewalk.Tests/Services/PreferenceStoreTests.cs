@@ -208,12 +208,16 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
-    /// <summary>A store holding "UserLev" = 7 whose file gets <paramref name="mode"/>, opened by another user who sets it to 8.</summary>
-    private (int Code, string[] Stdout, string[] Stderr) OpenAsOtherUser(string mode, out byte[] before)
+    /// <summary>
+    /// A store holding "UserLev" = 7 whose file gets <paramref name="mode"/>, in a folder the other user may
+    /// or may not write to, opened by that user, who sets it to 8.
+    /// </summary>
+    private (int Code, string[] Stdout, string[] Stderr) OpenAsOtherUser(string mode, out byte[] before, bool folderWritable = true)
     {
         using (var store = SqlitePreferenceStore.Open(DbPath, _log))
             store.SetInt("UserLev", 7);
-        Unprivileged.OpenUp(_folder.Path);
+        if (folderWritable) Unprivileged.OpenUp(_folder.Path);
+        else Unprivileged.SetMode(_folder.Path, "755");
         Unprivileged.SetMode(DbPath, mode);
         before = File.ReadAllBytes(DbPath);
         var (code, stdout, stderr) = Unprivileged.Run(ProbeProcess.ProbeDll(), "--open-prefs", DbPath, "UserLev", "8");
@@ -221,10 +225,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         return (code, Lines(stdout), Lines(stderr));
     }
 
-    [Fact]
-    public void A_file_that_may_only_be_read_gives_its_values_one_warning_and_keeps_new_ones_in_memory()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // as on a read-only disk: not even the write-ahead log's index can be made beside it
+    public void A_file_that_may_only_be_read_gives_its_values_one_warning_and_keeps_new_ones_in_memory(bool folderWritable)
     {
-        var (code, stdout, stderr) = OpenAsOtherUser("444", out byte[] before);
+        var (code, stdout, stderr) = OpenAsOtherUser("444", out byte[] before, folderWritable);
 
         Assert.True(code == 0, $"exit {code}: {string.Join('\n', stdout.Concat(stderr))}");
         Assert.Equal([$"log Warning Preference store {DbPath} is read-only: the game runs, but progress will not be saved", "UserLev=7", "unsaved=1"], stdout);
