@@ -161,7 +161,10 @@ public sealed class Autoplayer
                 _held = false;
                 var ui = _refs.UIManager;
                 bool panelShown = ui.WinPanelParent != null && ui.WinPanelParent.IsShown;
-                if (!panelShown && ui.CurrGemsIncr <= 0) State = AutoplayState.Succeeded;
+                // Levels won only in memory are no success: the next launch would not have them.
+                if (!panelShown && ui.CurrGemsIncr <= 0 && _prefs is IPreferenceSaveStatus { UnsavedWrites: > 0 } saves)
+                    Fail($"{LevelsRisen} level(s) completed, but progress could not be saved ({saves.SaveProblem})");
+                else if (!panelShown && ui.CurrGemsIncr <= 0) State = AutoplayState.Succeeded;
                 else if (_phaseTime > _timeout) Fail($"the win panel of level {StoredLevel} did not close after its skip");
                 break;
         }
