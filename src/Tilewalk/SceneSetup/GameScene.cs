@@ -94,6 +94,8 @@ public static class GameScene
         WinPanelSetup.Build(parts);
         CoinBurstSetup.Build(parts);
         LoadingSetup.Build(parts);
+        AdsSetup.Build(scene);
+        SaveNotice.Build(parts);
 
         // Keys and gamepad: the same moves and presses as the pointer's.
         parts.Game.SceneObject.AddComponent<KeyboardPlay>(k => { k.Game = parts.Game; k.UI = ui; });
