@@ -59,10 +59,10 @@ public sealed class InputState
     public bool Busy => _rawHeld || _keysHeld.Count > 0 || _keysRaw.Count > 0;
 
     /// <summary>
-    /// Set by whatever covers the whole window and takes the input for itself (a full-window ad):
-    /// while true the game's key handlers stand still.
+    /// A modal canvas (a full-window ad) is shown and owns the input this frame: no key reaches the
+    /// game, and its key handlers stand still.
     /// </summary>
-    public bool CoveredByOverlay { get; set; }
+    public bool CoveredByOverlay { get; private set; }
 
     internal void BeginFrame()
     {
@@ -86,7 +86,12 @@ public sealed class InputState
             modal = true;
             modalOrder = Math.Max(modalOrder, c.SortingOrder);
         }
-        if (modal) _keysThisFrame.Clear();
+        CoveredByOverlay = modal;
+        if (modal)
+        {
+            _keysThisFrame.Clear();
+            _orderThisFrame.Clear();
+        }
 
         bool pressed = _rawHeld && !_prevRawHeld;
         bool released = !_rawHeld && _prevRawHeld;

@@ -149,6 +149,14 @@ public class KeyboardPlayTests
         Assert.Equal(6, h.PathNames.Length);
     }
 
+    /// <summary>A full-window overlay as the ad network puts one up: a modal canvas on top of everything.</summary>
+    internal static void Cover(GameHarness h)
+    {
+        var o = h.Host.Scene.CreateObject("Overlay");
+        o.AddComponent<Canvas>(c => { c.Modal = true; c.SortingOrder = 10000; });
+        h.Host.Step();
+    }
+
     public enum Blocker { Overlay, Settings, Complete }
 
     [Theory]
@@ -161,13 +169,26 @@ public class KeyboardPlayTests
         Keys(h, "Right");
         switch (blocker)
         {
-            case Blocker.Overlay: h.Host.Scene.Input.CoveredByOverlay = true; break;
+            case Blocker.Overlay: Cover(h); break;
             case Blocker.Settings: h.Refs.SettingPanelParent.SetActive(true); break;
             case Blocker.Complete: Keys(h, "Right"); break;
         }
         var before = h.PathNames;
-        Keys(h, "Left", "Backspace", "R", "Right");
+        Keys(h, "Left", "Backspace", "R"); // each would cut the path back were it let through
+        Assert.True(before.Length > 1);
         Assert.Equal(before, h.PathNames);
+    }
+
+    [Fact]
+    public void An_arrow_held_when_an_overlay_comes_up_stops_repeating_under_it()
+    {
+        var h = Level(TestContent.FullGrid(8, 1).ToList());
+        h.Host.Scene.Input.PressKey("Down");
+        h.Host.Step();
+        Assert.Equal(2, h.PathNames.Length);
+        Cover(h);
+        h.Host.RunFor(1f);
+        Assert.Equal(2, h.PathNames.Length);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public sealed class PanelKeysTests
         var h = Harness();
         WinPanel(h);
         int gems = Gems(h);
-        h.Host.Scene.Input.CoveredByOverlay = true;
+        KeyboardPlayTests.Cover(h);
         Keys(h, "Enter", "Escape");
         h.Host.RunFor(1f);
         Assert.True(h.Refs.UIManager.WinPanelParent!.IsShown);
