@@ -297,7 +297,7 @@ internal sealed class DesktopHost
             }
             if (shot) return 0;
             if (_options.QuitAfter is { } q && clock.UnscaledTime >= q - 1e-4f) return 0;
-            pacer.EndFrame(scene, changed || automated, background: !focused || minimised);
+            pacer.EndFrame(scene, changed || automated, background: !automated && (!focused || minimised));
         }
         return 0;
     }

@@ -69,8 +69,9 @@ internal sealed class FramePacer
             : frame - spent;
         if (background) wait = Math.Max(wait, frame - spent);
         wait = Math.Max(0, wait);
-        // A planned sleep is time the game must be told about in full, or its timers would run late.
-        _allowed = Math.Max(MaxFrameSeconds, spent + wait + MaxFrameSeconds);
+        // A sleep longer than a frame is time the game must be told about in full, or its timers would
+        // run late; an ordinary frame keeps the cap, so a stalled window never jumps the game ahead.
+        _allowed = wait > _frameSeconds ? spent + wait + MaxFrameSeconds : MaxFrameSeconds;
         LastWait = wait;
         LastWasIdle = idle;
         _device.Wait(wait, wakeOnInput: idle);

@@ -181,7 +181,7 @@ public class FramePacerTests
 
         pacer.EndFrame(scene, pictureChanged: true, background: false);
         device.Now += 3; // the window was dragged: the loop stood still
-        Assert.Equal(FramePacer.MaxFrameSeconds + Frame, pacer.BeginFrame(), 4);
+        Assert.Equal(FramePacer.MaxFrameSeconds, pacer.BeginFrame(), 4);
     }
 
     [Theory]
