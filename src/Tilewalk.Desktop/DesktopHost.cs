@@ -137,6 +137,8 @@ internal sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Hidden until it stands where it was left, so it does not jump on screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        // The remembered place is read beside the window's slow start (the graphics driver's).
+        var reading = Task.Run(() => WindowMemory.Read(dataDir));
         Raylib.InitWindow(_options.Width, _options.Height, "Tilewalk");
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
@@ -146,7 +148,7 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(0);
         Raylib.SetMouseScale(1, 1);
 
-        var remembered = WindowMemory.Load(dataDir, Monitors(), log);
+        var remembered = WindowMemory.Judge(reading.GetAwaiter().GetResult(), Monitors(), log, dataDir);
         var opening = WindowOpening.Choose(remembered, _options);
         if (opening.Size is var (w, h) && (w != _options.Width || h != _options.Height)) Raylib.SetWindowSize(w, h);
         if (opening.Position is var (x, y)) Raylib.SetWindowPosition(x, y);

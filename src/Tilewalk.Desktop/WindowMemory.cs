@@ -46,11 +46,21 @@ internal static class WindowMemory
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
+    /// <summary>What the file held: a placement, nothing (no file), or a fault to report.</summary>
+    public readonly record struct Reading(WindowPlacement? Placement, string? Warning);
+
     /// <summary>The remembered placement, or null for the centred default (nothing remembered, a damaged file, no monitor there).</summary>
-    public static WindowPlacement? Load(string dataDir, IReadOnlyList<MonitorArea> monitors, ILog log, DateTimeOffset? now = null)
+    public static WindowPlacement? Load(string dataDir, IReadOnlyList<MonitorArea> monitors, ILog log, DateTimeOffset? now = null) =>
+        Judge(Read(dataDir, now), monitors, log, dataDir);
+
+    /// <summary>
+    /// Reads and checks the file, keeping a damaged one aside. Touches no window and writes no log, so
+    /// it may run on another thread while the window opens.
+    /// </summary>
+    public static Reading Read(string dataDir, DateTimeOffset? now = null)
     {
         string path = PathIn(dataDir);
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path)) return default;
         WindowPlacement? p;
         string? fault;
         try
@@ -65,18 +75,28 @@ internal static class WindowMemory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"{path} cannot be read ({e.Message}); the window opens centred at its default size");
-            return null;
+            return new(null, $"{path} cannot be read ({e.Message}); the window opens centred at its default size");
         }
         if (fault != null)
         {
             string aside = KeepAside(path, now ?? DateTimeOffset.UtcNow);
-            log.Warning($"{path} is damaged ({fault}); kept as {Path.GetFileName(aside)}; the window opens centred at its default size");
+            return new(null, $"{path} is damaged ({fault}); kept as {Path.GetFileName(aside)}; the window opens centred at its default size");
+        }
+        return new(p, null);
+    }
+
+    /// <summary>The reading against the monitors connected now, with its one log line when it gives the default.</summary>
+    public static WindowPlacement? Judge(Reading reading, IReadOnlyList<MonitorArea> monitors, ILog log, string dataDir)
+    {
+        if (reading.Warning != null)
+        {
+            log.Warning(reading.Warning);
             return null;
         }
-        if (!OnAnyMonitor(p!, monitors))
+        if (reading.Placement is not { } p) return null;
+        if (!OnAnyMonitor(p, monitors))
         {
-            log.Info($"{path} places the window at {p!.X},{p.Y}, on no monitor connected now; the window opens centred at its default size");
+            log.Info($"{PathIn(dataDir)} places the window at {p.X},{p.Y}, on no monitor connected now; the window opens centred at its default size");
             return null;
         }
         return p;
