@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tilewalk.Content;
 using Tilewalk.Engine;
+using Tilewalk.Platform.Analytics;
 using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Desktop;
@@ -42,7 +43,14 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
 
     public void Build(Scene scene, HostContext context)
     {
+        var analytics = DesktopAnalytics.Open(context.DataDirectory, context.Settings, context.Log, context.Http, scene.MainThread);
+        (context.Data ?? DataFolder.Open(context.DataDirectory)).Own(analytics);
+        scene.Services.Set<IGameAnalytics>(analytics.Game);
+        scene.Services.Set<IAppAnalytics>(analytics.App);
+        scene.Services.Set<ISocial>(analytics.Social);
         Refs = GameScene.Build(scene, _content);
+        var ui = Refs.UIManager;
+        analytics.Events.LevelOnShow = () => ui.CurrLev;
         if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n));
     }
 

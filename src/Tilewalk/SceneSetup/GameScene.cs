@@ -49,6 +49,7 @@ public static class GameScene
         // Haptics: pulses go through the Java bridge, which on this desktop reports that it is no Android.
         AndroidHapticManagerNew.Configure(scene.Services.TryGet<IJavaBridge>() ?? new DesktopJavaBridge(), scene.Log);
         scene.CreateObject("HapticsManager").AddComponent<HapticsManager>();
+        AnalyticsSetup.Build(scene);
 
         var colors = content.Colors;
         var background = ToColor(colors.BackgroundColor);
