@@ -67,9 +67,12 @@ public sealed class FireManager : Component
         if (app == null) return;
         // Only the service and the log travel to the worker thread: the continuation touches no game state.
         var log = Log;
-        app.CheckAndFixDependenciesAsync().ContinueWith(t => AfterDependencyCheck(app, log, t), CancellationToken.None,
+        StartUpContinuation = app.CheckAndFixDependenciesAsync().ContinueWith(t => AfterDependencyCheck(app, log, t), CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
     }
+
+    /// <summary>The rest of the start-up, once the dependency check has answered; for tests to wait on.</summary>
+    internal Task? StartUpContinuation { get; private set; }
 
     private static void AfterDependencyCheck(IAppAnalytics app, ILog log, Task<DependencyStatus> check)
     {
