@@ -151,7 +151,7 @@ public sealed partial class ClickHouseUploader : IDisposable
     public static byte[] Body(IReadOnlyList<StoredEvent> rows)
     {
         var buffer = new ArrayBufferWriter<byte>(rows.Count * 256);
-        using var writer = new Utf8JsonWriter(buffer);
+        using var writer = new Utf8JsonWriter(buffer, JsonFields.Options);
         foreach (var r in rows)
         {
             writer.Reset(buffer);

@@ -7,6 +7,9 @@ namespace Tilewalk.Platform.Analytics;
 /// <summary>Builds the small JSON object of an event's fields, reusing one buffer per thread.</summary>
 public ref struct JsonFields
 {
+    /// <summary>Plain escaping: the text goes to a database and a collector, never into a web page.</summary>
+    public static readonly JsonWriterOptions Options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
     [ThreadStatic] private static Utf8JsonWriter? t_writer;
 
@@ -23,7 +26,7 @@ public ref struct JsonFields
     {
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
-        var writer = t_writer ??= new Utf8JsonWriter(buffer);
+        var writer = t_writer ??= new Utf8JsonWriter(buffer, Options);
         writer.Reset(buffer);
         writer.WriteStartObject();
         return new JsonFields(writer, buffer);
