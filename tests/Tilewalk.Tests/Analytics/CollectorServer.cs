@@ -10,6 +10,10 @@ internal enum CollectorAnswer
     Accept,
     Fail,
     Hang,
+    /// <summary>Passes the request on to <see cref="CollectorServer.Upstream"/> and hands back its answer.</summary>
+    Forward,
+    /// <summary>Passes it on, keeps the upstream's answer to itself and never replies: an upload whose acknowledgement is lost.</summary>
+    ForwardThenHang,
 }
 
 /// <summary>
@@ -25,6 +29,8 @@ internal sealed class CollectorServer : IDisposable
     private readonly object _gate = new();
     private readonly List<(string Target, string Body)> _requests = new();
     private readonly SemaphoreSlim _arrived = new(0);
+    private readonly SemaphoreSlim _forwarded = new(0);
+    private readonly HttpClient _upstream = new();
 
     public CollectorServer(Func<int, CollectorAnswer> answer)
     {
@@ -34,6 +40,15 @@ internal sealed class CollectorServer : IDisposable
     }
 
     public Func<int, CollectorAnswer> Answer { get; set; }
+
+    /// <summary>Where forwarded requests go (the real server's base address).</summary>
+    public string? Upstream { get; set; }
+
+    /// <summary>The upstream's status for each forwarded request, in order.</summary>
+    public List<int> UpstreamStatuses { get; } = new();
+
+    /// <summary>Waits until the upstream has answered a request forwarded to it.</summary>
+    public Task<bool> NextForwarded(TimeSpan bound) => _forwarded.WaitAsync(bound);
 
     public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
 
@@ -49,6 +64,7 @@ internal sealed class CollectorServer : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
+        _upstream.Dispose();
         try
         {
             _loop.Wait(TimeSpan.FromSeconds(5));
@@ -101,11 +117,25 @@ internal sealed class CollectorServer : IDisposable
                     }
                     string text = answer == CollectorAnswer.Accept ? "" : "Code: 60, e.displayText() = DB::Exception: Table default.nowhere doesn't exist.\n";
                     string status = answer == CollectorAnswer.Accept ? "200 OK" : "500 Internal Server Error";
+                    if (answer is CollectorAnswer.Forward or CollectorAnswer.ForwardThenHang)
+                    {
+                        using var content = new StringContent(body);
+                        using var reply = await _upstream.PostAsync(Upstream!.TrimEnd('/') + target, content, _stop.Token);
+                        text = await reply.Content.ReadAsStringAsync(_stop.Token);
+                        status = $"{(int)reply.StatusCode} {reply.ReasonPhrase}";
+                        lock (_gate) UpstreamStatuses.Add((int)reply.StatusCode);
+                        _forwarded.Release();
+                        if (answer == CollectorAnswer.ForwardThenHang)
+                        {
+                            await Task.Delay(Timeout.Infinite, _stop.Token);
+                            return;
+                        }
+                    }
                     byte[] bytes = Encoding.UTF8.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {Encoding.UTF8.GetByteCount(text)}\r\n\r\n{text}");
                     await stream.WriteAsync(bytes, _stop.Token);
                 }
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException or HttpRequestException)
             {
             }
         }
