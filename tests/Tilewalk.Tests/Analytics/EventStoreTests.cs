@@ -53,6 +53,7 @@ public sealed class EventStoreTests : IDisposable
     public async Task An_event_from_another_thread_carries_the_last_level_seen_on_the_main_thread_without_asking_the_game()
     {
         var askedFrom = new List<int>();
+        int main = Environment.CurrentManagedThreadId;
         using (var store = EventStore.Open(Db, _log, _time))
         {
             store.LevelOnShow = () =>
@@ -65,7 +66,7 @@ public sealed class EventStoreTests : IDisposable
             Assert.True(store.Flush(Bound));
         }
         Assert.Equal([6, 6], Rows.All(Db).Select(r => r.Level));
-        Assert.Equal([Environment.CurrentManagedThreadId], askedFrom);
+        Assert.Equal([main], askedFrom);
     }
 
     [Fact]
