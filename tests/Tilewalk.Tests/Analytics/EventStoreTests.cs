@@ -50,7 +50,7 @@ public sealed class EventStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task An_event_from_another_thread_carries_the_last_level_seen_on_the_main_thread_without_asking_the_game()
+    public void An_event_from_another_thread_carries_the_last_level_seen_on_the_main_thread_without_asking_the_game()
     {
         var askedFrom = new List<int>();
         int main = Environment.CurrentManagedThreadId;
@@ -62,7 +62,9 @@ public sealed class EventStoreTests : IDisposable
                 return 6;
             };
             store.Record("game", "a", "{}");
-            await Task.Run(() => store.Record("app", "b", "{}")).WaitAsync(Bound);
+            var worker = new Thread(() => store.Record("app", "b", "{}"));
+            worker.Start();
+            Assert.True(worker.Join(Bound));
             Assert.True(store.Flush(Bound));
         }
         Assert.Equal([6, 6], Rows.All(Db).Select(r => r.Level));
