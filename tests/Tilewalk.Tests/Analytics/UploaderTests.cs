@@ -142,8 +142,8 @@ public sealed class UploaderTests : IDisposable
         Record(3);
         Assert.True(await server.NextRequest(Bound), "the upload never started");
 
-        // Bounded by the uploader's own exit wait; the bound here only keeps a fault from hanging the run.
-        await Task.Run(uploader.Dispose).WaitAsync(Bound);
+        // The uploader waits a second; anything near its ten-second request deadline means it waited on the server.
+        await Task.Run(uploader.Dispose).WaitAsync(ClickHouseUploader.RequestTimeout / 2);
         Assert.All(Stored, r => Assert.False(r.Sent));
     }
 
