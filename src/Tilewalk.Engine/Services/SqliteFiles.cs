@@ -31,6 +31,37 @@ public static class SqliteFiles
         }
     }
 
+    /// <summary>
+    /// Opens the file in write-ahead mode with synchronous NORMAL, after an integrity check and
+    /// <paramref name="hasOurTables"/> (false: none yet, so <paramref name="createTables"/> runs; a table
+    /// that is not ours throws <see cref="DamagedFileException"/>). Nothing is written before both checks pass.
+    /// </summary>
+    public static SqliteConnection OpenChecked(string path, string what, ILog log, Func<SqliteConnection, bool> hasOurTables, Action<SqliteConnection> createTables)
+    {
+        var connection = Connect(path);
+        try
+        {
+            connection.Open();
+            // Look before touching: closing after a failed check must not fold its log into the file either.
+            SetCheckpointOnClose(connection, false);
+            Check(connection);
+            bool hasTables = hasOurTables(connection);
+            string journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
+            if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
+                log.Warning($"{what} {path} runs without a write-ahead log (journal mode {journal})");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            if (!hasTables)
+                createTables(connection);
+            SetCheckpointOnClose(connection, true);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>A connection to the file; without pooling, so closing really releases it and a damaged one can be moved aside.</summary>
     public static SqliteConnection Connect(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate) =>
         new(new SqliteConnectionStringBuilder

@@ -125,25 +125,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private static SqlitePreferenceStore OpenIntact(string path, ILog log)
     {
-        var connection = SqliteFiles.Connect(path);
+        var connection = SqliteFiles.OpenChecked(path, "Preference store", log, CheckTable,
+            c => SqliteFiles.Execute(c, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)"));
         try
         {
-            connection.Open();
-            // Look before touching: nothing below writes to the file until it has passed, and closing
-            // it after a failed check must not fold its log into it either.
-            SqliteFiles.SetCheckpointOnClose(connection, false);
-            SqliteFiles.Check(connection);
-            bool hasTable = CheckTable(connection);
-
-            string journal = SqliteFiles.Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
-            if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
-                log.Warning($"Preference store {path} runs without a write-ahead log (journal mode {journal})");
-            SqliteFiles.Execute(connection, "PRAGMA synchronous = NORMAL");
-            if (!hasTable)
-                SqliteFiles.Execute(connection, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
-            var cache = Load(connection);
-            SqliteFiles.SetCheckpointOnClose(connection, true);
-            return new SqlitePreferenceStore(path, connection, cache, log);
+            return new SqlitePreferenceStore(path, connection, Load(connection), log);
         }
         catch
         {

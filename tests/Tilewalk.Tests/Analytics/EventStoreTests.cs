@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Tilewalk.Engine;
 using Tilewalk.Platform.Analytics;
@@ -13,6 +14,17 @@ internal static class Rows
         connection.Open();
         return EventStore.ReadRows(connection, unsentOnly: false, afterSeq: 0, int.MaxValue);
     }
+
+    // ClickHouse writes 64-bit numbers as text; the program writes them as numbers. Both read alike here.
+    public static List<StoredEvent> ParseBody(string body) =>
+        body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
+        {
+            var o = JsonDocument.Parse(line).RootElement;
+            var seq = o.GetProperty("seq");
+            return new StoredEvent(seq.ValueKind == JsonValueKind.String ? long.Parse(seq.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : seq.GetInt64(),
+                o.GetProperty("event_id").GetString()!, o.GetProperty("source").GetString()!, o.GetProperty("kind").GetString()!,
+                o.GetProperty("fields").GetString()!, o.GetProperty("level").GetInt32(), o.GetProperty("recorded_at").GetString()!, false);
+        }).ToList();
 }
 
 public sealed class EventStoreTests : IDisposable
