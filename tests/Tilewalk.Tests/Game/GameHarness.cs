@@ -10,10 +10,13 @@ namespace Tilewalk.Tests.Game;
 [CollectionDefinition("Game", DisableParallelization = true)]
 public sealed class GameCollection;
 
-/// <summary>The real game scene on the headless host, with a memory store and a seeded random source.</summary>
+/// <summary>
+/// The real game scene on the headless host, with a memory store and a seeded random source. Play starts
+/// at once unless the loading screen is asked for.
+/// </summary>
 internal sealed class GameHarness
 {
-    public GameHarness(GameContent content, int? storedLevel = null, int seed = 7, Vector2? viewport = null, MemoryPreferenceStore? prefs = null, IJavaBridge? javaBridge = null, Action<ServiceRegistry>? services = null)
+    public GameHarness(GameContent content, int? storedLevel = null, int seed = 7, Vector2? viewport = null, MemoryPreferenceStore? prefs = null, IJavaBridge? javaBridge = null, bool showLoadingScreen = false, Action<ServiceRegistry>? services = null)
     {
         // Each harness is a fresh app: no manager of an earlier one may answer for this one.
         Tilewalk.Tests.Analytics.AnalyticsState.Reset();
@@ -24,7 +27,7 @@ internal sealed class GameHarness
         Host.Scene.Services.Set<IRandomSource>(new SeededRandom(seed));
         if (javaBridge != null) Host.Scene.Services.Set(javaBridge);
         services?.Invoke(Host.Scene.Services);
-        Refs = GameScene.Build(Host.Scene, content);
+        Refs = GameScene.Build(Host.Scene, content, new GameSceneOptions { ShowLoadingScreen = showLoadingScreen });
     }
 
     public HeadlessHost Host { get; }
