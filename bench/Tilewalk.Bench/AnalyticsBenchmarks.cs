@@ -12,11 +12,11 @@ namespace Tilewalk.Bench;
 /// <summary>
 /// The game with the desktop's analytics services over a real analytics.db: one event recorded from
 /// the game (what the main thread pays; the commit happens on the writer thread), and a frame in
-/// which no event is sent. A fixed number of calls per iteration keeps the database to tens of MB.
+/// which no event is sent. Each iteration ends by emptying the table, so the file stays small.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(warmupCount: 5, iterationCount: 20, invocationCount: 20_000)]
+[SimpleJob(warmupCount: 5, iterationCount: 20, invocationCount: 100_000)]
 public class AnalyticsBenchmarks
 {
     private string _folder = "";
@@ -43,8 +43,19 @@ public class AnalyticsBenchmarks
         _host.Scene.Services.Set<ISocial>(_analytics.Social);
         var refs = GameScene.Build(_host.Scene, content);
         _analytics.Events.LevelOnShow = () => refs.UIManager.CurrLev;
-        // Past the start-up: the level is in, the forced remote-configuration run has been.
-        _host.RunFor(4f);
+        // Past the start-up: the loading screen is gone, the level is in, the forced remote-configuration run has been.
+        _host.RunUntil(() => refs.GameManager.CurrLevGrid != null && refs.LevelFadeImage.Color.A == 0f, 20f);
+        _host.RunFor(1f);
+    }
+
+    [IterationCleanup]
+    public void Empty()
+    {
+        _analytics.Events.Flush(TimeSpan.FromSeconds(60));
+        using var connection = SqliteFiles.Connect(_analytics.Events.Path);
+        connection.Open();
+        SqliteFiles.Execute(connection, "DELETE FROM events");
+        SqliteFiles.Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
     }
 
     [GlobalCleanup]
