@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tilewalk.Ads;
 using Tilewalk.Content;
 using Tilewalk.Engine;
+using Tilewalk.Platform.Ads;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.SceneSetup;
 
@@ -29,12 +31,14 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
 {
     private readonly GameContent _content;
     private readonly int? _autoplay;
+    private readonly bool _autoplayHints;
     private AutoplayDriver? _driver;
 
-    public GameSceneBuilder(string contentDirectory, int? autoplay)
+    public GameSceneBuilder(string contentDirectory, int? autoplay, bool autoplayHints = false)
     {
         _content = ContentLoader.Load(contentDirectory);
         _autoplay = autoplay;
+        _autoplayHints = autoplayHints;
     }
 
     public GameSceneRefs? Refs { get; private set; }
@@ -43,6 +47,9 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
 
     public void Build(Scene scene, HostContext context)
     {
+        // The ad service reaches the desktop's own ad network, drawn in this window.
+        scene.Services.Set(AdSettings.Read(context.Settings));
+        scene.Services.Set<IAdMediation>(new LocalAdNetwork(scene, LocalAdNetworkOptions.Read(context.Settings, context.Log), new SeededRandom(), context.Schedulers.Main));
         var analytics = OpenAnalytics(scene, context);
         if (analytics != null)
         {
@@ -53,7 +60,7 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
         Refs = GameScene.Build(scene, _content);
         var ui = Refs.UIManager;
         if (analytics != null) analytics.Events.LevelOnShow = () => ui.CurrLev;
-        if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n));
+        if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n, takeHints: _autoplayHints));
     }
 
     // Analytics is an outside service: when its database cannot be opened the game plays without it.
