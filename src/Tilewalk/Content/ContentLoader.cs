@@ -12,6 +12,7 @@ public static class ContentLoader
 {
     public static GameContent Load(string contentDirectory)
     {
+        // Checked from their bytes: sound files take the fast road, without a detour through text.
         var templates = LoadFile<IReadOnlyList<LevelTemplateData>>(contentDirectory, ContentFiles.LevelsFile, ContentFiles.CheckLevels);
         var parameters = LoadFile<LevelParametersData?>(contentDirectory, ContentFiles.ParametersFile, ContentFiles.CheckParameters);
         var colors = LoadFile<ColorsData?>(contentDirectory, ContentFiles.ColorsFile, ContentFiles.CheckColors);
@@ -37,15 +38,15 @@ public static class ContentLoader
         }
     }
 
-    private delegate IReadOnlyList<ContentFault> Check<T>(string json, out T value);
+    private delegate IReadOnlyList<ContentFault> Check<T>(byte[] file, out T value);
 
     private static T LoadFile<T>(string directory, string name, Check<T> check)
     {
         var path = Path.Join(directory, name);
-        string json;
+        byte[] file;
         try
         {
-            json = File.ReadAllText(path);
+            file = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -55,7 +56,7 @@ public static class ContentLoader
         {
             throw new ContentException(path, [ContentFault.File($"cannot be read: {e.Message}")]);
         }
-        var faults = check(json, out var value);
+        var faults = check(file, out var value);
         if (faults.Count != 0) throw new ContentException(path, faults);
         return value;
     }

@@ -179,15 +179,21 @@ public static class ContentValidator
 
         for (var i = 0; i < colors.Count; i++)
         {
-            var name = $"RandomInnerColors[{i}] {ColorVision.ToHex(colors[i])}";
-            if (!CheckChannels(name, colors[i], faults)) continue;
-            if (colors[i].W < 1f) Fault($"{name} is not opaque");
+            // Named only when at fault: sound content should not pay for formatting at start-up.
+            var at = i;
+            string Name() => $"RandomInnerColors[{at}] {ColorVision.ToHex(colors[at])}";
+            if (!InRange(colors[i]))
+            {
+                Fault($"{Name()} has a channel outside 0..1");
+                continue;
+            }
+            if (colors[i].W < 1f) Fault($"{Name()} is not opaque");
             foreach (var (against, other) in new[] { ("TileColor", c.TileColor), ("BackgroundColor", c.BackgroundColor) })
             {
                 var contrast = ColorVision.ContrastRatio(colors[i], other);
                 if (contrast < MinimumColorContrast)
                 {
-                    Fault($"{name} has contrast {R(contrast)} against {against} {ColorVision.ToHex(other)}; " +
+                    Fault($"{Name()} has contrast {R(contrast)} against {against} {ColorVision.ToHex(other)}; " +
                           $"at least {F(MinimumColorContrast)} is needed");
                 }
             }
@@ -214,16 +220,14 @@ public static class ContentValidator
 
     private static bool CheckChannels(string name, Vector4 color, List<ContentFault> faults)
     {
-        foreach (var v in new[] { color.X, color.Y, color.Z, color.W })
-        {
-            if (!(v >= 0f && v <= 1f))
-            {
-                faults.Add(ContentFault.File($"{name} has a channel outside 0..1"));
-                return false;
-            }
-        }
-        return true;
+        if (InRange(color)) return true;
+        faults.Add(ContentFault.File($"{name} has a channel outside 0..1"));
+        return false;
     }
+
+    private static bool InRange(Vector4 c) => In01(c.X) && In01(c.Y) && In01(c.Z) && In01(c.W);
+
+    private static bool In01(float v) => v >= 0f && v <= 1f;
 
     private static string Seen(Vision vision) => vision switch
     {

@@ -21,6 +21,14 @@ public readonly record struct TileName(int Row, int Column)
     public static TileName Parse(string text) =>
         TryParse(text, out var name) ? name : throw new FormatException($"\"{text}\" is not a tile name of the form RxC");
 
+    /// <summary>The same rules over UTF-8 text, as the levels file holds it.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out TileName name)
+    {
+        var ok = RowColumnText.TryParse(utf8, out var row, out var column);
+        name = ok ? new TileName(row, column) : default;
+        return ok;
+    }
+
     /// <summary>Left, right, upper or lower neighbour; never diagonal.</summary>
     public bool IsNeighbourOf(TileName other) =>
         Math.Abs(Row - other.Row) + Math.Abs(Column - other.Column) == 1;
@@ -43,6 +51,14 @@ public readonly record struct GridSize(int Rows, int Columns)
     }
 
     /// <summary>Parses a size tag the content loader has already checked; anything else is a programming fault.</summary>
+    /// <summary>The same rules over UTF-8 text, as the levels file holds it.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out GridSize size)
+    {
+        var ok = RowColumnText.TryParse(utf8, out var rows, out var columns);
+        size = ok ? new GridSize(rows, columns) : default;
+        return ok;
+    }
+
     public static GridSize Parse(string text) =>
         TryParse(text, out var size) ? size : throw new FormatException($"\"{text}\" is not a size tag of the form RxC");
 
@@ -64,6 +80,27 @@ internal static class RowColumnText
         var x = text.IndexOf('x');
         if (x < 0 || text.IndexOf('x', x + 1) >= 0) return false;
         return TryNumber(text.AsSpan(0, x), out first) && TryNumber(text.AsSpan(x + 1), out second);
+    }
+
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out int first, out int second)
+    {
+        first = second = 0;
+        var x = utf8.IndexOf((byte)'x');
+        if (x < 0 || utf8[(x + 1)..].Contains((byte)'x')) return false;
+        return TryNumber(utf8[..x], out first) && TryNumber(utf8[(x + 1)..], out second);
+    }
+
+    private static bool TryNumber(ReadOnlySpan<byte> digits, out int value)
+    {
+        value = 0;
+        if (digits.Length == 0 || digits.Length > MaxDigits) return false;
+        if (digits.Length > 1 && digits[0] == '0') return false;
+        foreach (var d in digits)
+        {
+            if (d < '0' || d > '9') return false;
+            value = value * 10 + (d - '0');
+        }
+        return true;
     }
 
     private static bool TryNumber(ReadOnlySpan<char> digits, out int value)

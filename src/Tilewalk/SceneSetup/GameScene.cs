@@ -110,9 +110,7 @@ public static class GameScene
         var tileColor = ToColor(colors.TileColor);
         // Labels sit on the background, so they take a light grey rather than the tile colour.
         var textColor = new Color(0.78f, 0.81f, 0.88f, 1f);
-        var templates = new List<SceneObject>(content.Templates.Count);
-        for (int i = 0; i < content.Templates.Count; i++)
-            templates.Add(BuildTemplate(scene, content.Templates[i], i, prm, tileColor));
+        var templates = new LevelTemplates(scene, content.Templates, prm, tileColor);
 
         // Screen-space UI.
         var canvasObj = scene.CreateObject("Canvas");
@@ -191,25 +189,6 @@ public static class GameScene
         gmObj.SetActive(true);
 
         return new GameSceneRefs(gm, ui, camera, canvas, hintObj, startTextObj, settingsObj, fade);
-    }
-
-    private static SceneObject BuildTemplate(Scene scene, LevelTemplateData data, int index, LevelParametersData prm, Color tileColor)
-    {
-        var root = scene.CreateTemplate("Level" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        root.Label = data.Size;
-        root.AddComponent<SingleLevelManager>(s => s.HintsInLevel = data.Hints);
-        var tileSize = new Vector2(prm.TileSpriteSize, prm.TileSpriteSize);
-        var innerSize = new Vector2(prm.InnerSpriteSize, prm.InnerSpriteSize);
-        foreach (var name in data.Tiles)
-        {
-            var tile = scene.CreateObject(name, root);
-            tile.Layer = TileLayerIndex;
-            tile.AddComponent<SpriteRenderer>(s => { s.Color = tileColor; s.Size = tileSize; s.Roundness = 0.22f; });
-            tile.AddComponent<BoxCollider>(b => b.Size = tileSize);
-            var inner = scene.CreateObject("Inner", tile, active: false);
-            inner.AddComponent<SpriteRenderer>(s => { s.Size = innerSize; s.Roundness = 0.22f; });
-        }
-        return root;
     }
 
     public static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
