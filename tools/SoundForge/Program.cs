@@ -1,0 +1,1 @@
+return SoundForge.Cli.Run(args, Console.Out, Console.Error);
