@@ -105,7 +105,8 @@ public sealed class LevelForgeCliTests : IDisposable
     public void Validate_names_the_levels_where_the_climb_falls_back()
     {
         ContentFiles.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var shipped);
-        var swapped = shipped.ToList();
+        // The climb and the first ten after it: enough for the curve, quick to measure.
+        var swapped = shipped.Take(160).ToList();
         // A late, hard level of the climb changes places with an early one.
         (swapped[60], swapped[140]) = (swapped[140], swapped[60]);
         var path = Path.Combine(_dir, "levels.json");
