@@ -10,6 +10,9 @@ namespace Tilewalk.Content;
 /// </summary>
 internal static class QuickContentReader
 {
+    /// <summary>More level colours than this take the full road.</summary>
+    private const int MaxColors = 64;
+
     private static readonly byte[][] VectorKeys = [.. ContentFiles.VectorNames.Select(Encoding.UTF8.GetBytes)];
 
     public static bool TryReadParameters(ReadOnlySpan<byte> utf8, out LevelParametersData parameters)
@@ -18,21 +21,23 @@ internal static class QuickContentReader
         var j = new QuickJson(utf8);
         var vectors = new Vector2[VectorKeys.Length];
         var given = new bool[VectorKeys.Length];
-        float? sprite = null, inner = null;
+        // Plain flags and values rather than nullables: every generic type met here is compiled at start-up.
+        float sprite = 0, inner = 0;
+        bool haveSprite = false, haveInner = false;
         if (!j.Take((byte)'{')) return false;
         do
         {
             if (!j.Key(out var key)) return false;
             if (key.SequenceEqual("TileSpriteSize"u8))
             {
-                if (sprite is not null || !j.Float(out var f)) return false;
-                sprite = f;
+                if (haveSprite || !j.Float(out sprite)) return false;
+                haveSprite = true;
                 continue;
             }
             if (key.SequenceEqual("InnerSpriteSize"u8))
             {
-                if (inner is not null || !j.Float(out var f)) return false;
-                inner = f;
+                if (haveInner || !j.Float(out inner)) return false;
+                haveInner = true;
                 continue;
             }
             var k = VectorKeys.Length - 1;
@@ -41,8 +46,9 @@ internal static class QuickContentReader
             given[k] = true;
         }
         while (j.Take((byte)','));
-        if (!j.Take((byte)'}') || !j.AtEnd() || Array.IndexOf(given, false) >= 0 || sprite is not { } s || inner is not { } i) return false;
-        parameters = ContentFiles.Parameters(vectors, s, i);
+        if (!j.Take((byte)'}') || !j.AtEnd() || !haveSprite || !haveInner) return false;
+        foreach (var g in given) if (!g) return false;
+        parameters = ContentFiles.Parameters(vectors, sprite, inner);
         return true;
     }
 
@@ -50,53 +56,55 @@ internal static class QuickContentReader
     private static bool Vector(ref QuickJson j, out Vector2 vector)
     {
         vector = default;
-        float? x = null, y = null;
+        bool haveX = false, haveY = false;
         if (!j.Take((byte)'{')) return false;
         do
         {
             if (!j.Key(out var key) || !j.Float(out var v)) return false;
-            if (key.SequenceEqual("x"u8) && x is null) x = v;
-            else if (key.SequenceEqual("y"u8) && y is null) y = v;
+            if (key.SequenceEqual("x"u8) && !haveX) (vector.X, haveX) = (v, true);
+            else if (key.SequenceEqual("y"u8) && !haveY) (vector.Y, haveY) = (v, true);
             else return false;
         }
         while (j.Take((byte)','));
-        if (!j.Take((byte)'}') || x is not { } vx || y is not { } vy) return false;
-        vector = new Vector2(vx, vy);
-        return true;
+        return j.Take((byte)'}') && haveX && haveY;
     }
 
     public static bool TryReadColors(ReadOnlySpan<byte> utf8, out ColorsData colors)
     {
         colors = null!;
         var j = new QuickJson(utf8);
-        List<Vector4>? list = null;
-        Vector4? tile = null, back = null;
+        var list = new Vector4[MaxColors];
+        var count = -1;
+        Vector4 tile = default, back = default;
+        bool haveTile = false, haveBack = false;
         if (!j.Take((byte)'{')) return false;
         do
         {
             if (!j.Key(out var key)) return false;
             if (key.SequenceEqual("RandomInnerColors"u8))
             {
-                if (list is not null || !j.Take((byte)'[')) return false;
-                list = [];
+                if (count >= 0 || !j.Take((byte)'[')) return false;
+                count = 0;
                 if (!j.Take((byte)']'))
                 {
                     do
                     {
-                        if (!Color(ref j, out var c)) return false;
-                        list.Add(c);
+                        if (count == MaxColors || !Color(ref j, out list[count])) return false;
+                        count++;
                     }
                     while (j.Take((byte)','));
                     if (!j.Take((byte)']')) return false;
                 }
             }
-            else if (key.SequenceEqual("TileColor"u8) && tile is null && Color(ref j, out var t)) tile = t;
-            else if (key.SequenceEqual("BackgroundColor"u8) && back is null && Color(ref j, out var b)) back = b;
+            else if (key.SequenceEqual("TileColor"u8) && !haveTile && Color(ref j, out tile)) haveTile = true;
+            else if (key.SequenceEqual("BackgroundColor"u8) && !haveBack && Color(ref j, out back)) haveBack = true;
             else return false;
         }
         while (j.Take((byte)','));
-        if (!j.Take((byte)'}') || !j.AtEnd() || list is null || tile is null || back is null) return false;
-        colors = new ColorsData { RandomInnerColors = list, TileColor = tile.Value, BackgroundColor = back.Value };
+        if (!j.Take((byte)'}') || !j.AtEnd() || count < 0 || !haveTile || !haveBack) return false;
+        var colorList = new Vector4[count];
+        Array.Copy(list, colorList, count);
+        colors = new ColorsData { RandomInnerColors = colorList, TileColor = tile, BackgroundColor = back };
         return true;
     }
 

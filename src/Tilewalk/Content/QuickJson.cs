@@ -39,7 +39,6 @@ internal ref struct QuickJson(ReadOnlySpan<byte> text)
     }
 
     /// <summary>A string's bytes between its quotes; false for an escape or a control character in it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool String(out ReadOnlySpan<byte> value)
     {
         value = default;
@@ -48,6 +47,7 @@ internal ref struct QuickJson(ReadOnlySpan<byte> text)
         var end = rest.IndexOfAny((byte)'"', (byte)'\\');
         if (end < 0 || rest[end] != '"') return false;
         value = rest[..end];
+        // A control character in a string is not JSON.
         if (value.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0) return false;
         _at += end + 1;
         return true;
@@ -61,15 +61,28 @@ internal ref struct QuickJson(ReadOnlySpan<byte> text)
     {
         value = 0;
         if (!Number(out var digits, out var whole) || !whole) return false;
-        return int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        var negative = digits[0] == '-';
+        long v = 0;
+        foreach (var d in negative ? digits[1..] : digits)
+        {
+            v = v * 10 + (d - '0');
+            if (v > int.MaxValue + 1L) return false;
+        }
+        v = negative ? -v : v;
+        if (v > int.MaxValue) return false;
+        value = (int)v;
+        return true;
     }
 
     /// <summary>Any JSON number, read as the nearest finite float.</summary>
     public bool Float(out float value)
     {
         value = 0;
-        if (!Number(out var digits, out _)) return false;
-        return float.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+        if (!Number(out var digits, out _) || digits.Length > 64) return false;
+        // Read as text: the runtime's float reading for text is ready-made, for bytes it would be compiled at start-up.
+        Span<char> text = stackalloc char[digits.Length];
+        for (var i = 0; i < digits.Length; i++) text[i] = (char)digits[i];
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
     }
 
     /// <summary>The bytes of a number in JSON's grammar: -?(0|[1-9][0-9]*)(.[0-9]+)?([eE][+-]?[0-9]+)?</summary>

@@ -42,6 +42,7 @@ internal static class QuickLevelsReader
         GridSize size = default;
         int? hints = null;
         TileName[]? tiles = null;
+        var arrayForm = false;
         do
         {
             if (!j.Key(out var key)) return null;
@@ -59,7 +60,9 @@ internal static class QuickLevelsReader
             else if (key.SequenceEqual("tiles"u8))
             {
                 if (tiles is not null) return null;
-                tiles = j.Sees((byte)'"') ? ReadTileText(ref j) : ReadTileArray(ref j);
+                // The one-pass check needs the size first, as the shipped file has it.
+                tiles = !j.Sees((byte)'"') ? ReadTileArray(ref j, out arrayForm)
+                    : sizeText is not null ? ReadTileText(ref j, size, seen) : null;
                 if (tiles is null) return null;
             }
             else return null;
@@ -67,11 +70,12 @@ internal static class QuickLevelsReader
         while (j.Take((byte)','));
         if (!j.Take((byte)'}') || sizeText is null || hints is not { } hintCount || tiles is null) return null;
         if (tiles.Length == 0 || hintCount > tiles.Length) return null;
-        return Sound(size, tiles, seen) ? new LevelTemplateData(sizeText, hintCount, new TileNameList(tiles)) : null;
+        return !arrayForm || Sound(size, tiles) ? new LevelTemplateData(sizeText, hintCount, new TileNameList(tiles)) : null;
     }
 
-    private static TileName[]? ReadTileArray(ref QuickJson j)
+    private static TileName[]? ReadTileArray(ref QuickJson j, out bool arrayForm)
     {
+        arrayForm = true;
         if (!j.Take((byte)'[')) return null;
         var tiles = new List<TileName>(64);
         if (j.Take((byte)']')) return [];
@@ -84,24 +88,40 @@ internal static class QuickLevelsReader
         return j.Take((byte)']') ? [.. tiles] : null;
     }
 
-    /// <summary>Names with one blank between them: the shipped form, one short string per template instead of one per tile.</summary>
-    // The loops over every tile are fully optimised at once: the file is read once, cold, while the
-    // player waits, and first-tier code would spend most of start-up's budget in them.
+    /// <summary>
+    /// Names with one blank between them, the shipped form: one short string per template instead of
+    /// one per tile. Read and checked in the same pass: inside the grid, each tile once, each a
+    /// neighbour of the one before.
+    /// </summary>
+    // Fully optimised at once: the file is read once, cold, while the player waits, and first-tier
+    // code would spend most of start-up's budget in this loop over every tile.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static TileName[]? ReadTileText(ref QuickJson j)
+    private static TileName[]? ReadTileText(ref QuickJson j, GridSize size, bool[] seen)
     {
         if (!j.String(out var text)) return null;
         if (text.IsEmpty) return [];
-        var tiles = new TileName[text.Count((byte)' ') + 1];
+        if ((long)size.Rows * size.Columns > MaxCells) return null;
+        var count = 1;
+        foreach (var b in text) count += b == ' ' ? 1 : 0;
+        var tiles = new TileName[count];
         var at = 0;
-        for (var k = 0; k < tiles.Length; k++)
+        var sound = true;
+        var marked = 0;
+        for (; marked < tiles.Length; marked++)
         {
             // One scan, no searching: digits, "x", digits, then a blank or the end.
-            if (k > 0 && text[at++] != ' ') return null;
-            if (!Number(text, ref at, out var row) || at >= text.Length || text[at++] != 'x' || !Number(text, ref at, out var column)) return null;
-            tiles[k] = new TileName(row, column);
+            if (marked > 0 && text[at++] != ' ') { sound = false; break; }
+            if (!Number(text, ref at, out var row) || at >= text.Length || text[at++] != 'x' || !Number(text, ref at, out var column)) { sound = false; break; }
+            var t = new TileName(row, column);
+            if (!size.Contains(t) || (marked > 0 && !tiles[marked - 1].IsNeighbourOf(t))) { sound = false; break; }
+            var cell = (row - 1) * size.Columns + column - 1;
+            if (seen[cell]) { sound = false; break; }
+            seen[cell] = true;
+            tiles[marked] = t;
         }
-        return at == text.Length ? tiles : null;
+        // The table is shared by all templates: clear just what this one marked.
+        for (var k = 0; k < marked; k++) seen[(tiles[k].Row - 1) * size.Columns + tiles[k].Column - 1] = false;
+        return sound && at == text.Length ? tiles : null;
     }
 
     /// <summary>Plain decimal as <see cref="TileName"/> has it: one to nine digits, no leading zero.</summary>
@@ -116,32 +136,16 @@ internal static class QuickLevelsReader
         return digits > 0 && !(digits > 1 && text[start] == '0');
     }
 
-    /// <summary>Inside the grid, each tile once, each a neighbour of the one before.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Sound(GridSize size, TileName[] tiles, bool[] seen)
+    /// <summary>The check of <see cref="ReadTileText"/> for tiles given as an array, the hand-written form.</summary>
+    private static bool Sound(GridSize size, TileName[] tiles)
     {
         if ((long)size.Rows * size.Columns > MaxCells) return false;
-        var sound = true;
-        var marked = 0;
-        for (; marked < tiles.Length; marked++)
+        var seen = new HashSet<TileName>();
+        for (var k = 0; k < tiles.Length; k++)
         {
-            var t = tiles[marked];
-            if (!size.Contains(t) || (marked > 0 && !tiles[marked - 1].IsNeighbourOf(t)))
-            {
-                sound = false;
-                break;
-            }
-            var cell = (t.Row - 1) * size.Columns + t.Column - 1;
-            if (seen[cell])
-            {
-                sound = false;
-                break;
-            }
-            seen[cell] = true;
+            if (!size.Contains(tiles[k]) || (k > 0 && !tiles[k - 1].IsNeighbourOf(tiles[k])) || !seen.Add(tiles[k])) return false;
         }
-        // The table is shared by all templates: clear just what this one marked.
-        for (var k = 0; k < marked; k++) seen[(tiles[k].Row - 1) * size.Columns + tiles[k].Column - 1] = false;
-        return sound;
+        return true;
     }
 }
 

@@ -98,6 +98,21 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.NotNull(content);
     }
 
+    [Theory]
+    [InlineData(true, true, ContentFiles.LevelsFile)]
+    [InlineData(false, true, ContentFiles.ParametersFile)]
+    [InlineData(false, false, ContentFiles.ColorsFile)]
+    public void With_several_bad_files_the_first_in_file_order_is_named(bool badLevels, bool badParameters, string named)
+    {
+        if (badLevels) File.WriteAllText(Path.Join(_dir, ContentFiles.LevelsFile), "{}");
+        if (badParameters) File.WriteAllText(Path.Join(_dir, ContentFiles.ParametersFile), "{}");
+        File.WriteAllText(Path.Join(_dir, ContentFiles.ColorsFile), "[]");
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
+
+        Assert.Equal(Path.Join(_dir, named), e.FilePath);
+    }
+
     [Fact]
     public void A_missing_file_is_named()
     {
