@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tilewalk.Content;
 
 /// <summary>
@@ -76,42 +78,31 @@ internal static class RowColumnText
     public static bool TryParse(string? text, out int first, out int second)
     {
         first = second = 0;
-        if (string.IsNullOrEmpty(text)) return false;
-        var x = text.IndexOf('x');
-        if (x < 0 || text.IndexOf('x', x + 1) >= 0) return false;
-        return TryNumber(text.AsSpan(0, x), out first) && TryNumber(text.AsSpan(x + 1), out second);
+        return !string.IsNullOrEmpty(text) && TryParse(text.AsSpan(), out first, out second);
     }
 
-    public static bool TryParse(ReadOnlySpan<byte> utf8, out int first, out int second)
+    /// <summary>The same rules over text (chars) and over UTF-8 (bytes), as the levels file holds it.</summary>
+    public static bool TryParse<T>(ReadOnlySpan<T> text, out int first, out int second)
+        where T : unmanaged, IBinaryInteger<T>
     {
         first = second = 0;
-        var x = utf8.IndexOf((byte)'x');
-        if (x < 0 || utf8[(x + 1)..].Contains((byte)'x')) return false;
-        return TryNumber(utf8[..x], out first) && TryNumber(utf8[(x + 1)..], out second);
+        var letter = T.CreateTruncating('x');
+        var x = text.IndexOf(letter);
+        if (x < 0 || text[(x + 1)..].Contains(letter)) return false;
+        return TryNumber(text[..x], out first) && TryNumber(text[(x + 1)..], out second);
     }
 
-    private static bool TryNumber(ReadOnlySpan<byte> digits, out int value)
+    private static bool TryNumber<T>(ReadOnlySpan<T> digits, out int value)
+        where T : unmanaged, IBinaryInteger<T>
     {
         value = 0;
         if (digits.Length == 0 || digits.Length > MaxDigits) return false;
-        if (digits.Length > 1 && digits[0] == '0') return false;
+        if (digits.Length > 1 && digits[0] == T.CreateTruncating('0')) return false;
         foreach (var d in digits)
         {
-            if (d < '0' || d > '9') return false;
-            value = value * 10 + (d - '0');
-        }
-        return true;
-    }
-
-    private static bool TryNumber(ReadOnlySpan<char> digits, out int value)
-    {
-        value = 0;
-        if (digits.Length == 0 || digits.Length > MaxDigits) return false;
-        if (digits.Length > 1 && digits[0] == '0') return false;
-        foreach (var d in digits)
-        {
-            if (d < '0' || d > '9') return false;
-            value = value * 10 + (d - '0');
+            var digit = int.CreateTruncating(d) - '0';
+            if ((uint)digit > 9) return false;
+            value = value * 10 + digit;
         }
         return true;
     }
