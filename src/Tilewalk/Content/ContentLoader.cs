@@ -14,13 +14,11 @@ public static class ContentLoader
     {
         // Checked from their bytes: sound files take the fast road, without a detour through text.
         // The two small files are checked beside the large one: cold, most of the time goes to
-        // compiling the checks, and two threads compile at once. Faults still come in file order.
-        var small = Task.Run(() => (
-            LoadFile<LevelParametersData?>(contentDirectory, ContentFiles.ParametersFile, ContentFiles.CheckParameters),
-            LoadFile<ColorsData?>(contentDirectory, ContentFiles.ColorsFile, ContentFiles.CheckColors)));
+        // compiling the checks, and three threads compile at once. Faults still come in file order.
+        var parameters = Task.Run(() => LoadFile<LevelParametersData?>(contentDirectory, ContentFiles.ParametersFile, ContentFiles.CheckParameters));
+        var colors = Task.Run(() => LoadFile<ColorsData?>(contentDirectory, ContentFiles.ColorsFile, ContentFiles.CheckColors));
         var templates = LoadFile<IReadOnlyList<LevelTemplateData>>(contentDirectory, ContentFiles.LevelsFile, ContentFiles.CheckLevels);
-        var (parameters, colors) = small.GetAwaiter().GetResult();
-        return new GameContent(templates, parameters!, colors!);
+        return new GameContent(templates, parameters.GetAwaiter().GetResult()!, colors.GetAwaiter().GetResult()!);
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ internal ref struct QuickJson(ReadOnlySpan<byte> text)
         return _at == _text.Length;
     }
 
-    /// <summary>A string's bytes between its quotes; false for an escape or a control character in it.</summary>
+    /// <summary>A string's bytes between its quotes; false for an escape in it.</summary>
     public bool String(out ReadOnlySpan<byte> value)
     {
         value = default;
@@ -46,9 +46,9 @@ internal ref struct QuickJson(ReadOnlySpan<byte> text)
         var rest = _text[_at..];
         var end = rest.IndexOfAny((byte)'"', (byte)'\\');
         if (end < 0 || rest[end] != '"') return false;
+        // A control character in a string is not JSON, but needs no search here: every string the
+        // fast road takes is read strictly (a name, a size, a colour, a known key) and fails on one.
         value = rest[..end];
-        // A control character in a string is not JSON.
-        if (value.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0) return false;
         _at += end + 1;
         return true;
     }

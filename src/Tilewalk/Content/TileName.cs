@@ -86,10 +86,16 @@ internal static class RowColumnText
         where T : unmanaged, IBinaryInteger<T>
     {
         first = second = 0;
+        // A plain loop: the spans are a few characters, and start-up compiles no search helpers for them.
         var letter = T.CreateTruncating('x');
-        var x = text.IndexOf(letter);
-        if (x < 0 || text[(x + 1)..].Contains(letter)) return false;
-        return TryNumber(text[..x], out first) && TryNumber(text[(x + 1)..], out second);
+        var x = -1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != letter) continue;
+            if (x >= 0) return false;
+            x = i;
+        }
+        return x >= 0 && TryNumber(text[..x], out first) && TryNumber(text[(x + 1)..], out second);
     }
 
     private static bool TryNumber<T>(ReadOnlySpan<T> digits, out int value)

@@ -34,6 +34,8 @@ public class FastRoadTests
         { "tiles of the wrong kind", """{"size": "8x6", "hints": 1, "tiles": 7}""" },
         { "a number for a name", """{"size": "8x6", "hints": 1, "tiles": ["1x1", 2]}""" },
         { "not an object", "[]" },
+        { "a raw tab inside the tiles", "{\"size\": \"8x6\", \"hints\": 1, \"tiles\": \"1x1\t1x2\"}" },
+        { "a raw tab inside a key", "{\"si\tze\": \"8x6\", \"hints\": 1, \"tiles\": \"1x1 1x2\"}" },
     };
 
     [Theory]
