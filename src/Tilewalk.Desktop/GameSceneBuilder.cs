@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tilewalk.Ads;
 using Tilewalk.Content;
 using Tilewalk.Engine;
+using Tilewalk.Platform.Ads;
 using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Desktop;
@@ -28,12 +30,14 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
 {
     private readonly GameContent _content;
     private readonly int? _autoplay;
+    private readonly bool _autoplayHints;
     private AutoplayDriver? _driver;
 
-    public GameSceneBuilder(string contentDirectory, int? autoplay)
+    public GameSceneBuilder(string contentDirectory, int? autoplay, bool autoplayHints = false)
     {
         _content = ContentLoader.Load(contentDirectory);
         _autoplay = autoplay;
+        _autoplayHints = autoplayHints;
     }
 
     public GameSceneRefs? Refs { get; private set; }
@@ -42,8 +46,11 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
 
     public void Build(Scene scene, HostContext context)
     {
+        // The ad service reaches the desktop's own ad network, drawn in this window.
+        scene.Services.Set(AdSettings.Read(context.Settings));
+        scene.Services.Set<IAdMediation>(new LocalAdNetwork(scene, LocalAdNetworkOptions.Read(context.Settings, context.Log), new SeededRandom(), context.Schedulers.Main));
         Refs = GameScene.Build(scene, _content);
-        if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n));
+        if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n, takeHints: _autoplayHints));
     }
 
     private sealed class AutoplayDriver(Autoplayer auto) : IPointerDriver

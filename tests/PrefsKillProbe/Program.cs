@@ -1,17 +1,56 @@
 using Tilewalk.Engine;
 
-// Opens the preference store at the given path and stores "<prefix><i>" = i for ever, printing i once
-// each set has returned; the test kills this process at a moment of its choosing and checks the file.
-if (args.Length is < 1 or > 2)
+// A child process for the tests to kill or race:
+//   <path to prefs.db> [key prefix]     stores "<prefix><i>" = i for ever, printing i once each set has returned
+//   --hold-folder <dir>                 opens the data folder, prints "open", and holds it until killed
+//   --log <file> <tag> <count>          writes count lines "<tag> <i>" through the file log, as fast as it can
+//   --open-prefs <prefs.db> <key> <n>   opens the store, prints what it logged and the key's value, sets it to n
+//                                       and prints how many writes went unsaved (exit 3: it cannot be opened)
+if (args is ["--hold-folder", string folder])
 {
-    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix]");
+    using var data = DataFolder.Open(folder);
+    Console.Out.WriteLine("open");
+    Console.Out.Flush();
+    Thread.Sleep(Timeout.Infinite);
+    return 0;
+}
+if (args is ["--log", string file, string tag, string count])
+{
+    using var log = FileLog.Open(file, TextWriter.Null);
+    int n = int.Parse(count, System.Globalization.CultureInfo.InvariantCulture);
+    for (int i = 0; i < n; i++)
+        log.Info($"{tag} {i} " + new string('x', 200));
+    return 0;
+}
+if (args is ["--open-prefs", string db, string key, string value])
+{
+    var said = new MemoryLog();
+    try
+    {
+        using var opened = SqlitePreferenceStore.Open(db, said);
+        foreach (var (level, line) in said.Lines)
+            Console.Out.WriteLine($"log {level} {line}");
+        Console.Out.WriteLine($"{key}={(opened.HasKey(key) ? opened.GetInt(key) : "absent")}");
+        opened.SetInt(key, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+        Console.Out.WriteLine($"unsaved={opened.UnsavedWrites}");
+        return 0;
+    }
+    catch (PreferenceStoreUnavailableException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 3;
+    }
+}
+if (args.Length is < 1 or > 2 || args[0].StartsWith("--", StringComparison.Ordinal))
+{
+    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n>");
     return 2;
 }
 string prefix = args.Length > 1 ? args[1] : "k";
 
-var log = new MemoryLog();
-var store = SqlitePreferenceStore.Open(args[0], log);
-foreach (var (_, line) in log.Lines)
+var memory = new MemoryLog();
+var store = SqlitePreferenceStore.Open(args[0], memory);
+foreach (var (_, line) in memory.Lines)
     Console.Error.WriteLine(line);
 Console.Out.WriteLine("open");
 Console.Out.Flush();

@@ -46,8 +46,17 @@ public sealed class InputState
             _keysRaw.Clear();
         }
 
+        bool modal = false;
+        int modalOrder = int.MinValue;
         foreach (var c in _scene.Canvases)
-            if (c.IsActiveAndEnabled) c.Layout(_scene.ViewportSize);
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            c.Layout(_scene.ViewportSize);
+            if (!c.Modal) continue;
+            modal = true;
+            modalOrder = Math.Max(modalOrder, c.SortingOrder);
+        }
+        if (modal) _keysThisFrame.Clear();
 
         bool pressed = _rawHeld && !_prevRawHeld;
         bool released = !_rawHeld && _prevRawHeld;
@@ -68,13 +77,17 @@ public sealed class InputState
                 var b = _captured;
                 _captured = null;
                 b.SetPressed(false);
-                if (b.IsActiveAndEnabled && b.Interactable && UIHitTest.Contains(b, _rawPosition, _scene.ViewportSize))
+                // A press that began before a modal canvas came up does not click what now lies under it.
+                if (b.IsActiveAndEnabled && b.Interactable && UIHitTest.Contains(b, _rawPosition, _scene.ViewportSize)
+                    && !(modal && (b.SceneObject.GetComponent<UIElement>()?.Canvas?.SortingOrder ?? int.MinValue) < modalOrder))
                     b.Click();
             }
             return;
         }
-        PrimaryHeld = _rawHeld;
-        PrimaryPressedThisFrame = pressed;
+        // Under a modal canvas a drag already under way stops reaching the world too; its release
+        // still does, so the world does not think the old press goes on.
+        PrimaryHeld = _rawHeld && !modal;
+        PrimaryPressedThisFrame = pressed && !modal;
         PrimaryReleasedThisFrame = released;
     }
 }

@@ -41,17 +41,7 @@ public sealed class PreferenceStoreKillTests : IDisposable
     /// <summary>Starts the probe, kills it once it has reported <paramref name="afterLines"/> sets, and returns the last set it reported.</summary>
     private static int RunAndKill(string db, string prefix, int afterLines)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(ProbePath());
-        start.ArgumentList.Add(db);
-        start.ArgumentList.Add(prefix);
-
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("probe did not start");
+        using var child = ProbeProcess.Start(db, prefix);
         var errors = child.StandardError.ReadToEndAsync();
         int last = -1;
         bool opened = false;
@@ -87,20 +77,5 @@ public sealed class PreferenceStoreKillTests : IDisposable
         Assert.True(errors.Wait(Bound));
         Assert.Equal("", errors.Result);
         return last;
-    }
-
-    private static string ProbePath()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "PrefsKillProbe.dll");
-        Assert.True(File.Exists(path), $"probe not built at {path}");
-        return path;
-    }
-
-    private static string DotnetHost()
-    {
-        string? current = Environment.ProcessPath;
-        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
-            return current;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 }
