@@ -15,11 +15,15 @@ public static class ContentLoader
         // Checked from their bytes: sound files take the fast road, without a detour through text.
         // The two small files are checked beside the large one: cold, most of the time goes to
         // compiling the checks, and three threads compile at once. Faults still come in file order.
-        var parameters = Task.Run(() => LoadFile<LevelParametersData?>(contentDirectory, ContentFiles.ParametersFile, ContentFiles.CheckParameters));
-        var colors = Task.Run(() => LoadFile<ColorsData?>(contentDirectory, ContentFiles.ColorsFile, ContentFiles.CheckColors));
+        // Threads of their own, not the pool's: a caller on a busy pool must not wait for a free one.
+        var parameters = Beside(() => LoadFile<LevelParametersData?>(contentDirectory, ContentFiles.ParametersFile, ContentFiles.CheckParameters));
+        var colors = Beside(() => LoadFile<ColorsData?>(contentDirectory, ContentFiles.ColorsFile, ContentFiles.CheckColors));
         var templates = LoadFile<IReadOnlyList<LevelTemplateData>>(contentDirectory, ContentFiles.LevelsFile, ContentFiles.CheckLevels);
         return new GameContent(templates, parameters.GetAwaiter().GetResult()!, colors.GetAwaiter().GetResult()!);
     }
+
+    private static Task<T> Beside<T>(Func<T> load) =>
+        Task.Factory.StartNew(load, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
     /// For hosts: loads, or writes the one-line fault to <paramref name="error"/> and returns false,
