@@ -1,4 +1,5 @@
 using Tilewalk.Engine;
+using Tilewalk.Platform.Analytics;
 
 // A child process for the tests to kill or race:
 //   <path to prefs.db> [key prefix]     stores "<prefix><i>" = i for ever, printing i once each set has returned
@@ -6,6 +7,9 @@ using Tilewalk.Engine;
 //   --log <file> <tag> <count>          writes count lines "<tag> <i>" through the file log, as fast as it can
 //   --open-prefs <prefs.db> <key> <n>   opens the store, prints what it logged and the key's value, sets it to n
 //                                       and prints how many writes went unsaved (exit 3: it cannot be opened)
+//   --events <analytics.db> [tag]       records events in runs of ten for ever, printing the last i once its run is committed
+if (args is ["--events", string events, ..])
+    return RecordEvents(events, args.Length > 2 ? args[2] : "e");
 if (args is ["--hold-folder", string folder])
 {
     using var data = DataFolder.Open(folder);
@@ -43,7 +47,7 @@ if (args is ["--open-prefs", string db, string key, string value])
 }
 if (args.Length is < 1 or > 2 || args[0].StartsWith("--", StringComparison.Ordinal))
 {
-    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n>");
+    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n> | --events <analytics.db> [tag]");
     return 2;
 }
 string prefix = args.Length > 1 ? args[1] : "k";
@@ -59,4 +63,26 @@ for (int i = 0; ; i++)
     store.SetInt(prefix + i, i);
     Console.Out.WriteLine(i);
     Console.Out.Flush();
+}
+
+static int RecordEvents(string path, string tag)
+{
+    var said = new MemoryLog();
+    var events = EventStore.Open(path, said);
+    foreach (var (_, line) in said.Lines)
+        Console.Error.WriteLine(line);
+    Console.Out.WriteLine("open");
+    Console.Out.Flush();
+    for (int i = 0; ; i++)
+    {
+        events.Record("probe", tag, $"{{\"i\":{i}}}");
+        if (i % 10 != 9) continue;
+        if (!events.Flush(TimeSpan.FromSeconds(30)))
+        {
+            Console.Error.WriteLine("commit did not come within 30 s");
+            return 1;
+        }
+        Console.Out.WriteLine(i);
+        Console.Out.Flush();
+    }
 }

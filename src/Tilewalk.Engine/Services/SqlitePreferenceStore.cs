@@ -22,8 +22,6 @@ namespace Tilewalk.Engine;
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveStatus, IDisposable
 {
-    private static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
-
     private readonly Dictionary<string, int> _cache;
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
@@ -85,7 +83,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
         {
             return OpenIntact(fullPath, log);
         }
-        catch (SqliteException e) when (!IsDamage(e))
+        catch (SqliteException e) when (!SqliteFiles.IsDamage(e))
         {
             // On a read-only disk a store in write-ahead mode cannot even be read the usual way.
             if (e.SqliteErrorCode is 8 or 14 && File.Exists(fullPath))
@@ -101,9 +99,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
             }
             throw new PreferenceStoreUnavailableException(fullPath, Describe(e));
         }
-        catch (Exception e) when (IsDamage(e) && File.Exists(fullPath))
+        catch (Exception e) when (SqliteFiles.IsDamage(e) && File.Exists(fullPath))
         {
-            string keptAt = MoveAside(fullPath, (time ?? TimeProvider.System).GetUtcNow());
+            string keptAt = SqliteFiles.MoveAside(fullPath, (time ?? TimeProvider.System).GetUtcNow());
             log.Error($"Preference store {fullPath} is damaged ({Describe(e)}); kept it as {keptAt} and started a fresh store");
             var store = OpenIntact(fullPath, log);
             store.DamagedFileKeptAt = keptAt;
@@ -196,10 +194,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
             connection.Open();
             // Look before touching: nothing below writes to the file until it has passed, and closing
             // it after a failed check must not fold its log into it either.
-            SetCheckpointOnClose(connection, false);
-            string check = Scalar(connection, "PRAGMA quick_check") as string ?? "";
-            if (check != "ok")
-                throw new DamagedStoreException($"integrity check says: {check}");
+            SqliteFiles.SetCheckpointOnClose(connection, false);
+            SqliteFiles.Check(connection);
             bool hasTable = CheckTable(connection);
 
             // SQLite falls back to reading when the file may not be written; play on without saving.
@@ -211,14 +207,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
                 return new SqlitePreferenceStore(path, connection, values, log, readOnly: true);
             }
 
-            string journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
+            string journal = SqliteFiles.Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
             if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 log.Warning($"Preference store {path} runs without a write-ahead log (journal mode {journal})");
-            Execute(connection, "PRAGMA synchronous = NORMAL");
+            SqliteFiles.Execute(connection, "PRAGMA synchronous = NORMAL");
             if (!hasTable)
-                Execute(connection, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
+                SqliteFiles.Execute(connection, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
             var cache = Load(connection);
-            SetCheckpointOnClose(connection, true);
+            SqliteFiles.SetCheckpointOnClose(connection, true);
             return new SqlitePreferenceStore(path, connection, cache, log, readOnly: false);
         }
         catch
@@ -226,13 +222,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
             connection.Dispose();
             throw;
         }
-    }
-
-    private static void SetCheckpointOnClose(SqliteConnection connection, bool on)
-    {
-        int rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
-        if (rc != SQLitePCL.raw.SQLITE_OK)
-            throw new SqliteException($"could not set checkpoint-on-close ({rc})", rc);
     }
 
     // A table of that name made by someone else can't be trusted with the player's progress.
@@ -250,13 +239,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
         if (columns.Count == 0)
             return false;
         if (columns.Count != 2 || !columns.TryGetValue("key", out long keyPk) || keyPk != 1 || !columns.ContainsKey("value"))
-            throw new DamagedStoreException("table prefs is not a preference table");
+            throw new DamagedFileException("table prefs is not a preference table");
 
-        long odd = (long)(Scalar(connection,
+        long odd = (long)(SqliteFiles.Scalar(connection,
             "SELECT count(*) FROM prefs WHERE typeof(key) <> 'text' OR typeof(value) <> 'integer' " +
             "OR value < -2147483648 OR value > 2147483647") ?? 0L);
         if (odd > 0)
-            throw new DamagedStoreException($"{odd} stored values are not 32-bit integers under text keys");
+            throw new DamagedFileException($"{odd} stored values are not 32-bit integers under text keys");
         return true;
     }
 
@@ -271,67 +260,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
         return cache;
     }
 
-    private static bool IsDamage(Exception e) => e switch
-    {
-        DamagedStoreException => true,
-        // 11 corrupt, 26 not a database: what SQLite says of a file it has read. Failing to open one
-        // (14) says nothing of its contents.
-        SqliteException s => s.SqliteErrorCode is 11 or 26,
-        _ => false,
-    };
-
     /// <summary>One line for a failure, with SQLite's error number said once.</summary>
-    public static string Describe(Exception e)
-    {
-        if (e is not SqliteException s)
-            return e.Message;
-        // Its message already starts "SQLite Error 14: 'unable to open database file'."
-        string text = s.Message;
-        string lead = $"SQLite Error {s.SqliteErrorCode}:";
-        if (text.StartsWith(lead, StringComparison.OrdinalIgnoreCase))
-            text = text[lead.Length..];
-        text = text.Trim().TrimEnd('.').Trim('\'').ReplaceLineEndings(" ");
-        return $"SQLite error {s.SqliteErrorCode}: {text}";
-    }
-
-    private static string MoveAside(string path, DateTimeOffset utcNow)
-    {
-        string stamp = utcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.damaged-{stamp}";
-        for (int n = 2; Taken(target); n++)
-            target = $"{path}.damaged-{stamp}-{n}";
-
-        if (Directory.Exists(path))
-            Directory.Move(path, target);
-        else
-            File.Move(path, target);
-        // The log and shared-memory files belong with the database; keeping their suffix keeps them paired.
-        foreach (string side in SideFiles)
-        {
-            if (File.Exists(path + side))
-                File.Move(path + side, target + side);
-        }
-        return target;
-
-        static bool Taken(string candidate) =>
-            File.Exists(candidate) || Directory.Exists(candidate) || SideFiles.Any(s => File.Exists(candidate + s));
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private sealed class DamagedStoreException(string message) : Exception(message);
+    public static string Describe(Exception e) => SqliteFiles.Describe(e);
 }
 
 /// <summary>

@@ -86,20 +86,23 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
-    private async Task AcceptLoop()
+    private Task AcceptLoop() => AcceptEach(_listener, _stop.Token, Answer);
+
+    /// <summary>Hands each connection to <paramref name="serve"/> on its own task until <paramref name="stop"/>.</summary>
+    internal static async Task AcceptEach(TcpListener listener, CancellationToken stop, Func<TcpClient, Task> serve)
     {
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                client = await listener.AcceptTcpClientAsync(stop);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
                 return;
             }
-            _ = Task.Run(() => Answer(client));
+            _ = Task.Run(() => serve(client));
         }
     }
 
