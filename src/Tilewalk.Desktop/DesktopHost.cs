@@ -295,6 +295,7 @@ internal sealed class DesktopHost
             if (_options.ReportStartup)
             {
                 double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                if (_builder is GameSceneBuilder game) _stdout.WriteLine($"content-ms: {game.ContentLoadMilliseconds:F1}");
                 _stdout.WriteLine($"startup-ms: {ms:F0}");
                 return 0;
             }
