@@ -18,21 +18,20 @@ public sealed class WindowFixture : IDisposable
         if (string.IsNullOrEmpty(display))
         {
             string xvfb = WindowFactAttribute.FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb); window tests need a display");
-            int n = FreeDisplayNumber();
-            _xvfb = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp")
+            // Xvfb picks a free display number itself and tells it once it listens, so test runs
+            // side by side (or an xvfb-run next door) can never end up sharing, or losing, one display.
+            _xvfb = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             })!;
             _xvfb.BeginErrorReadLine();
-            _xvfb.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+            var number = _xvfb.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(number.Result, out int n))
             {
-                if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb :{n} exited with code {_xvfb.ExitCode}");
-                if (DateTime.UtcNow > deadline) throw new TimeoutException($"Xvfb :{n} did not come up within 15 s");
-                Thread.Sleep(50);
+                if (!_xvfb.HasExited) _xvfb.Kill();
+                throw new InvalidOperationException($"Xvfb did not come up within 15 s (it said \"{(number.IsCompletedSuccessfully ? number.Result : "")}\")");
             }
             display = $":{n}";
         }
@@ -42,13 +41,6 @@ public sealed class WindowFixture : IDisposable
 
     public string Display { get; }
     public string Program { get; }
-
-    private static int FreeDisplayNumber()
-    {
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-        throw new InvalidOperationException("no free X display number");
-    }
 
     /// <summary>The desktop program of the same build configuration as these tests.</summary>
     internal static string FindProgram()
