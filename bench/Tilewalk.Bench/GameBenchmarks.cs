@@ -24,18 +24,9 @@ public class GameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tilewalk.sln"))) dir = dir.Parent;
-        var content = ContentLoader.Load(Path.Combine(dir!.FullName, "content"));
-
-        _host = new HeadlessHost(new Vector2(540, 960));
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.UserLev, 1);
-        _host.Scene.Services.Set<IPreferenceStore>(prefs);
-        _host.Scene.Services.Set<IRandomSource>(new SeededRandom(1));
-        var refs = GameScene.Build(_host.Scene, content);
+        var (host, refs, content) = BenchGame.Start(storedLevel: 1);
+        _host = host;
         _game = refs.GameManager;
-        _host.RunUntil(() => _game.CurrLevGrid != null && refs.LevelFadeImage.Color.A == 0f, 5f);
 
         // The largest playable template (the last one is never played).
         _largest = Enumerable.Range(0, content.Templates.Count - 1).MaxBy(i => content.Templates[i].Tiles.Count);

@@ -91,6 +91,15 @@ internal sealed class DesktopHost
         }
         finally
         {
+            // Every way out passes here: the game stores what it still holds while the store is open.
+            try
+            {
+                scene.NotifyQuit();
+            }
+            catch (Exception e)
+            {
+                log.Error($"Storing on the way out failed: {e}");
+            }
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();

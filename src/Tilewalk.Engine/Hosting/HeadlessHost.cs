@@ -4,7 +4,7 @@ namespace Tilewalk.Engine;
 
 /// <summary>
 /// Runs a scene frame by frame on a fixed-step virtual clock, with a scripted primary pointer, an audio
-/// backend that records what played, and injected pause and focus. Nothing here looks at the wall clock.
+/// backend that records what played, and injected pause, focus and quit. Nothing here looks at the wall clock.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -101,6 +101,9 @@ public sealed class HeadlessHost
     public void Pause(bool paused) => Scene.NotifyPause(paused);
 
     public void Focus(bool focused) => Scene.NotifyFocus(focused);
+
+    /// <summary>Ends the run as a host does on its way out: every created component hears that the app quits.</summary>
+    public void Quit() => Scene.NotifyQuit();
 }
 
 /// <summary>Audio backend that remembers every play, stop and volume change, in order.</summary>

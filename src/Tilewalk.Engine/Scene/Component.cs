@@ -7,7 +7,7 @@ namespace Tilewalk.Engine;
 /// its object is shown; inside the call that makes a shown object or copy), <see cref="OnEnabled"/>,
 /// <see cref="OnStart"/> (once, before its first frame), <see cref="OnUpdate"/> and
 /// <see cref="OnLateUpdate"/> every frame while active and enabled, <see cref="OnDisabled"/>,
-/// <see cref="OnDestroyed"/>.
+/// <see cref="OnDestroyed"/>. Beside these: <see cref="OnAppPause"/>, <see cref="OnAppFocus"/> and <see cref="OnAppQuit"/>.
 /// </summary>
 public abstract class Component
 {
@@ -51,6 +51,8 @@ public abstract class Component
     protected internal virtual void OnDestroyed() { }
     protected internal virtual void OnAppPause(bool paused) { }
     protected internal virtual void OnAppFocus(bool focused) { }
+    /// <summary>The app is about to end (window closed, stopped, time up): the last moment to store anything.</summary>
+    protected internal virtual void OnAppQuit() { }
 
     /// <summary>Called on the fresh component of a copy, after its fields were copied and references remapped.</summary>
     protected internal virtual void OnCopied(Component original) { }

@@ -343,6 +343,13 @@ public sealed class Scene
             if (c.Created && !c.IsDestroyed) c.OnAppFocus(focused);
     }
 
+    /// <summary>Tells every created component that the app ends; hosts call it on every way out.</summary>
+    public void NotifyQuit()
+    {
+        foreach (var c in _all.ToArray())
+            if (c.Created && !c.IsDestroyed) c.OnAppQuit();
+    }
+
     // ---- frame loop
 
     /// <summary>Registers work run at the main-thread work point of every frame, after posted completions.</summary>

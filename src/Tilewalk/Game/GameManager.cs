@@ -120,6 +120,11 @@ public sealed class GameManager : Component
             TutObject?.SetActive(true);
             Invoke(nameof(CallHint), 0.01f);
         }
+        else
+        {
+            // The fingertip belongs to the first level only, also when that level was skipped.
+            TutObject?.SetActive(false);
+        }
         LoadLevel(UserProgressLev);
         SetTargetLineSize();
         UISettingScript?.UpdateLevelNo(StoredLevel + 1);

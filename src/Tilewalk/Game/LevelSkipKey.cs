@@ -2,7 +2,11 @@ using Tilewalk.Engine;
 
 namespace Tilewalk.Game;
 
-/// <summary>Binds the level skip to a key, since the game has no on-screen control for it.</summary>
+/// <summary>
+/// Binds the level skip to a key, since the game has no on-screen control for it. A level that was
+/// just won goes on through the win panel, so while one is in place the key leaves a won level alone:
+/// it would count that level a second time.
+/// </summary>
 public sealed class LevelSkipKey : Component
 {
     public GameManager? Game;
@@ -10,7 +14,9 @@ public sealed class LevelSkipKey : Component
 
     protected override void OnUpdate()
     {
-        if (Game != null && Game.SceneObject.IsShown && Scene.Input.KeyPressedThisFrame(Key))
-            Game.TempButtons(1);
+        if (Game == null || !Game.SceneObject.IsShown || !Scene.Input.KeyPressedThisFrame(Key)) return;
+        bool won = Game.CurrLevTotTiles > 0 && Game.UserIncludedTiles.Count == Game.CurrLevTotTiles;
+        if (won && Game.UISettingScript?.WinPanelParent != null) return;
+        Game.TempButtons(1);
     }
 }

@@ -14,12 +14,14 @@ public enum AutoplayState
 
 /// <summary>
 /// Plays as a player would: once a level has faded in, presses on its first tile and drags the pointer
-/// through the tiles in solution order at a human pace, then waits for the stored level to rise. It only
-/// produces pointer positions; the host feeds them into the same input path as the mouse.
+/// through the tiles in solution order at a human pace, waits for the stored level to rise, then presses
+/// Skip on the win panel once it has grown in. After the last level it waits for the panel to close and
+/// the gems to be counted in. It only produces pointer positions; the host feeds them into the same input
+/// path as the mouse.
 /// </summary>
 public sealed class Autoplayer
 {
-    private enum Phase { WaitLevel, Drag, Release, WaitRise, TapSkip }
+    private enum Phase { WaitLevel, Drag, Release, WaitRise, TapSkip, Settle }
 
     private readonly GameSceneRefs _refs;
     private readonly IPreferenceStore _prefs;
@@ -103,11 +105,6 @@ public sealed class Autoplayer
                 if (StoredLevel > _levelAtStart)
                 {
                     LevelsRisen++;
-                    if (LevelsRisen >= _target)
-                    {
-                        State = AutoplayState.Succeeded;
-                        break;
-                    }
                     Enter(Phase.TapSkip);
                 }
                 else if (_phaseTime > 3f)
@@ -118,24 +115,27 @@ public sealed class Autoplayer
                 break;
 
             case Phase.TapSkip:
-                // Leave the win panel the way a player would, through its skip button, once it is there.
-                var skip = FindShownButton("SkipButton");
-                if (skip != null && _phaseTime > 0.2f)
+                // Leave the win panel the way a player would, through its skip button, once it has grown in.
+                var skip = PressableButton(_refs.UIManager.SkipButton);
+                if (skip != null)
                 {
-                    var canvas = skip.GetComponent<UIElement>()?.Canvas;
-                    var ui = skip.GetComponent<UIElement>();
-                    if (canvas != null && ui != null)
-                    {
-                        var p = skip.WorldPosition;
-                        _screen = canvas.CanvasToScreen(new Vector2(p.X, p.Y), viewport);
-                        _held = !_held;
-                        if (!_held) Enter(Phase.WaitLevel);
-                    }
+                    var p = skip.SceneObject.WorldPosition;
+                    _screen = _refs.Canvas.CanvasToScreen(new Vector2(p.X, p.Y), viewport);
+                    _held = !_held;
+                    if (!_held) Enter(LevelsRisen >= _target ? Phase.Settle : Phase.WaitLevel);
                 }
                 else if (_phaseTime > _timeout)
                 {
                     Fail($"level {StoredLevel} was won but nothing leads on to level {StoredLevel + 1}");
                 }
+                break;
+
+            case Phase.Settle:
+                _held = false;
+                var ui = _refs.UIManager;
+                bool panelShown = ui.WinPanelParent != null && ui.WinPanelParent.IsShown;
+                if (!panelShown && ui.CurrGemsIncr <= 0) State = AutoplayState.Succeeded;
+                else if (_phaseTime > _timeout) Fail($"the win panel of level {StoredLevel} did not close after its skip");
                 break;
         }
         return (_held, _screen);
@@ -170,10 +170,12 @@ public sealed class Autoplayer
         return Vector2.Lerp(_route[i], _route[i + 1], along - i);
     }
 
-    private SceneObject? FindShownButton(string name)
+    /// <summary>The object's button when it is shown, pressable and grown to full size; otherwise none.</summary>
+    private static Button? PressableButton(SceneObject? o)
     {
-        var o = _refs.Canvas.Scene.Find(name);
-        return o != null && o.IsShown && o.GetComponent<Button>() != null ? o : null;
+        if (o == null || !o.IsShown || o.LocalScale.X < 0.99f) return null;
+        var b = o.GetComponent<Button>();
+        return b is { IsActiveAndEnabled: true, Interactable: true } ? b : null;
     }
 
     private void Enter(Phase p)

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Tilewalk.Ads;
 using Tilewalk.Engine;
 using Tilewalk.Game;
 
@@ -68,21 +70,194 @@ public sealed class UIManager : Component
     public int GemsRewardPerLev = 10;
     public int LastRanNum;
 
-    protected override void OnStart() => inst = this;
+    /// <summary>Seconds the loading screen stays before play starts.</summary>
+    public const float LoadingSeconds = 4.0f;
 
-    public void ShowSettingPannel() { }
+    internal static readonly string[] PraiseWords =
+        ["AWESOME!", "WELL DONE!", "GOOD JOB!", "CONGRATS!", "INCREDIBLE!", "GENIUS!", "PERFECT!"];
 
-    public void CloseSettingPannel() { }
+    /// <summary>
+    /// Stands in for the ad service's rewarded video in tests: takes the answer callback and says
+    /// whether a video is on its way (its answer comes later).
+    /// </summary>
+    internal Func<Action<bool>, bool>? RewardedVideoSource;
 
-    public void SettingSoundButton() { }
+    // One opening of the win panel answers once: the first Skip or Claim decides the reward, and
+    // moving on happens once. Presses that come after the decision are ignored.
+    private bool _rewardGranted;
+    private bool _videoPending;
+    private bool _movingOn;
+    // Names the rewarded-video request whose answer still counts; a later request or a closed panel retires it.
+    private int _videoTicket;
 
-    public void SettingMusicButton() { }
+    // The reward text is rewritten only when the offer changes, so reading the needle costs nothing per frame.
+    private int _shownReward = int.MinValue;
+    private string? _shownRewardText;
 
-    public void SettingHapticButton() { }
+    private IPreferenceStore Prefs => Scene.Services.Get<IPreferenceStore>();
+    private IRandomSource Random => Scene.Services.Get<IRandomSource>();
+
+    private int StoredGems
+    {
+        get => Prefs.GetInt(PrefKeys.UserGems, 0);
+        set => Prefs.SetInt(PrefKeys.UserGems, value);
+    }
+
+    // ---- start-up
+
+    protected override void OnStart()
+    {
+        inst = this;
+        LastRanNum = 0;
+        if (LoadingObj != null && LoadingObj.IsShown) Invoke(nameof(StartGame), LoadingSeconds);
+        else StartGame();
+
+        SoundAllowed = true;
+        MusicAllowed = true;
+        HapticAllowed = true;
+
+        SettingPanelParent?.SetActive(false);
+        if (MainSettingPannel != null) MainSettingPannel.LocalScale = Vector3.Zero;
+
+        WinPanelParent?.SetActive(false);
+        if (GoodJobObj != null) GoodJobObj.LocalScale = Vector3.Zero;
+        if (WinLevelText != null) WinLevelText.Text = "";
+
+        if (versionText != null) versionText.Text = "Version " + AppVersion.Current;
+
+        if (!Prefs.HasKey(PrefKeys.UserGems)) StoredGems = 50;
+        AddGems(0);
+
+        UpdateRewardBool = false;
+        RewardedGems = 0;
+        CloseWinPanel();
+    }
+
+    // Hands over from the loading screen to play.
+    private void StartGame()
+    {
+        GameManagerObj?.SetActive(true);
+        LoadingObj?.SetActive(false);
+        if (MusicAllowed) MusicAudS?.Play();
+        if (Prefs.GetInt(PrefKeys.MusicAllowedByABTest, 0) == 0) SettingMusicButton();
+        if (RewardText != null) RewardText.Text = "";
+    }
+
+    // ---- settings overlay
+
+    public void ShowSettingPannel()
+    {
+        ButtonAudS?.Play();
+        // A close still shrinking the box must not switch the overlay off under the fresh opening.
+        if (MainSettingPannel != null) Scene.Tweens.CancelAll(MainSettingPannel);
+        var backdrop = SettingPanelParent?.GetComponent<Image>();
+        if (backdrop != null) backdrop.Enabled = true;
+        SettingPanelParent?.SetActive(true);
+        if (MainSettingPannel == null) return;
+        MainSettingPannel.SetActive(true);
+        Scene.Tweens.Scale(MainSettingPannel, Vector3.One, 0.3f);
+    }
+
+    public void CloseSettingPannel()
+    {
+        ButtonAudS?.Play();
+        var backdrop = SettingPanelParent?.GetComponent<Image>();
+        if (backdrop != null) backdrop.Enabled = false;
+        void Closed()
+        {
+            MainSettingPannel?.SetActive(false);
+            SettingPanelParent?.SetActive(false);
+            if (backdrop != null) backdrop.Enabled = true;
+        }
+        if (MainSettingPannel == null)
+        {
+            Closed();
+            return;
+        }
+        Scene.Tweens.CancelAll(MainSettingPannel);
+        Scene.Tweens.Scale(MainSettingPannel, Vector3.Zero, 0.3f).OnComplete(Closed);
+    }
+
+    public void SettingSoundButton()
+    {
+        switch (FlipSwitch(SoundButton, offByABTest: false))
+        {
+            case true:
+                SoundAllowed = true;
+                if (ButtonAudS != null) ButtonAudS.Volume = 1.0f;
+                break;
+            case false:
+                SoundAllowed = false;
+                if (ButtonAudS != null) ButtonAudS.Volume = 0.0f;
+                break;
+        }
+    }
+
+    public void SettingMusicButton()
+    {
+        bool offByABTest = Prefs.GetInt(PrefKeys.MusicAllowedByABTest, 0) == 0;
+        switch (FlipSwitch(MusicButton, offByABTest))
+        {
+            case true:
+                MusicAllowed = true;
+                if (MusicAudS != null) MusicAudS.Volume = 0.4f;
+                break;
+            case false:
+                MusicAllowed = false;
+                if (MusicAudS != null) MusicAudS.Volume = 0.0f;
+                break;
+        }
+    }
+
+    public void SettingHapticButton()
+    {
+        switch (FlipSwitch(HapticButton, offByABTest: false))
+        {
+            case true: HapticAllowed = true; break;
+            case false: HapticAllowed = false; break;
+        }
+    }
+
+    /// <summary>
+    /// Clicks, then turns a switch by its looks: true when it went on, false when it went off, null when
+    /// neither look was shown (the overlay is hidden) and nothing changed.
+    /// </summary>
+    private bool? FlipSwitch(SceneObject? button, bool offByABTest)
+    {
+        ButtonAudS?.Play();
+        var offLook = button != null && button.ChildCount > 0 ? button.GetChild(0) : null;
+        var onLook = button != null && button.ChildCount > 1 ? button.GetChild(1) : null;
+        if (offLook != null && offLook.IsShown)
+        {
+            offLook.SetActive(false);
+            onLook?.SetActive(true);
+            return true;
+        }
+        if ((onLook != null && onLook.IsShown) || offByABTest)
+        {
+            onLook?.SetActive(false);
+            offLook?.SetActive(true);
+            return false;
+        }
+        return null;
+    }
+
+    // ---- sounds
 
     /// <summary>Plays one of the named sounds.</summary>
     public void PlaySound(string name)
     {
+        if (name == "ParticlePop") ShowRandomAnim();
+        if (!SoundAllowed) return;
+        var source = name switch
+        {
+            "Sound" => SoundAudS,
+            "ParticlePop" => ParticlePopAudS,
+            "WinSound" => WinSoundAudS,
+            "LevLoadSound" => LevStartingAudS,
+            _ => null,
+        };
+        source?.Play();
     }
 
     /// <summary>Shows the level number.</summary>
@@ -93,26 +268,317 @@ public sealed class UIManager : Component
         CurrLev = LeveNo;
     }
 
+    // ---- hint and placeholder buttons
+
     /// <summary>The hint button's press: pays for a hint with a rewarded video.</summary>
-    public void HintButtonFunc() { }
+    public void HintButtonFunc()
+    {
+        AskRewardedVideo(earned =>
+        {
+            if (!earned) return;
+            if (Analytics.Analytics.inst.IsAlive())
+            {
+                string text = "Hint_Ad : Level" + CurrLev.ToString(CultureInfo.InvariantCulture);
+                Analytics.Analytics.GA_DesignEvent(text);
+                Log.Info(text);
+            }
+            GameManageScript?.CallHint();
+        });
+    }
 
-    public void BuildButton() { }
+    public void BuildButton() => Log.Info("Build Button Coming Soon");
 
-    public void PrivacyPolicyButton() { }
+    public void PrivacyPolicyButton()
+    {
+        Log.Info("PrivacyPolicyCall");
+        ButtonAudS?.Play();
+    }
+
+    /// <summary>
+    /// Asks for a rewarded video with <paramref name="answer"/>; true when a video is on its way, so
+    /// its answer comes later. With no ad service nothing is asked and nothing will answer.
+    /// </summary>
+    private bool AskRewardedVideo(Action<bool> answer)
+    {
+        if (RewardedVideoSource != null) return RewardedVideoSource(answer);
+        var ads = AdsManager.instance;
+        if (!ads.IsAlive()) return false;
+        // Without a ready video the service answers false at once, or never while it is still starting.
+        bool coming = ads!.IsVideoLoaded;
+        ads.ShowRewardedAd(answer);
+        return coming;
+    }
+
+    private bool HasRewardedVideoService => RewardedVideoSource != null || AdsManager.instance.IsAlive();
+
+    // ---- win panel
 
     /// <summary>Opens the win panel.</summary>
-    public void ShowWin() { }
+    public void ShowWin()
+    {
+        _rewardGranted = false;
+        _videoPending = false;
+        _movingOn = false;
+        _videoTicket++;
 
-    public void ShowRandomAnim() { }
+        SwitchEmojisOff();
+        PlaySound("WinSound");
+        CloseSettingPannel();
+        WinPanelParent?.SetActive(true);
+        ShowRandomAnim();
+        if (WinLevelText != null) WinLevelText.SceneObject.LocalScale = Vector3.Zero;
 
-    public void ClaimButton() { }
+        string praise = PraiseWords[Random.Range(0, PraiseWords.Length)];
+        var praiseLabel = GoodJobObj?.GetComponent<TextLabel>();
+        if (praiseLabel != null) praiseLabel.Text = praise;
 
-    public void ClaimTheReward() { }
+        // The staged show: each step starts when the one before it completes.
+        var tweens = Scene.Tweens;
+        Step(GoodJobObj, 1f, 0.5f, 0.5f, () =>
+        {
+            if (WinLevelText != null)
+                WinLevelText.Text = "LEVEL " + CurrLev.ToString(CultureInfo.InvariantCulture) + " CLEARED";
+            UpdateRewardBool = true;
+            Step(WinLevelText?.SceneObject, 1f, 0.3f, 0f, () =>
+                Step(MultObj, 1.3f, 0.3f, 0f, () =>
+                    Step(RewardObj, 1f, 0.3f, 0f, () =>
+                        Step(ClaimButtonObj, 1f, 0.3f, 0f, () =>
+                        {
+                            SetAnimation(ClaimButtonObj, true);
+                            Step(SkipButton, 1f, 0.3f, 0f, null);
+                        }))));
+        });
+
+        void Step(SceneObject? target, float scale, float seconds, float delay, Action? then)
+        {
+            if (target == null)
+            {
+                // A missing piece of the panel is skipped over at once; the show goes on.
+                then?.Invoke();
+                return;
+            }
+            var t = tweens.Scale(target, new Vector3(scale, scale, scale), seconds).SetDelay(delay);
+            if (then != null) t.OnComplete(then);
+        }
+    }
+
+    /// <summary>Shows one emoji, never the one shown last.</summary>
+    public void ShowRandomAnim()
+    {
+        if (EmojiAnimsParent == null || EmojiAnimsParent.ChildCount == 0) return;
+        int n = EmojiAnimsParent.ChildCount;
+        int i = Random.Range(0, n);
+        if (i == LastRanNum && n > 1) i = i == n - 1 ? i - 1 : i + 1;
+        LastRanNum = i;
+
+        var emoji = EmojiAnimsParent.GetChild(i);
+        emoji.SetActive(true);
+        emoji.LocalScale = new Vector3(2.5f, 2.5f, 2.5f);
+        float target = WinPanelParent != null && WinPanelParent.IsShown ? 2.5f : 2.5f * 0.7f;
+
+        // A grow-in still running from an earlier showing of this emoji must not fight the new one.
+        var tweens = Scene.Tweens;
+        tweens.CancelAll(emoji);
+        emoji.LocalScale = Vector3.Zero;
+        tweens.Scale(emoji, Uniform(1.1f * target), 0.5f).OnComplete(() =>
+            tweens.Scale(emoji, Uniform(0.9f * target), 0.2f).OnComplete(() =>
+                tweens.Scale(emoji, Uniform(target), 0.2f)));
+    }
+
+    /// <summary>The dial value under the needle at <paramref name="rotationZ"/> degrees, any turn count.</summary>
+    internal static int DialValue(float rotationZ)
+    {
+        float z = rotationZ % 360f;
+        if (z < 0f) z += 360f;
+        if (z > 27f && z <= 60f) return 2;
+        if (z > 60f && z <= 108f) return 3;
+        if (z > 108f && z <= 162f) return 5;
+        if (z > 162f && z <= 211f) return 3;
+        if (z > 211f && z < 250f) return 2;
+        return 1;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!UpdateRewardBool || MultiplierNeedle == null) return;
+        RewardedGems = DialValue(MultiplierNeedle.LocalRotationZ) * GemsRewardPerLev;
+        if (RewardText == null) return;
+        if (RewardedGems != _shownReward || !ReferenceEquals(RewardText.Text, _shownRewardText))
+        {
+            _shownReward = RewardedGems;
+            _shownRewardText = RewardedGems.ToString(CultureInfo.InvariantCulture);
+            RewardText.Text = _shownRewardText;
+        }
+    }
+
+    /// <summary>The Claim button's press: stops the needle and plays a rewarded video.</summary>
+    public void ClaimButton()
+    {
+        if (_rewardGranted || _videoPending || _movingOn) return;
+        if (!HasRewardedVideoService) return;
+
+        SetAnimation(MultiplierNeedle, false);
+        SetAnimation(ClaimButtonObj, true);
+        UpdateRewardBool = false;
+
+        int ticket = ++_videoTicket;
+        _videoPending = true;
+        bool coming = AskRewardedVideo(earned => VideoAnswered(ticket, earned));
+        // No video will cover the window (none ready, or the service still starting): the offer stays open.
+        if (!coming && ticket == _videoTicket) _videoPending = false;
+    }
+
+    private void VideoAnswered(int ticket, bool earned)
+    {
+        // An answer for a request that a closed panel or a newer request has retired changes nothing.
+        if (ticket != _videoTicket) return;
+        _videoTicket++;
+        _videoPending = false;
+        if (earned) ClaimTheReward();
+    }
+
+    /// <summary>The video's success: grants the multiplied reward in place of the plain one.</summary>
+    public void ClaimTheReward()
+    {
+        if (_rewardGranted) return;
+        _rewardGranted = true;
+        PlaySound("WinSound");
+        AddGems(RewardedGems);
+        SkipButton?.SetActive(false);
+        ClaimButtonObj?.SetActive(false);
+        ContButtonObj?.SetActive(true);
+    }
 
     /// <summary>Skip (with "Skip") or Continue (anything else).</summary>
-    public void ContButton(string State) { }
+    public void ContButton(string State)
+    {
+        if (State == "Skip")
+        {
+            if (_rewardGranted || _videoPending || _movingOn) return;
+            _rewardGranted = true;
+            _movingOn = true;
+            AddGems(GemsRewardPerLev);
+            Log.Info("AddingNormalGems");
+            Invoke(nameof(ContToNextLev), 0.5f);
+            return;
+        }
+        if (_movingOn) return;
+        _movingOn = true;
+        ContToNextLev();
+    }
 
-    public void CloseWinPanel() { }
+    // Offers an interstitial without waiting for it, closes the panel and loads the next level.
+    private void ContToNextLev()
+    {
+        if (AdsManager.instance.IsAlive()) AdsManager.instance!.ShowInterstitial(_ => { }, false);
+        CloseWinPanel();
+        GameManageScript?.LoadNextLevel();
+    }
 
-    public void AddGems(int Num) { }
+    /// <summary>Hides the panel and puts every piece of it back for the next opening.</summary>
+    public void CloseWinPanel()
+    {
+        // A video still out can no longer grant anything on this panel.
+        _videoTicket++;
+        _videoPending = false;
+
+        // A show still running must not grow the pieces of a closed panel back.
+        var tweens = Scene.Tweens;
+        foreach (var piece in (ReadOnlySpan<SceneObject?>)[GoodJobObj, WinLevelText?.SceneObject, MultObj, RewardObj, ClaimButtonObj, SkipButton])
+            if (piece != null) tweens.CancelAll(piece);
+
+        WinPanelParent?.SetActive(false);
+        if (GoodJobObj != null) GoodJobObj.LocalScale = Vector3.Zero;
+        if (SkipButton != null) SkipButton.LocalScale = Vector3.Zero;
+        if (ClaimButtonObj != null) ClaimButtonObj.LocalScale = Vector3.Zero;
+        if (RewardObj != null) RewardObj.LocalScale = Vector3.Zero;
+        if (MultObj != null) MultObj.LocalScale = Vector3.Zero;
+        if (WinLevelText != null) WinLevelText.Text = "";
+        SwitchEmojisOff();
+        SetAnimation(MultiplierNeedle, true);
+        SetAnimation(ClaimButtonObj, false);
+        SkipButton?.SetActive(true);
+        ContButtonObj?.SetActive(false);
+        ClaimButtonObj?.SetActive(true);
+        if (RewardText != null) RewardText.Text = "";
+    }
+
+    private void SwitchEmojisOff()
+    {
+        if (EmojiAnimsParent == null) return;
+        for (int i = 0; i < EmojiAnimsParent.ChildCount; i++) EmojiAnimsParent.GetChild(i).SetActive(false);
+    }
+
+    private static void SetAnimation(SceneObject? target, bool on)
+    {
+        var anim = target?.GetComponent<KeyframeAnimation>();
+        if (anim != null) anim.Enabled = on;
+    }
+
+    private static Vector3 Uniform(float s) => new(s, s, s);
+
+    // ---- gems
+
+    /// <summary>Grants gems: the burst flies and the stored total counts them in one at a time.</summary>
+    public void AddGems(int Num)
+    {
+        if (Num >= 1) CoinsCollector?.SetActive(true);
+        // Gems of an earlier grant not counted yet are stored now rather than dropped.
+        if (CurrGemsIncr > 0) StoredGems += CurrGemsIncr;
+        CurrGemsIncr = Num;
+        ShowGems();
+        CancelInvoke(nameof(InvokeLoop));
+        Invoke(nameof(InvokeLoop), 0.4f);
+    }
+
+    // One tick of the count.
+    private void InvokeLoop()
+    {
+        CurrGemsIncr -= 1;
+        if (CurrGemsIncr < 0) return;
+        StoredGems += 1;
+        ShowGemIncr();
+    }
+
+    private void ShowGemIncr()
+    {
+        var counter = GemsText?.SceneObject;
+        if (WinPanelParent != null && WinPanelParent.IsShown && counter != null)
+        {
+            var rest = counter.LocalScale;
+            var tweens = Scene.Tweens;
+            tweens.Scale(counter, rest * 1.4f, 0.01f).OnComplete(() =>
+            {
+                ShowGems();
+                tweens.Scale(counter, rest, 0.01f).OnComplete(InvokeLoop);
+            });
+            return;
+        }
+        int stored = StoredGems;
+        Log.Info("CurrGems: " + stored.ToString(CultureInfo.InvariantCulture) + " adding " + CurrGemsIncr.ToString(CultureInfo.InvariantCulture));
+        StoredGems = stored + CurrGemsIncr;
+        ShowGems();
+        CurrGemsIncr = 0;
+    }
+
+    private void ShowGems()
+    {
+        if (GemsText != null) GemsText.Text = StoredGems.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Granted gems still being counted in are stored at once when the game may end here.
+    private void StoreUncountedGems()
+    {
+        if (CurrGemsIncr <= 0) return;
+        StoredGems += CurrGemsIncr;
+        CurrGemsIncr = 0;
+        ShowGems();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) StoreUncountedGems();
+    }
+
+    protected override void OnAppQuit() => StoreUncountedGems();
 }

@@ -14,16 +14,24 @@ public sealed class GameWindowTests(WindowFixture fixture) : IDisposable
     }
 
     [WindowFact]
-    public void Autoplay_drags_through_the_first_level_and_the_stored_level_rises()
+    public void Autoplay_of_three_levels_on_a_fresh_data_folder_goes_through_each_win_panel_and_stores_level_and_gems()
     {
-        var run = fixture.Start(_dir, TimeSpan.FromSeconds(60), null, "--autoplay", "1", "--seed", "4");
+        var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), null, "--autoplay", "3", "--seed", "4");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
-        Assert.Contains("autoplay: 1 level(s) completed", run.Stdout);
+        Assert.Contains("autoplay: 3 level(s) completed", run.Stdout);
 
         using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "prefs.db")};Mode=ReadOnly;Pooling=False");
         db.Open();
+        Assert.Equal(3L, Stored(db, "UserLev"));
+        // 50 on a fresh install, and the plain 10 of each skipped panel.
+        Assert.Equal(80L, Stored(db, "UserGems"));
+    }
+
+    private static object? Stored(SqliteConnection db, string key)
+    {
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT value FROM prefs WHERE key = 'UserLev'";
-        Assert.Equal(1L, cmd.ExecuteScalar());
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar();
     }
 }

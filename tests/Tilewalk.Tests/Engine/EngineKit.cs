@@ -37,6 +37,7 @@ internal sealed class Probe : Component
     protected internal override void OnDestroyed() { Note("destroyed"); WhenDestroyed?.Invoke(this); }
     protected internal override void OnAppPause(bool paused) => Note(paused ? "paused" : "resumed");
     protected internal override void OnAppFocus(bool focused) => Note(focused ? "focus" : "blur");
+    protected internal override void OnAppQuit() => Note("quit");
 
     // Operations for delayed calls by name.
     public void Ping() => Note($"ping@{Scene.Clock.FrameCount}");

@@ -238,7 +238,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Pause_and_focus_reach_every_created_component_but_not_destroyed_ones()
+    public void Pause_focus_and_quit_reach_every_created_component_but_not_destroyed_ones()
     {
         var host = EngineKit.Host();
         var log = new Journal();
@@ -253,8 +253,9 @@ public class LifecycleTests
         host.Focus(false);
         host.Focus(true);
         host.Pause(false);
+        host.Quit();
 
-        Assert.Equal(["A.paused", "A.blur", "A.focus", "A.resumed"], log);
+        Assert.Equal(["A.paused", "A.blur", "A.focus", "A.resumed", "A.quit"], log);
     }
 
     [Fact]

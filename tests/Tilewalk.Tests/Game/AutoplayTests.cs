@@ -1,4 +1,6 @@
 using Tilewalk.Content;
+using Tilewalk.Engine;
+using Tilewalk.Game;
 using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Tests.Game;
@@ -30,7 +32,19 @@ public class AutoplayTests
         var auto = new Autoplayer(h.Refs, h.Prefs, levels: 1);
         Assert.Equal(AutoplayState.Succeeded, Play(h, auto, 30f));
         Assert.Equal(1, h.StoredLevel);
-        Assert.Equal(h.Game.CurrLevTotTiles, h.Game.UserIncludedTiles.Count);
+        // It left the win panel through Skip: the plain reward is counted in and the panel is closed.
+        Assert.Equal(50 + h.Refs.UIManager.GemsRewardPerLev, h.Prefs.GetInt(PrefKeys.UserGems, 0));
+        Assert.False(h.Refs.UIManager.WinPanelParent!.IsShown);
+    }
+
+    [Fact]
+    public void Autoplay_of_three_levels_from_a_fresh_start_passes_the_loading_screen_and_skips_three_win_panels()
+    {
+        var h = new GameHarness(ContentLoader.Load(TestContent.ContentDirectory()), showLoadingScreen: true);
+        var auto = new Autoplayer(h.Refs, h.Prefs, levels: 3);
+        Assert.Equal(AutoplayState.Succeeded, Play(h, auto, 90f));
+        Assert.Equal(3, h.StoredLevel);
+        Assert.Equal(80, h.Prefs.GetInt(PrefKeys.UserGems, 0));
     }
 
     [Fact]
@@ -46,8 +60,9 @@ public class AutoplayTests
     [Fact]
     public void Autoplay_says_why_when_the_game_cannot_go_on()
     {
-        // Without a win panel nothing leads from the won level to the next one.
+        // With the win panel's skip button out of order nothing leads from the won level to the next one.
         var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), new LevelTemplateData("8x6", 1, TestContent.Snake3x3)), storedLevel: 1);
+        h.Refs.UIManager.SkipButton!.GetComponent<Button>()!.Enabled = false;
         var auto = new Autoplayer(h.Refs, h.Prefs, levels: 2, timeoutSeconds: 5f);
         Assert.Equal(AutoplayState.Failed, Play(h, auto, 30f));
         Assert.Equal(1, auto.LevelsRisen);

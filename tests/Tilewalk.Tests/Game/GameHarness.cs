@@ -10,10 +10,13 @@ namespace Tilewalk.Tests.Game;
 [CollectionDefinition("Game", DisableParallelization = true)]
 public sealed class GameCollection;
 
-/// <summary>The real game scene on the headless host, with a memory store and a seeded random source.</summary>
+/// <summary>
+/// The real game scene on the headless host, with a memory store and a seeded random source. Play starts
+/// at once unless the loading screen is asked for.
+/// </summary>
 internal sealed class GameHarness
 {
-    public GameHarness(GameContent content, int? storedLevel = null, int seed = 7, Vector2? viewport = null, MemoryPreferenceStore? prefs = null, IJavaBridge? javaBridge = null)
+    public GameHarness(GameContent content, int? storedLevel = null, int seed = 7, Vector2? viewport = null, MemoryPreferenceStore? prefs = null, IJavaBridge? javaBridge = null, bool showLoadingScreen = false)
     {
         Host = new HeadlessHost(viewport);
         Prefs = prefs ?? new MemoryPreferenceStore();
@@ -21,7 +24,7 @@ internal sealed class GameHarness
         Host.Scene.Services.Set<IPreferenceStore>(Prefs);
         Host.Scene.Services.Set<IRandomSource>(new SeededRandom(seed));
         if (javaBridge != null) Host.Scene.Services.Set(javaBridge);
-        Refs = GameScene.Build(Host.Scene, content);
+        Refs = GameScene.Build(Host.Scene, content, new GameSceneOptions { ShowLoadingScreen = showLoadingScreen });
     }
 
     public HeadlessHost Host { get; }

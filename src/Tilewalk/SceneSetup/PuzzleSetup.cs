@@ -1,0 +1,168 @@
+using System.Numerics;
+using Tilewalk.Content;
+using Tilewalk.Engine;
+using Tilewalk.Game;
+using Tilewalk.Haptics;
+
+namespace Tilewalk.SceneSetup;
+
+/// <summary>
+/// The puzzle: camera with its fade image, completion particles, level parameters and templates, the
+/// puzzle controller with its two lines, the level-start text, the hint button, the tutorial fingertip
+/// and the haptics manager. The controller's object stays off: the game screen switches it on.
+/// </summary>
+internal static class PuzzleSetup
+{
+    public static void Build(SceneParts parts)
+    {
+        var scene = parts.Scene;
+        var content = parts.Content;
+        var ui = parts.UI;
+
+        // Haptics: pulses go through the Java bridge, which on this desktop reports that it is no Android.
+        AndroidHapticManagerNew.Configure(scene.Services.TryGet<IJavaBridge>() ?? new DesktopJavaBridge(), scene.Log);
+        scene.CreateObject("HapticsManager").AddComponent<HapticsManager>();
+
+        var colors = content.Colors;
+        var background = GameScene.ToColor(colors.BackgroundColor);
+
+        // Camera, with the fade sprite riding in front of it so it always covers the view.
+        var camObj = scene.CreateObject("Main Camera");
+        camObj.LocalPosition = new Vector3(0, 0, -10);
+        var camera = camObj.AddComponent<Camera>(c =>
+        {
+            c.BackgroundColor = background;
+            c.OrthographicSize = 6f;
+        });
+        var fadeObj = scene.CreateObject("LevelFadeImage", camObj);
+        fadeObj.LocalPosition = new Vector3(0, 0, 1f);
+        var fade = fadeObj.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Shape = SpriteShape.Square;
+            s.Size = new Vector2(4000, 4000);
+            s.Color = background; // opaque at start: the first level fades in from it
+            s.SortingOrder = 1000;
+        });
+
+        // Completion particles sit on the view's centre plane.
+        var particlesObj = scene.CreateObject("CompletionParticles", camObj);
+        particlesObj.LocalPosition = new Vector3(0, 0, 9.7f);
+        var particles = particlesObj.AddComponent<ParticleBurst>(p =>
+        {
+            p.Count = 70;
+            p.Colors = colors.RandomInnerColors.Select(GameScene.ToColor).ToArray();
+            p.SortingOrder = 500;
+        });
+
+        var prm = content.Parameters;
+        var perObj = scene.CreateObject("LevelsPerameters");
+        perObj.AddComponent<LevelPerameters>(l =>
+        {
+            l.GridScale8x6 = prm.GridScale8x6;
+            l.GridScale10x7 = prm.GridScale10x7;
+            l.GridScale12x8 = prm.GridScale12x8;
+            l.GridScale14x9 = prm.GridScale14x9;
+            l.GridScale16x10 = prm.GridScale16x10;
+            l.GridScale18x11 = prm.GridScale18x11;
+            l.GridScale20x12 = prm.GridScale20x12;
+            l.GridScale22x13 = prm.GridScale22x13;
+            l.GridScale24x14 = prm.GridScale24x14;
+            l.GridUnitsDist8x6 = prm.GridUnitsDist8x6;
+            l.GridUnitsDist10x7 = prm.GridUnitsDist10x7;
+            l.GridUnitsDist12x8 = prm.GridUnitsDist12x8;
+            l.GridUnitsDist14x9 = prm.GridUnitsDist14x9;
+            l.GridUnitsDist16x10 = prm.GridUnitsDist16x10;
+            l.GridUnitsDist18x11 = prm.GridUnitsDist18x11;
+            l.GridUnitsDist20x12 = prm.GridUnitsDist20x12;
+            l.GridUnitsDist22x13 = prm.GridUnitsDist22x13;
+            l.GridUnitsDist24x14 = prm.GridUnitsDist24x14;
+            l.DefaultScale = prm.DefaultScale;
+            l.DefaultUnitDistance = prm.DefaultUnitDistance;
+        });
+
+        var tileColor = GameScene.ToColor(colors.TileColor);
+        var templates = new List<SceneObject>(content.Templates.Count);
+        for (int i = 0; i < content.Templates.Count; i++)
+            templates.Add(BuildTemplate(scene, content.Templates[i], i, prm, tileColor));
+
+        var canvasObj = parts.CanvasObj;
+        var startText = UiKit.Text(scene, "LevStartingText", canvasObj, "DRAG TO FILL EVERY TILE", 30, Palette.Text.WithAlpha(0.8f),
+            new Vector2(0, 160), new Vector2(500, 50), Anchor.Bottom);
+
+        var hintButton = UiKit.Button(scene, "HintButton", canvasObj, "HINT", new Vector2(0, 160), new Vector2(190, 70), Palette.Gold, Palette.Ink,
+            fontSize: 34, anchor: Anchor.Bottom, active: false);
+        var hintObj = hintButton.SceneObject;
+        hintButton.Clicked += ui.HintButtonFunc;
+
+        // Tutorial fingertip.
+        var tutObj = scene.CreateObject("TutObject", active: false);
+        tutObj.LocalScale = new Vector3(0.55f, 0.55f, 1f);
+        tutObj.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Shape = SpriteShape.Circle;
+            s.Color = new Color(1f, 1f, 1f, 0f);
+            s.SortingOrder = 400;
+        });
+        var hand = tutObj.AddComponent<TutorialHand>();
+
+        // The puzzle controller: path line first child, hint line second.
+        var gmObj = scene.CreateObject("GameManager", active: false);
+        float lineWidth = 2f * MathF.Min(prm.GridScale8x6.X, prm.GridScale8x6.Y);
+        var pathObj = scene.CreateObject("PlayingLine", gmObj);
+        // Both lines keep an even width: each level sets the start width, and the end follows it.
+        pathObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = lineWidth; l.EndWidthFollowsStart = true; });
+        var hintLineObj = scene.CreateObject("HintLine", gmObj);
+        hintLineObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = lineWidth; l.EndWidthFollowsStart = true; });
+
+        var gm = gmObj.AddComponent<GameManager>(g =>
+        {
+            g.LevelTemplates = templates;
+            g.RandomInnerColors = colors.RandomInnerColors.Select(GameScene.ToColor).ToList();
+            g.HintButton = hintObj;
+            g.Cam = camObj;
+            g.TileLayer = 1 << GameScene.TileLayerIndex;
+            g.LevStartingText = startText.SceneObject;
+            g.UISettingScript = ui;
+            g.Particles = particles;
+            g.TutObject = tutObj;
+            g.LevelFadeImage = fade;
+            g.SideMargins_Camera = GameScene.SideMargins_Camera;
+            g.XOffSet_Center = GameScene.XOffSet_Center;
+            g.YOffset_Center = GameScene.YOffset_Center;
+            g.XPosMult_XZoom = GameScene.XPosMult_XZoom;
+            g.YPosMult_XZoom = GameScene.YPosMult_XZoom;
+            g.PlayingLineAlpha = GameScene.PlayingLineAlpha;
+            g.HintLineAlpha = GameScene.HintLineAlpha;
+        });
+        gmObj.AddComponent<LevelSkipKey>(k => k.Game = gm);
+        hand.Game = gm;
+
+        ui.GameManagerObj = gmObj;
+        ui.GameManageScript = gm;
+
+        parts.Game = gm;
+        parts.Camera = camera;
+        parts.Fade = fade;
+        parts.HintButton = hintObj;
+        parts.LevStartingText = startText.SceneObject;
+    }
+
+    private static SceneObject BuildTemplate(Scene scene, LevelTemplateData data, int index, LevelParametersData prm, Color tileColor)
+    {
+        var root = scene.CreateTemplate("Level" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        root.Label = data.Size;
+        root.AddComponent<SingleLevelManager>(s => s.HintsInLevel = data.Hints);
+        var tileSize = new Vector2(prm.TileSpriteSize, prm.TileSpriteSize);
+        var innerSize = new Vector2(prm.InnerSpriteSize, prm.InnerSpriteSize);
+        foreach (var name in data.Tiles)
+        {
+            var tile = scene.CreateObject(name, root);
+            tile.Layer = GameScene.TileLayerIndex;
+            tile.AddComponent<SpriteRenderer>(s => { s.Color = tileColor; s.Size = tileSize; s.Roundness = 0.22f; });
+            tile.AddComponent<BoxCollider>(b => b.Size = tileSize);
+            var inner = scene.CreateObject("Inner", tile, active: false);
+            inner.AddComponent<SpriteRenderer>(s => { s.Size = innerSize; s.Roundness = 0.22f; });
+        }
+        return root;
+    }
+}
