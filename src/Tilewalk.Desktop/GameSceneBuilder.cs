@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tilewalk.Ads;
 using Tilewalk.Content;
 using Tilewalk.Engine;
+using Tilewalk.Platform.Ads;
 using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Desktop;
@@ -42,6 +44,9 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
 
     public void Build(Scene scene, HostContext context)
     {
+        // The ad service reaches the desktop's own ad network, drawn in this window.
+        scene.Services.Set(AdSettings.Read(context.Settings));
+        scene.Services.Set<IAdMediation>(new LocalAdNetwork(scene, LocalAdNetworkOptions.Read(context.Settings, context.Log), new SeededRandom(), context.Schedulers.Main));
         Refs = GameScene.Build(scene, _content);
         if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n));
     }

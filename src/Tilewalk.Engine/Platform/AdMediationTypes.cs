@@ -27,3 +27,19 @@ public sealed record AdInfo(string AdUnitId, string NetworkName, double Revenue)
 
 /// <summary>The reward of a rewarded video, as the ad service configures it.</summary>
 public sealed record AdReward(string Label, int Amount);
+
+/// <summary>
+/// Names an ad service that draws in the game's own window gives its scene objects, so a driver
+/// (autoplay, tests) can find and press them as a player would.
+/// </summary>
+public static class AdOverlayNames
+{
+    /// <summary>Root of a full-window ad (interstitial or rewarded video).</summary>
+    public const string Overlay = "AdOverlay";
+    /// <summary>The button that closes a full-window ad; shown once closing is allowed.</summary>
+    public const string CloseButton = "AdCloseButton";
+    /// <summary>Shown on a rewarded video once its reward has been given.</summary>
+    public const string RewardEarned = "AdRewardEarned";
+    /// <summary>Root of the banner.</summary>
+    public const string Banner = "AdBanner";
+}

@@ -46,8 +46,14 @@ public sealed class InputState
             _keysRaw.Clear();
         }
 
+        bool modal = false;
         foreach (var c in _scene.Canvases)
-            if (c.IsActiveAndEnabled) c.Layout(_scene.ViewportSize);
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            c.Layout(_scene.ViewportSize);
+            modal |= c.Modal;
+        }
+        if (modal) _keysThisFrame.Clear();
 
         bool pressed = _rawHeld && !_prevRawHeld;
         bool released = !_rawHeld && _prevRawHeld;
@@ -73,8 +79,10 @@ public sealed class InputState
             }
             return;
         }
-        PrimaryHeld = _rawHeld;
-        PrimaryPressedThisFrame = pressed;
+        // Under a modal canvas a drag already under way stops reaching the world too; its release
+        // still does, so the world does not think the old press goes on.
+        PrimaryHeld = _rawHeld && !modal;
+        PrimaryPressedThisFrame = pressed && !modal;
         PrimaryReleasedThisFrame = released;
     }
 }

@@ -15,6 +15,11 @@ public sealed class Canvas : Component
     /// <summary>The visible area in canvas units, as of the last layout.</summary>
     public Vector2 Size { get; private set; } = new(540, 960);
     public int SortingOrder { get; set; }
+    /// <summary>
+    /// While shown it owns the input, as a full-window overlay does: the world sees neither the
+    /// pointer nor keys, and presses reach only the buttons that hit-testing finds on top.
+    /// </summary>
+    public bool Modal { get; set; }
 
     public Vector2 CanvasToScreen(Vector2 p, Vector2 viewport) => new(viewport.X * 0.5f + p.X * ScaleFactor, viewport.Y * 0.5f - p.Y * ScaleFactor);
 

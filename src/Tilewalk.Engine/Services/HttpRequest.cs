@@ -7,6 +7,7 @@ namespace Tilewalk.Engine;
 public sealed class HttpRequest : IAsyncOperation
 {
     private Action<HttpRequest>? _completed;
+    private readonly CancellationTokenSource _abort = new();
 
     public HttpRequest(string url)
     {
@@ -44,6 +45,21 @@ public sealed class HttpRequest : IAsyncOperation
                 _completed += value;
         }
         remove => _completed -= value;
+    }
+
+    /// <summary>Cancelled when the request is aborted, so whoever runs it can stop.</summary>
+    public CancellationToken AbortToken => _abort.Token;
+
+    /// <summary>
+    /// Gives up on the request (main thread): it finishes unsuccessfully now, whoever runs it is told
+    /// to stop, and an answer that still comes is dropped. Does nothing once the request is done.
+    /// </summary>
+    public void Abort()
+    {
+        if (IsDone)
+            return;
+        _abort.Cancel();
+        Complete(false, 0, "aborted", "");
     }
 
     /// <summary>

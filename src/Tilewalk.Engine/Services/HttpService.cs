@@ -31,7 +31,11 @@ public sealed class HttpService : IHttp, IDisposable
         var request = new HttpRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _mainThread.Post(() => request.Complete(false, 0, $"not an http or https address: {url}", ""));
+            _mainThread.Post(() =>
+            {
+                if (!request.IsDone)
+                    request.Complete(false, 0, $"not an http or https address: {url}", "");
+            });
             return request;
         }
         _ = RunAsync(request, uri);
@@ -54,17 +58,18 @@ public sealed class HttpService : IHttp, IDisposable
         int status = 0;
         string? error = null;
         string text = "";
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token, request.AbortToken);
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _shutdown.Token).ConfigureAwait(false);
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             // The body is read whatever the status, so a broken body counts as failure too.
-            text = await response.Content.ReadAsStringAsync(_shutdown.Token).ConfigureAwait(false);
+            text = await response.Content.ReadAsStringAsync(stop.Token).ConfigureAwait(false);
             succeeded = response.IsSuccessStatusCode;
             if (!succeeded)
                 error = $"HTTP {status} {response.ReasonPhrase}".TrimEnd();
         }
-        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested)
+        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested || request.AbortToken.IsCancellationRequested)
         {
             error = "cancelled";
         }
@@ -78,6 +83,11 @@ public sealed class HttpService : IHttp, IDisposable
                 ? $"{kind}: {e.Message}"
                 : e.Message;
         }
-        _mainThread.Post(() => request.Complete(succeeded, status, error, text));
+        // An aborted request is already done; its late answer is dropped.
+        _mainThread.Post(() =>
+        {
+            if (!request.IsDone)
+                request.Complete(succeeded, status, error, text);
+        });
     }
 }

@@ -94,6 +94,7 @@ public static class GameScene
         WinPanelSetup.Build(parts);
         CoinBurstSetup.Build(parts);
         LoadingSetup.Build(parts);
+        AdsSetup.Build(scene);
 
         return new GameSceneRefs(parts.Game, ui, parts.Camera, canvas, parts.HintButton, parts.LevStartingText, parts.SettingPanelParent, parts.Fade, parts.Coins);
     }

@@ -1,1 +1,0 @@
-namespace Tilewalk.Platform; internal static class Placeholder { }

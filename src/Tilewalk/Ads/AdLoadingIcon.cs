@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Numerics;
+using Tilewalk.Engine;
+
+namespace Tilewalk.Ads;
+
+/// <summary>
+/// Sits on the icon of a button that offers a rewarded video and shows whether one can be watched now:
+/// not ready spins the loading picture over a dimmed button; a ready video with a reachable probe page
+/// stands the loaded picture upright over a fully opaque button. Checks again every 2 s while enabled.
+/// </summary>
+public sealed class AdLoadingIcon : Component
+{
+    /// <summary>The button's own image, coloured to show readiness; may be absent.</summary>
+    public Image? adBtn;
+    /// <summary>Spin in degrees per second of unscaled time.</summary>
+    public float speed = 10f;
+    /// <summary>The icon's own image, whose picture is swapped.</summary>
+    public Image? sr;
+    public bool rotate = true;
+
+    public static readonly Color Dimmed = new(1f, 1f, 1f, 0.75f);
+    public static readonly Color Full = new(1f, 1f, 1f, 1f);
+
+    /// <summary>Seconds between two checks, and before the first.</summary>
+    public const float CheckPeriod = 2f;
+    public const float FirstCheck = 0.01f;
+
+    private Routine? _probe;
+
+    protected override void OnEnabled()
+    {
+        sr = GetComponent<Image>();
+        InvokeRepeating(nameof(SetImageIcon), FirstCheck, CheckPeriod);
+    }
+
+    protected override void OnDisabled()
+    {
+        CancelInvoke();
+        // A probe still on its way must not change a switched-off icon later.
+        StopProbe();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!rotate) return;
+        SceneObject.LocalRotationZ += speed * Time.UnscaledDeltaTime;
+    }
+
+    public void SetImageIcon()
+    {
+        var ads = AdsManager.instance;
+        if (!ads.IsAlive())
+        {
+            if (adBtn != null) adBtn.Color = Dimmed;
+            return;
+        }
+        if (ads!.IsVideoLoaded)
+        {
+            StopProbe();
+            _probe = StartRoutine(Probe(ads.ProbeUrl));
+            return;
+        }
+        ShowNotReady();
+    }
+
+    private void StopProbe()
+    {
+        if (_probe == null) return;
+        StopRoutine(_probe);
+        _probeRequest?.Abort();
+        _probe = null;
+        _probeRequest = null;
+    }
+
+    private HttpRequest? _probeRequest;
+
+    private IEnumerator Probe(string url)
+    {
+        yield return null;
+        var request = _probeRequest = Scene.Services.Get<IHttp>().Get(url);
+        yield return request;
+        _probeRequest = null;
+        if (!AdsManager.instance.IsAlive()) yield break;
+        if (request.Succeeded && Scene.Services.Get<IAdMediation>().IsRewardedReady(AdsManager.RewardedAdUnitId))
+        {
+            if (sr != null) sr.Texture = AdsManager.instance!.adLoadedIcon;
+            if (adBtn != null) adBtn.Color = Full;
+            rotate = false;
+            SceneObject.LocalEulerAngles = Vector3.Zero;
+            SceneObject.WorldRotationZ = 0f;
+        }
+        else ShowNotReady();
+    }
+
+    private void ShowNotReady()
+    {
+        if (sr != null) sr.Texture = AdsManager.instance?.adLoadingIcon;
+        if (adBtn != null) adBtn.Color = Dimmed;
+        rotate = true;
+    }
+}

@@ -1,0 +1,83 @@
+using Tilewalk.Engine;
+using Tilewalk.Tests.Services;
+
+namespace Tilewalk.Tests.Ads;
+
+/// <summary>The service's connectivity probe, against a real HTTP server on 127.0.0.1 and against requests that never answer.</summary>
+[Collection("Ads")]
+public sealed class ConnectivityProbeTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    private readonly LoopbackServer _server = new(path => path switch
+    {
+        "/ok" => LoopbackServer.Response(200, "OK", "probe page"),
+        "/missing" => LoopbackServer.Response(404, "Not Found", "no such page"),
+        _ => LoopbackServer.Response(500, "Internal Server Error", "oops"),
+    });
+
+    public void Dispose() => _server.Dispose();
+
+    [Theory]
+    [InlineData("/ok", true)]
+    [InlineData("/missing", false)]
+    [InlineData("/broken", false)]
+    [InlineData(null, false)] // nothing listens: the connection is refused
+    public void One_cycle_sets_the_flag_from_how_the_request_ended(string? path, bool available)
+    {
+        using var h = new AdsHarness(build: false);
+        using var http = new HttpService(h.Host.Scene.MainThread);
+        h.Services.Set<IHttp>(http);
+        h.Rebuild();
+        h.Ads.ProbeUrl = path == null ? $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/ok" : _server.Url(path);
+        h.Ads.isInternetAvailable = !available;
+
+        h.Host.Step(); // the request goes out one frame after the start
+        Assert.True(SpinWait.SpinUntil(() => h.Host.Scene.MainThread.Pending > 0, Bound), "no answer within the bound");
+        h.Host.Step(); // the answer is seen on the main thread
+        Assert.Equal(!available, h.Ads.isInternetAvailable);
+        h.Host.Step(); // and the probe reads it at its next step
+
+        Assert.Equal(available, h.Ads.isInternetAvailable);
+    }
+
+    [Fact]
+    public void Cycles_follow_three_real_seconds_apart_even_while_the_game_time_stands_still()
+    {
+        using var h = new AdsHarness();
+        h.Host.Clock.TimeScale = 0f;
+        h.Run(0.05f);
+        Assert.Single(h.Http.Requests);
+        Assert.True(h.Ads.isInternetAvailable);
+
+        h.Http.AnswerAtOnce = false;
+        h.Run(3.05f);
+        Assert.Equal(2, h.Http.Requests.Count);
+        Assert.False(h.Ads.isInternetAvailable);
+        Assert.Equal("http://probe.test/", h.Http.Last.Url);
+    }
+
+    [Fact]
+    public void A_request_that_never_answers_fails_its_cycle_after_ten_seconds_and_the_probe_goes_on()
+    {
+        using var h = new AdsHarness();
+        h.Http.AnswerAtOnce = null;
+        h.Ads.isInternetAvailable = true;
+        h.Run(0.05f);
+        var hung = Assert.Single(h.Http.Requests);
+
+        h.Run(9.9f);
+        Assert.True(h.Ads.isInternetAvailable);
+        Assert.False(hung.IsDone);
+
+        h.Run(0.2f);
+        Assert.False(h.Ads.isInternetAvailable);
+        Assert.True(hung.IsDone);
+        Assert.Equal("aborted", hung.Error);
+
+        h.Http.AnswerAtOnce = true;
+        h.Run(3.1f);
+        Assert.Equal(2, h.Http.Requests.Count);
+        Assert.True(h.Ads.isInternetAvailable);
+    }
+}
