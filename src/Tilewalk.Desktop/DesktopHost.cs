@@ -73,6 +73,7 @@ internal sealed class DesktopHost
             {
                 ContentDirectory = ContentDirectory,
                 DataDirectory = data.Path,
+                Data = data,
                 Log = log,
                 Preferences = prefs,
                 Random = random,

@@ -3,6 +3,7 @@ using Tilewalk.Ads;
 using Tilewalk.Content;
 using Tilewalk.Engine;
 using Tilewalk.Platform.Ads;
+using Tilewalk.Platform.Analytics;
 using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Desktop;
@@ -47,7 +48,14 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
         // The ad service reaches the desktop's own ad network, drawn in this window.
         scene.Services.Set(AdSettings.Read(context.Settings));
         scene.Services.Set<IAdMediation>(new LocalAdNetwork(scene, LocalAdNetworkOptions.Read(context.Settings, context.Log), new SeededRandom(), context.Schedulers.Main));
+        var analytics = DesktopAnalytics.Open(context.DataDirectory, context.Settings, context.Log, context.Http, scene.MainThread);
+        (context.Data ?? DataFolder.Open(context.DataDirectory)).Own(analytics);
+        scene.Services.Set<IGameAnalytics>(analytics.Game);
+        scene.Services.Set<IAppAnalytics>(analytics.App);
+        scene.Services.Set<ISocial>(analytics.Social);
         Refs = GameScene.Build(scene, _content);
+        var ui = Refs.UIManager;
+        analytics.Events.LevelOnShow = () => ui.CurrLev;
         if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n));
     }
 

@@ -56,6 +56,8 @@ public sealed class HostOptions
     public bool Help { get; init; }
     public bool Demo { get; init; }
     public bool ReportStartup { get; init; }
+    /// <summary>Print what analytics.db holds, then exit.</summary>
+    public bool Stats { get; init; }
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
     /// <summary>Levels to play by itself through the pointer, or null to leave play to the player.</summary>
     public int? Autoplay { get; init; }
@@ -88,6 +90,7 @@ public sealed class HostOptions
                                      completed (exit 0), or say why it cannot (exit 1)
           --demo                     show the demo scene instead of the game
           --report-startup           print the milliseconds to the first drawn frame, then exit
+          --stats                    print a summary of the recorded analytics events, then exit
           --click-at X,Y@SECONDS     press and release the pointer there (testing)
           --help                     show this text
 
@@ -158,7 +161,7 @@ public sealed class HostOptions
                 case "--help" or "-h":
                     flags.Add("--help");
                     continue;
-                case "--demo" or "--report-startup":
+                case "--demo" or "--report-startup" or "--stats":
                     if (inline != null) throw new OptionsException($"{a} takes no value");
                     flags.Add(a);
                     continue;
@@ -203,6 +206,7 @@ public sealed class HostOptions
             QuitAfter = Seconds(config, "QuitAfter"),
             Demo = flags.Contains("--demo"),
             ReportStartup = flags.Contains("--report-startup"),
+            Stats = flags.Contains("--stats"),
             Clicks = clicks,
             Autoplay = Whole(config, "Autoplay", 1, 100_000),
             Settings = settings,

@@ -1,4 +1,6 @@
 using Tilewalk.Content;
+using Tilewalk.Engine;
+using Tilewalk.Platform.Analytics;
 
 namespace Tilewalk.Desktop;
 
@@ -24,6 +26,7 @@ public static class Program
             stdout.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.Stats) return PrintStats(options, stdout, stderr);
         try
         {
             return new DesktopHost(options, ChooseScene(options), stdout, stderr).Run();
@@ -41,6 +44,22 @@ public static class Program
         catch (HostException e)
         {
             stderr.WriteLine($"tilewalk: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The summary of analytics.db in the data folder; no database is not a failure.</summary>
+    internal static int PrintStats(HostOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string folder = Path.GetFullPath(options.DataDir ?? DataFolder.DefaultPath());
+        try
+        {
+            stdout.Write(AnalyticsSummary.Describe(folder, options.Settings).Text);
+            return 0;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            stderr.WriteLine($"tilewalk: the analytics database in {folder} cannot be read: {SqliteFiles.Describe(e)}");
             return 1;
         }
     }

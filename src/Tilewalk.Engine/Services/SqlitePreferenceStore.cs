@@ -18,8 +18,6 @@ namespace Tilewalk.Engine;
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
-    private static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
-
     private readonly Dictionary<string, int> _cache;
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
@@ -65,18 +63,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (folder is not null)
             Directory.CreateDirectory(folder);
 
-        try
-        {
-            return OpenIntact(fullPath, log);
-        }
-        catch (Exception e) when (IsDamage(e) && (File.Exists(fullPath) || Directory.Exists(fullPath)))
-        {
-            string keptAt = MoveAside(fullPath, (time ?? TimeProvider.System).GetUtcNow());
-            log.Error($"Preference store {fullPath} is damaged ({Describe(e)}); kept it as {keptAt} and started a fresh store");
-            var store = OpenIntact(fullPath, log);
-            store.DamagedFileKeptAt = keptAt;
-            return store;
-        }
+        var store = SqliteFiles.OpenOrKeepAside(fullPath, "Preference store", log, time, () => OpenIntact(fullPath, log), out string? keptAt);
+        store.DamagedFileKeptAt = keptAt;
+        return store;
     }
 
     public bool HasKey(string key)
@@ -114,7 +103,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
                 catch (SqliteException e)
                 {
-                    _log.Error($"Preference \"{key}\" = {value} could not be saved to {Path}: {Describe(e)}");
+                    _log.Error($"Preference \"{key}\" = {value} could not be saved to {Path}: {SqliteFiles.Describe(e)}");
                 }
             }
             _cache[key] = value;
@@ -136,33 +125,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private static SqlitePreferenceStore OpenIntact(string path, ILog log)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Without pooling, closing really releases the file, so a damaged one can be moved aside.
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
+        var connection = SqliteFiles.Connect(path);
         try
         {
             connection.Open();
             // Look before touching: nothing below writes to the file until it has passed, and closing
             // it after a failed check must not fold its log into it either.
-            SetCheckpointOnClose(connection, false);
-            string check = Scalar(connection, "PRAGMA quick_check") as string ?? "";
-            if (check != "ok")
-                throw new DamagedStoreException($"integrity check says: {check}");
+            SqliteFiles.SetCheckpointOnClose(connection, false);
+            SqliteFiles.Check(connection);
             bool hasTable = CheckTable(connection);
 
-            string journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
+            string journal = SqliteFiles.Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
             if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 log.Warning($"Preference store {path} runs without a write-ahead log (journal mode {journal})");
-            Execute(connection, "PRAGMA synchronous = NORMAL");
+            SqliteFiles.Execute(connection, "PRAGMA synchronous = NORMAL");
             if (!hasTable)
-                Execute(connection, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
+                SqliteFiles.Execute(connection, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
             var cache = Load(connection);
-            SetCheckpointOnClose(connection, true);
+            SqliteFiles.SetCheckpointOnClose(connection, true);
             return new SqlitePreferenceStore(path, connection, cache, log);
         }
         catch
@@ -170,13 +150,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             connection.Dispose();
             throw;
         }
-    }
-
-    private static void SetCheckpointOnClose(SqliteConnection connection, bool on)
-    {
-        int rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
-        if (rc != SQLitePCL.raw.SQLITE_OK)
-            throw new SqliteException($"could not set checkpoint-on-close ({rc})", rc);
     }
 
     // A table of that name made by someone else can't be trusted with the player's progress.
@@ -194,13 +167,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (columns.Count == 0)
             return false;
         if (columns.Count != 2 || !columns.TryGetValue("key", out long keyPk) || keyPk != 1 || !columns.ContainsKey("value"))
-            throw new DamagedStoreException("table prefs is not a preference table");
+            throw new DamagedFileException("table prefs is not a preference table");
 
-        long odd = (long)(Scalar(connection,
+        long odd = (long)(SqliteFiles.Scalar(connection,
             "SELECT count(*) FROM prefs WHERE typeof(key) <> 'text' OR typeof(value) <> 'integer' " +
             "OR value < -2147483648 OR value > 2147483647") ?? 0L);
         if (odd > 0)
-            throw new DamagedStoreException($"{odd} stored values are not 32-bit integers under text keys");
+            throw new DamagedFileException($"{odd} stored values are not 32-bit integers under text keys");
         return true;
     }
 
@@ -214,57 +187,4 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             cache[reader.GetString(0)] = checked((int)reader.GetInt64(1));
         return cache;
     }
-
-    private static bool IsDamage(Exception e) => e switch
-    {
-        DamagedStoreException => true,
-        // 11 corrupt, 14 cannot open, 26 not a database.
-        SqliteException s => s.SqliteErrorCode is 11 or 14 or 26,
-        _ => false,
-    };
-
-    private static string Describe(Exception e) => e switch
-    {
-        SqliteException s => $"SQLite error {s.SqliteErrorCode}: {s.Message}",
-        _ => e.Message,
-    };
-
-    private static string MoveAside(string path, DateTimeOffset utcNow)
-    {
-        string stamp = utcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.damaged-{stamp}";
-        for (int n = 2; Taken(target); n++)
-            target = $"{path}.damaged-{stamp}-{n}";
-
-        if (Directory.Exists(path))
-            Directory.Move(path, target);
-        else
-            File.Move(path, target);
-        // The log and shared-memory files belong with the database; keeping their suffix keeps them paired.
-        foreach (string side in SideFiles)
-        {
-            if (File.Exists(path + side))
-                File.Move(path + side, target + side);
-        }
-        return target;
-
-        static bool Taken(string candidate) =>
-            File.Exists(candidate) || Directory.Exists(candidate) || SideFiles.Any(s => File.Exists(candidate + s));
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private sealed class DamagedStoreException(string message) : Exception(message);
 }

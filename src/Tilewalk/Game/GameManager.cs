@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tilewalk.Ads;
+using Tilewalk.Analytics;
 using Tilewalk.Content;
 using Tilewalk.Engine;
 using Tilewalk.Haptics;
@@ -260,6 +261,7 @@ public sealed class GameManager : Component
         if (UserIncludedTiles.Count == CurrLevTotTiles)
         {
             SendProgression(ProgressionStatus.Complete, StoredLevel + 1);
+            if (FireManager.inst.IsAlive()) FireManager.inst!.LevelComplete();
             if (StoredLevel == 0) TutObject?.SetActive(false);
             Invoke(nameof(LevelWon), 1f);
             Particles?.Play();

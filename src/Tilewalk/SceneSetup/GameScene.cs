@@ -80,6 +80,7 @@ public static class GameScene
 
     public static GameSceneRefs Build(Scene scene, GameContent content, GameSceneOptions? options = null)
     {
+        AnalyticsSetup.Build(scene);
         var canvasObj = scene.CreateObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>(c => c.ReferenceResolution = new Vector2(540, 960));
         var overlayObj = scene.CreateObject("OverlayCanvas");

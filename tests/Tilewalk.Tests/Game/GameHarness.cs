@@ -16,14 +16,17 @@ public sealed class GameCollection;
 /// </summary>
 internal sealed class GameHarness
 {
-    public GameHarness(GameContent content, int? storedLevel = null, int seed = 7, Vector2? viewport = null, MemoryPreferenceStore? prefs = null, IJavaBridge? javaBridge = null, bool showLoadingScreen = false)
+    public GameHarness(GameContent content, int? storedLevel = null, int seed = 7, Vector2? viewport = null, MemoryPreferenceStore? prefs = null, IJavaBridge? javaBridge = null, bool showLoadingScreen = false, Action<ServiceRegistry>? services = null)
     {
+        // Each harness is a fresh app: no manager of an earlier one may answer for this one.
+        Tilewalk.Tests.Analytics.AnalyticsState.Reset();
         Host = new HeadlessHost(viewport);
         Prefs = prefs ?? new MemoryPreferenceStore();
         if (storedLevel is int lev) Prefs.SetInt(PrefKeys.UserLev, lev);
         Host.Scene.Services.Set<IPreferenceStore>(Prefs);
         Host.Scene.Services.Set<IRandomSource>(new SeededRandom(seed));
         if (javaBridge != null) Host.Scene.Services.Set(javaBridge);
+        services?.Invoke(Host.Scene.Services);
         Refs = GameScene.Build(Host.Scene, content, new GameSceneOptions { ShowLoadingScreen = showLoadingScreen });
     }
 

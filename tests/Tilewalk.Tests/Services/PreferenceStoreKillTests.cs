@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tilewalk.Engine;
 
 namespace Tilewalk.Tests.Services;
@@ -9,7 +8,6 @@ namespace Tilewalk.Tests.Services;
 /// </summary>
 public sealed class PreferenceStoreKillTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -24,7 +22,7 @@ public sealed class PreferenceStoreKillTests : IDisposable
         for (int round = 0; round < 3; round++)
         {
             string prefix = $"r{round}-";
-            int last = RunAndKill(db, prefix, afterLines: 200 + 150 * round);
+            int last = KillProbe.RunAndKill([db, prefix], afterLines: 200 + 150 * round);
             Assert.True(last >= 200 + 150 * round, $"round {round}: only {last} sets reported");
             for (int i = 0; i <= last; i++)
                 survivors[prefix + i] = i;
@@ -36,71 +34,5 @@ public sealed class PreferenceStoreKillTests : IDisposable
         Assert.Null(store.DamagedFileKeptAt);
         foreach (var (key, value) in survivors)
             Assert.Equal(value, store.GetInt(key, -1));
-    }
-
-    /// <summary>Starts the probe, kills it once it has reported <paramref name="afterLines"/> sets, and returns the last set it reported.</summary>
-    private static int RunAndKill(string db, string prefix, int afterLines)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(ProbePath());
-        start.ArgumentList.Add(db);
-        start.ArgumentList.Add(prefix);
-
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("probe did not start");
-        var errors = child.StandardError.ReadToEndAsync();
-        int last = -1;
-        bool opened = false;
-        try
-        {
-            var deadline = Stopwatch.StartNew();
-            while (last < afterLines)
-            {
-                var read = child.StandardOutput.ReadLineAsync();
-                if (!read.Wait(Bound - deadline.Elapsed) || read.Result is null)
-                    Assert.Fail($"probe stopped early after {last} sets: {(errors.IsCompleted ? errors.Result : "")}");
-                if (read.Result == "open")
-                    opened = true;
-                else if (int.TryParse(read.Result, out int n))
-                    last = n;
-            }
-        }
-        finally
-        {
-            child.Kill(entireProcessTree: true);
-        }
-
-        // Lines already written before the kill are reported sets too.
-        var rest = child.StandardOutput.ReadToEndAsync();
-        Assert.True(rest.Wait(Bound), "probe output did not close after the kill");
-        foreach (string line in rest.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (int.TryParse(line, out int n))
-                last = n;
-        }
-        Assert.True(child.WaitForExit(Bound), "probe did not exit after the kill");
-        Assert.True(opened, "probe never opened the store");
-        Assert.True(errors.Wait(Bound));
-        Assert.Equal("", errors.Result);
-        return last;
-    }
-
-    private static string ProbePath()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "PrefsKillProbe.dll");
-        Assert.True(File.Exists(path), $"probe not built at {path}");
-        return path;
-    }
-
-    private static string DotnetHost()
-    {
-        string? current = Environment.ProcessPath;
-        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
-            return current;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 }

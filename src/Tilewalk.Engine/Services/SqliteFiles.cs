@@ -1,0 +1,113 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Tilewalk.Engine;
+
+/// <summary>
+/// What every SQLite file of the data folder shares: opening it without pooling, telling damage from
+/// other failures, and moving a damaged file aside (with its -wal and -shm files) so that nothing the
+/// player had is overwritten.
+/// </summary>
+public static class SqliteFiles
+{
+    private static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
+
+    /// <summary>
+    /// Opens with <paramref name="openIntact"/>; when that finds the file damaged, moves the file aside,
+    /// writes one error line naming <paramref name="what"/> and opens a fresh one. Other failures are thrown.
+    /// </summary>
+    public static T OpenOrKeepAside<T>(string fullPath, string what, ILog log, TimeProvider? time, Func<T> openIntact, out string? keptAt)
+    {
+        try
+        {
+            keptAt = null;
+            return openIntact();
+        }
+        catch (Exception e) when (IsDamage(e) && (File.Exists(fullPath) || Directory.Exists(fullPath)))
+        {
+            keptAt = MoveAside(fullPath, (time ?? TimeProvider.System).GetUtcNow());
+            log.Error($"{what} {fullPath} is damaged ({Describe(e)}); kept it as {keptAt} and started a fresh store");
+            return openIntact();
+        }
+    }
+
+    /// <summary>A connection to the file; without pooling, so closing really releases it and a damaged one can be moved aside.</summary>
+    public static SqliteConnection Connect(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate) =>
+        new(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString());
+
+    /// <summary>Whether closing the connection may fold the write-ahead log into the file.</summary>
+    public static void SetCheckpointOnClose(SqliteConnection connection, bool on)
+    {
+        int rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
+        if (rc != SQLitePCL.raw.SQLITE_OK)
+            throw new SqliteException($"could not set checkpoint-on-close ({rc})", rc);
+    }
+
+    /// <summary>Runs the quick integrity check and throws <see cref="DamagedFileException"/> when it fails.</summary>
+    public static void Check(SqliteConnection connection)
+    {
+        string check = Scalar(connection, "PRAGMA quick_check") as string ?? "";
+        if (check != "ok")
+            throw new DamagedFileException($"integrity check says: {check}");
+    }
+
+    public static bool IsDamage(Exception e) => e switch
+    {
+        DamagedFileException => true,
+        // 11 corrupt, 14 cannot open, 26 not a database.
+        SqliteException s => s.SqliteErrorCode is 11 or 14 or 26,
+        _ => false,
+    };
+
+    public static string Describe(Exception e) => e switch
+    {
+        SqliteException s => $"SQLite error {s.SqliteErrorCode}: {s.Message}",
+        _ => e.Message,
+    };
+
+    public static string MoveAside(string path, DateTimeOffset utcNow)
+    {
+        string stamp = utcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = $"{path}.damaged-{stamp}";
+        for (int n = 2; Taken(target); n++)
+            target = $"{path}.damaged-{stamp}-{n}";
+
+        if (Directory.Exists(path))
+            Directory.Move(path, target);
+        else
+            File.Move(path, target);
+        // The log and shared-memory files belong with the database; keeping their suffix keeps them paired.
+        foreach (string side in SideFiles)
+        {
+            if (File.Exists(path + side))
+                File.Move(path + side, target + side);
+        }
+        return target;
+
+        static bool Taken(string candidate) =>
+            File.Exists(candidate) || Directory.Exists(candidate) || SideFiles.Any(s => File.Exists(candidate + s));
+    }
+
+    public static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    public static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
+
+/// <summary>A file that opens but is not what we stored in it.</summary>
+public sealed class DamagedFileException(string message) : Exception(message);

@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Tilewalk.Engine;
+
+namespace Tilewalk.Platform.Analytics;
+
+/// <summary>A short account of what <c>analytics.db</c> holds, for <c>--stats</c>.</summary>
+public static class AnalyticsSummary
+{
+    // Each count: a label and the rows it counts. Constant text; nothing from outside goes into it.
+    private static readonly (string Label, string Where)[] Counts =
+    [
+        ("levels started", "source = 'game' AND kind = 'progression' AND json_extract(fields, '$.status') = 'Start'"),
+        ("levels completed", "source = 'game' AND kind = 'progression' AND json_extract(fields, '$.status') = 'Complete'"),
+        ("hints taken", "source = 'game' AND kind = 'design' AND json_extract(fields, '$.event_id') LIKE 'Hint_Ad : Level%'"),
+        ("rewarded videos requested", "source = 'game' AND kind = 'ad_timer' AND json_extract(fields, '$.action') = 'start'"),
+        ("rewarded videos shown", "source = 'game' AND kind = 'ad' AND json_extract(fields, '$.ad_type') = 'RewardedVideo' AND json_extract(fields, '$.action') = 'Show'"),
+        ("rewarded videos rewarded", "source = 'game' AND kind = 'ad' AND json_extract(fields, '$.ad_type') = 'RewardedVideo' AND json_extract(fields, '$.action') = 'RewardReceived'"),
+        ("rewarded videos not ready", "source = 'game' AND kind = 'ad' AND json_extract(fields, '$.ad_type') = 'RewardedVideo' AND json_extract(fields, '$.action') = 'FailedShow'"),
+        ("interstitials shown", "source = 'game' AND kind = 'ad' AND json_extract(fields, '$.ad_type') = 'Interstitial' AND json_extract(fields, '$.action') = 'Show'"),
+        ("interstitials refused", "source = 'game' AND kind = 'ad' AND json_extract(fields, '$.ad_type') = 'Interstitial' AND json_extract(fields, '$.action') = 'FailedShow'"),
+        ("events recorded", "1 = 1"),
+        ("events waiting for upload", "sent = 0"),
+    ];
+
+    /// <summary>The summary lines, and whether there was a database to read.</summary>
+    public static (bool Found, string Text) Describe(string dataFolder, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        string path = Path.Combine(dataFolder, EventStore.FileName);
+        if (!File.Exists(path))
+            return (false, $"no analytics database at {path}: nothing has been recorded there yet\n");
+
+        var text = new StringBuilder();
+        text.Append("analytics database: ").Append(path).Append('\n');
+        using var connection = SqliteFiles.Connect(path, SqliteOpenMode.ReadOnly);
+        connection.Open();
+        foreach (var (label, where) in Counts)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT count(*) FROM events WHERE " + where;
+            long n = (long)(command.ExecuteScalar() ?? 0L);
+            text.Append(label).Append(": ").Append(n.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        using (var range = connection.CreateCommand())
+        {
+            range.CommandText = "SELECT min(recorded_at), max(recorded_at) FROM events";
+            using var r = range.ExecuteReader();
+            if (r.Read() && !r.IsDBNull(0))
+                text.Append("first and last event (UTC): ").Append(r.GetString(0)).Append(" to ").Append(r.GetString(1)).Append('\n');
+        }
+        bool upload = settings != null && settings.TryGetValue(ClickHouseUploader.UrlSetting, out var url) && !string.IsNullOrWhiteSpace(url);
+        text.Append(upload ? "upload: on" : $"upload: off ({ClickHouseUploader.UrlSetting} is not set)").Append('\n');
+        return (true, text.ToString());
+    }
+}

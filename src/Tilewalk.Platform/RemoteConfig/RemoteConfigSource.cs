@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Tilewalk.Engine;
+
+namespace Tilewalk.Platform.RemoteConfig;
+
+/// <summary>
+/// Where remote tuning values come from on the desktop: an HTTP GET of <c>RemoteConfig:Url</c> when
+/// that is set, else <c>remote-config.json</c> in the data folder. Either holds one JSON object of
+/// string values. A missing file means no remote values; a damaged file, a failed request or an
+/// answer of any other shape gives one warning line and no values. Values arrive on the main thread.
+/// </summary>
+public sealed class RemoteConfigSource
+{
+    public const string FileName = "remote-config.json";
+    public const string UrlSetting = "RemoteConfig:Url";
+
+    private readonly string? _filePath;
+    private readonly string? _url;
+    private readonly IHttp? _http;
+    private readonly MainThreadQueue _mainThread;
+    private readonly ILog _log;
+
+    public RemoteConfigSource(string? filePath, string? url, IHttp? http, MainThreadQueue mainThread, ILog log)
+    {
+        _filePath = filePath;
+        _url = string.IsNullOrWhiteSpace(url) ? null : url.Trim();
+        _http = http;
+        _mainThread = mainThread;
+        _log = log;
+    }
+
+    /// <summary>Starts reading; <paramref name="arrived"/> runs on the main thread, once, only when good values came.</summary>
+    public void Start(Action<IReadOnlyDictionary<string, string>> arrived)
+    {
+        if (_url != null && _http != null)
+        {
+            string shown = Shown(_url);
+            _http.Get(_url).Completed += request =>
+            {
+                if (!request.Succeeded)
+                    _log.Warning($"Remote configuration from {shown} could not be fetched ({request.Error}); no remote values are used");
+                else
+                    Deliver(request.Text, shown, arrived, post: false);
+            };
+            return;
+        }
+        if (_filePath == null || !File.Exists(_filePath))
+            return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(_filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Remote configuration {_filePath} cannot be read ({e.Message}); no remote values are used");
+            return;
+        }
+        Deliver(text, _filePath, arrived, post: true);
+    }
+
+    private void Deliver(string text, string source, Action<IReadOnlyDictionary<string, string>> arrived, bool post)
+    {
+        if (!TryParse(text, out var values, out string problem))
+        {
+            _log.Warning($"Remote configuration {source} is not a JSON object of string values ({problem}); no remote values are used");
+            return;
+        }
+        // The file is read as the service starts; its handlers are added in the same scene build, so they hear it a frame later.
+        if (post) _mainThread.Post(() => arrived(values));
+        else arrived(values);
+    }
+
+    /// <summary>Reads one JSON object whose values are all strings.</summary>
+    public static bool TryParse(string text, out Dictionary<string, string> values, out string problem)
+    {
+        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"the top level is {Kind(doc.RootElement.ValueKind)}, not an object";
+                return false;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String)
+                {
+                    problem = $"\"{p.Name}\" is {Kind(p.Value.ValueKind)}, not a string";
+                    values.Clear();
+                    return false;
+                }
+                values[p.Name] = p.Value.GetString()!;
+            }
+            problem = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            values.Clear();
+            return false;
+        }
+    }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Object => "an object",
+        _ => "a string",
+    };
+
+    // The address without its query, which may carry a key.
+    private static string Shown(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : "the configured address";
+}

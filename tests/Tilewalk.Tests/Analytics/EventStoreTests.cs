@@ -1,0 +1,132 @@
+using Microsoft.Data.Sqlite;
+using Tilewalk.Engine;
+using Tilewalk.Platform.Analytics;
+using Tilewalk.Tests.Services;
+
+namespace Tilewalk.Tests.Analytics;
+
+internal static class Rows
+{
+    public static List<StoredEvent> All(string db)
+    {
+        using var connection = SqliteFiles.Connect(db, SqliteOpenMode.ReadOnly);
+        connection.Open();
+        return EventStore.ReadRows(connection, unsentOnly: false, afterSeq: 0, int.MaxValue);
+    }
+}
+
+public sealed class EventStoreTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    private readonly TempFolder _folder = new();
+    private readonly MemoryLog _log = new();
+    private readonly ManualTime _time = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string Db => _folder.File(EventStore.FileName);
+
+    [Fact]
+    public void Events_come_back_in_order_with_their_fields_level_and_UTC_time_each_with_its_own_id()
+    {
+        int level = 3;
+        using (var store = EventStore.Open(Db, _log, _time))
+        {
+            store.LevelOnShow = () => level;
+            store.Record("game", "design", "{\"event_id\":\"a\"}");
+            _time.Advance(TimeSpan.FromMilliseconds(1500));
+            level = 4;
+            store.Record("app", "event", "{\"name\":\"login\"}");
+            Assert.True(store.Flush(Bound));
+        }
+
+        var rows = Rows.All(Db);
+        Assert.Equal(
+            [(1L, "game", "design", "{\"event_id\":\"a\"}", 3, "2026-12-23 12:00:00.000", false), (2L, "app", "event", "{\"name\":\"login\"}", 4, "2026-12-23 12:00:01.500", false)],
+            rows.Select(r => (r.Seq, r.Source, r.Kind, r.Fields, r.Level, r.RecordedAt, r.Sent)));
+        Assert.All(rows, r => Assert.Matches("^[0-9a-f]{32}$", r.EventId));
+        Assert.NotEqual(rows[0].EventId, rows[1].EventId);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public async Task An_event_from_another_thread_carries_the_last_level_seen_on_the_main_thread_without_asking_the_game()
+    {
+        var askedFrom = new List<int>();
+        using (var store = EventStore.Open(Db, _log, _time))
+        {
+            store.LevelOnShow = () =>
+            {
+                askedFrom.Add(Environment.CurrentManagedThreadId);
+                return 6;
+            };
+            store.Record("game", "a", "{}");
+            await Task.Run(() => store.Record("app", "b", "{}")).WaitAsync(Bound);
+            Assert.True(store.Flush(Bound));
+        }
+        Assert.Equal([6, 6], Rows.All(Db).Select(r => r.Level));
+        Assert.Equal([Environment.CurrentManagedThreadId], askedFrom);
+    }
+
+    [Fact]
+    public void Closing_commits_everything_still_queued_and_the_file_is_in_write_ahead_mode()
+    {
+        using (var store = EventStore.Open(Db, _log, _time))
+        {
+            for (int i = 0; i < 2000; i++)
+                store.Record("game", "n", $"{{\"i\":{i}}}");
+        }
+        var rows = Rows.All(Db);
+        Assert.Equal(Enumerable.Range(0, 2000).Select(i => $"{{\"i\":{i}}}"), rows.Select(r => r.Fields));
+
+        using var connection = SqliteFiles.Connect(Db);
+        connection.Open();
+        Assert.Equal("wal", SqliteFiles.Scalar(connection, "PRAGMA journal_mode"));
+    }
+
+    [Fact]
+    public void Events_recorded_after_closing_are_refused_with_a_warning()
+    {
+        var store = EventStore.Open(Db, _log, _time);
+        store.Dispose();
+        store.Record("game", "late", "{}");
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("late"));
+        Assert.Empty(Rows.All(Db));
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("foreign table")]
+    public void A_damaged_file_is_kept_aside_reported_once_and_a_fresh_database_started(string damage)
+    {
+        byte[] original;
+        if (damage == "not a database")
+        {
+            original = "these are not the events you are looking for"u8.ToArray();
+            File.WriteAllBytes(Db, original);
+        }
+        else
+        {
+            using (var c = SqliteFiles.Connect(Db))
+            {
+                c.Open();
+                SqliteFiles.Execute(c, "CREATE TABLE events(id INTEGER, what TEXT)");
+            }
+            original = File.ReadAllBytes(Db);
+        }
+        var time = new FixedTime(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero));
+        string aside = Db + ".damaged-20250102T030405Z";
+
+        using (var store = EventStore.Open(Db, _log, time))
+        {
+            var error = Assert.Single(_log.Lines);
+            Assert.Equal(LogLevel.Error, error.Level);
+            Assert.StartsWith($"Analytics database {Db} is damaged", error.Line);
+            Assert.Contains(aside, error.Line);
+            Assert.Equal(aside, store.DamagedFileKeptAt);
+            store.Record("game", "after", "{}");
+        }
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Equal(["after"], Rows.All(Db).Select(r => r.Kind));
+    }
+}
