@@ -117,6 +117,7 @@ public sealed class SoakRun : IDisposable
 
         Host = new HeadlessHost(new Vector2(540, 960), 1f / 60f, _log);
         var scene = Host.Scene;
+        scene.Audio = Audio;
         _rx = RxSchedulers.Headless(Host.Clock);
         _owned.Add(_rx);
         Host.AddVirtualTimeHook(_rx.VirtualPool!.AdvanceTo);
@@ -163,6 +164,7 @@ public sealed class SoakRun : IDisposable
     ];
 
     public HeadlessHost Host { get; }
+    public SoakAudio Audio { get; } = new();
     public GameSceneRefs Refs { get; }
     /// <summary>The ad service key this run gave the game; it must never be written anywhere.</summary>
     public string AdKey { get; }
