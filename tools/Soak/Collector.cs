@@ -6,7 +6,8 @@ namespace Tilewalk.Soak;
 
 /// <summary>
 /// A loopback stand-in for the analytics collector that misbehaves: by turns it answers server errors,
-/// refuses the request, holds the connection without a word, or accepts. It keeps every body it was sent.
+/// refuses the request, holds the connection without a word, or accepts (or, asked to behave, always
+/// accepts). It keeps every body it was sent.
 /// </summary>
 public sealed class Collector : IDisposable
 {
@@ -17,8 +18,12 @@ public sealed class Collector : IDisposable
     private readonly Random _random;
     private readonly Task _loop;
 
-    public Collector(int seed)
+    private readonly bool _misbehave;
+
+    /// <param name="misbehave">False for a collector that takes every upload.</param>
+    public Collector(int seed, bool misbehave = true)
     {
+        _misbehave = misbehave;
         _random = new Random(seed);
         _listener.Start();
         Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
@@ -62,7 +67,7 @@ public sealed class Collector : IDisposable
             if (body == null) { client.Dispose(); return; }
             lock (_bodies) _bodies.Add(body);
             int pick;
-            lock (_random) pick = _random.Next(10);
+            lock (_random) pick = _misbehave ? _random.Next(10) : 9;
             if (pick < 3)
             {
                 lock (_held) _held.Add(client);

@@ -169,6 +169,7 @@ public sealed class SoakRun : IDisposable
     /// <summary>The ad service key this run gave the game; it must never be written anywhere.</summary>
     public string AdKey { get; }
     public string DataDir => _dataDir;
+    public IPreferenceStore Preferences => _prefs;
 
     /// <summary>A test's way to damage the running game before a frame; null leaves it alone.</summary>
     public Action<SoakRun, int>? BeforeFrame { get; init; }
@@ -361,8 +362,8 @@ public sealed class SoakRun : IDisposable
     /// </summary>
     private void CheckObjectCounts(List<int> counts)
     {
-        if (counts.Count < 8) return;
-        int window = Math.Clamp(counts.Count / 5, 4, 100);
+        if (counts.Count < 6) return;
+        int window = Math.Clamp(counts.Count / 5, 2, 100);
         int skip = Math.Min(5, counts.Count / 8);
         int early = counts.Skip(skip).Take(window).Max();
         int late = counts.Skip(counts.Count - window).Min();
