@@ -12,7 +12,7 @@ public sealed record KillOptions
     public required string Program { get; init; }
     /// <summary>The data folder the program plays in across all kills; a fresh temporary one when null.</summary>
     public string? DataDir { get; init; }
-    /// <summary>Longest real time a run lives before its kill; each kill picks a moment up to this.</summary>
+    /// <summary>Real time that most runs live at most before their kill; the longer third live up to twice it.</summary>
     public double MaxSecondsBeforeKill { get; init; } = 10;
     /// <summary>Environment for the program (DISPLAY and settings); the tool's own when null.</summary>
     public IReadOnlyDictionary<string, string>? Environment { get; init; }
@@ -52,7 +52,10 @@ public sealed class KillRunner
 
         for (int k = 1; k <= _options.Kills; k++)
         {
-            double after = 0.2 + _random.NextDouble() * Math.Max(0, _options.MaxSecondsBeforeKill - 0.2);
+            // Most kills land anywhere in the first stretch (start-up, loading, the first drags); one in
+            // three lets the run live longer, so levels are won and gems counted before it dies.
+            double max = _options.MaxSecondsBeforeKill;
+            double after = _random.Next(3) == 0 ? max + _random.NextDouble() * max : 0.2 + _random.NextDouble() * Math.Max(0, max - 0.2);
             var (exited, output) = StartAndKill(dir, after, k);
             if (exited is int code)
             {
