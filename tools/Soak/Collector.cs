@@ -7,7 +7,7 @@ namespace Tilewalk.Soak;
 /// <summary>
 /// A loopback stand-in for the analytics collector that misbehaves: by turns it answers server errors,
 /// refuses the request, holds the connection without a word, or accepts (or, asked to behave, always
-/// accepts). It keeps every body it was sent.
+/// accepts). It looks at every body it is sent, and keeps them only when asked to.
 /// </summary>
 public sealed class Collector : IDisposable
 {
@@ -19,11 +19,14 @@ public sealed class Collector : IDisposable
     private readonly Task _loop;
 
     private readonly bool _misbehave;
+    private readonly bool _keepBodies;
 
     /// <param name="misbehave">False for a collector that takes every upload.</param>
-    public Collector(int seed, bool misbehave = true)
+    /// <param name="keepBodies">Keep every body; a long soak only looks at them, or the heap would grow with them.</param>
+    public Collector(int seed, bool misbehave = true, bool keepBodies = false)
     {
         _misbehave = misbehave;
+        _keepBodies = keepBodies;
         _random = new Random(seed);
         _listener.Start();
         Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
@@ -34,6 +37,11 @@ public sealed class Collector : IDisposable
     public int Errors { get; private set; }
     public int Hangs { get; private set; }
     public int Accepted { get; private set; }
+
+    /// <summary>Says whether a body holds something it must not; counted in <see cref="Flagged"/>.</summary>
+    public Func<byte[], bool>? Inspect { get; init; }
+    public int Received { get; private set; }
+    public int Flagged { get; private set; }
 
     public IReadOnlyList<byte[]> Bodies
     {
@@ -65,7 +73,12 @@ public sealed class Collector : IDisposable
             // One request per connection is plenty for the uploader; keep-alive is closed after each answer.
             byte[]? body = await ReadRequestAsync(stream).ConfigureAwait(false);
             if (body == null) { client.Dispose(); return; }
-            lock (_bodies) _bodies.Add(body);
+            lock (_bodies)
+            {
+                Received++;
+                if (Inspect?.Invoke(body) == true) Flagged++;
+                if (_keepBodies) _bodies.Add(body);
+            }
             int pick;
             lock (_random) pick = _misbehave ? _random.Next(10) : 9;
             if (pick < 3)

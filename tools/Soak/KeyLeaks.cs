@@ -43,6 +43,13 @@ public static class KeyLeaks
         return found;
     }
 
+    /// <summary>A search for pieces of <paramref name="secret"/> in raw bytes, made once.</summary>
+    public static Func<byte[], bool> Matcher(string secret)
+    {
+        var needles = Needles(secret);
+        return bytes => Contains(bytes, needles);
+    }
+
     private static List<byte[]> Needles(string secret)
     {
         var list = new List<byte[]>();

@@ -3,7 +3,7 @@ using Tilewalk.Content;
 using Tilewalk.Soak;
 
 // The soak player: plays the real game headless against failing services and checks it all the way.
-const string usage = "usage: Soak [--levels N] [--seed N] [--data-dir DIR] [--keep-data]";
+const string usage = "usage: Soak [--levels N] [--seed N] [--data-dir DIR] [--keep-data] [--heap-every N]";
 var options = new SoakOptions { Progress = Console.Out };
 for (int i = 0; i < args.Length; i++)
 {
@@ -17,6 +17,7 @@ for (int i = 0; i < args.Length; i++)
             "--seed" => options with { Seed = int.Parse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) },
             "--data-dir" => options with { DataDir = Value() },
             "--keep-data" => options with { KeepData = true },
+            "--heap-every" => options with { HeapEvery = Positive(Value(), a) },
             "--help" => throw new OperationCanceledException(),
             _ => throw new ArgumentException($"unknown option {a}"),
         };

@@ -28,6 +28,8 @@ public sealed record SoakOptions
     public int HeapReferenceLevel => Math.Max(1, Math.Min(200, Levels / 4));
     /// <summary>Heap growth from the reference level to the last that counts as a leak.</summary>
     public long HeapGrowthLimitKb { get; init; } = 2048;
+    /// <summary>Print the settled heap every this many levels (0: never), to see a trend.</summary>
+    public int HeapEvery { get; init; }
     /// <summary>Where progress lines go; none when null.</summary>
     public TextWriter? Progress { get; init; }
 }
@@ -80,7 +82,7 @@ public sealed class SoakRun : IDisposable
         _dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "tilewalk-soak-" + options.Seed.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
 
         AdKey = MakeKey(_random);
-        _collector = new Collector(options.Seed);
+        _collector = new Collector(options.Seed) { Inspect = KeyLeaks.Matcher(AdKey) };
         _owned.Add(_collector);
 
         var (remoteBody, remoteKind) = RemoteConfigs[_random.Next(RemoteConfigs.Length)];
@@ -219,6 +221,7 @@ public sealed class SoakRun : IDisposable
         long heapAtReference = -1, heapGrowth = 0;
         var counts = new List<int>();
         bool countDue = false;
+        int heapShownAt = -1;
         long frames = 0;
 
         try
@@ -290,6 +293,11 @@ public sealed class SoakRun : IDisposable
                     }
                     countDue = true;
                     if (won == _options.HeapReferenceLevel && heapAtReference < 0) heapAtReference = SettledHeap();
+                    if (_options.HeapEvery > 0 && won > 0 && won % _options.HeapEvery == 0 && heapShownAt != won)
+                    {
+                        heapShownAt = won;
+                        _options.Progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {won}: heap {SettledHeap() / 1024} KB"));
+                    }
                     if (won > 0 && won % 100 == 0)
                         _options.Progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {won}: {frames} frames, {Host.Clock.UnscaledTimeExact:0} s of game time, {watch.Elapsed.TotalSeconds:0.0} s"));
                 }
@@ -323,12 +331,13 @@ public sealed class SoakRun : IDisposable
         _analytics.Events.Flush(TimeSpan.FromSeconds(2));
         CloseData();
         if (_console.Leaks > 0) Violation(StoredLevAtClose, $"the ad key reached the console in {_console.Leaks} line(s)");
-        foreach (var where in KeyLeaks.Find(AdKey, _dataDir, _collector.Bodies))
+        if (_collector.Flagged > 0) Violation(StoredLevAtClose, $"the ad key reached {_collector.Flagged} upload(s) to the collector");
+        foreach (var where in KeyLeaks.Find(AdKey, _dataDir, []))
             Violation(StoredLevAtClose, $"the ad key reached {where}");
 
         return new SoakResult(_options.Seed, won, _exceptions + _backgroundExceptions, _violations.ToArray(), heapGrowth,
             frames, Host.Clock.UnscaledTimeExact, watch.Elapsed, new Dictionary<string, int>(_player.Moves), _dataDir,
-            _faults + $"; collector answered {_collector.Errors} errors, held {_collector.Hangs}, took {_collector.Accepted}; {_http.Requests} HTTP requests, {_http.Hung} left unanswered");
+            _faults + $"; collector got {_collector.Received} uploads, answered {_collector.Errors} errors, held {_collector.Hangs}, took {_collector.Accepted}; {_http.Requests} HTTP requests, {_http.Hung} left unanswered");
     }
 
     private int StoredLevAtClose { get; set; }

@@ -24,7 +24,7 @@ public sealed class AdKeyTests(WindowFixture fixture) : IDisposable
     public void A_generated_key_is_used_but_reaches_no_file_of_the_data_folder_no_console_and_no_upload()
     {
         string key = SoakRun.MakeKey(new Random());
-        using var collector = new Collector(1, misbehave: false);
+        using var collector = new Collector(1, misbehave: false, keepBodies: true);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { fixture.Program, "--data-dir", _dir, "--autoplay", "2", "--seed", "3" }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = fixture.Display;
