@@ -43,7 +43,12 @@ internal sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
-            throw new HostException($"the preference store {data.PreferencesPath} cannot be opened: {e.Message}");
+            // Nothing in the folder has been changed: say so in one line rather than start without progress.
+            string line = e is PreferenceStoreUnavailableException
+                ? e.Message
+                : $"the preference store {data.PreferencesPath} cannot be opened: {SqlitePreferenceStore.Describe(e)}";
+            log.ErrorInFileOnly(line);
+            throw new HostException(line);
         }
         var random = _options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Tilewalk {AppVersion.Current} starting; data folder {data.Path}; random seed {random.Seed}");
@@ -82,13 +87,17 @@ internal sealed class DesktopHost
                 Settings = _options.Settings,
             };
             _builder.Build(scene, context);
+            if (_options.FaultAfter is { } faultAt)
+                scene.CreateObject("InjectedFault").AddComponent<InjectedFault>(f => f.AfterSeconds = faultAt);
             return Loop(scene, clock, renderer, audio as RaylibAudio, log);
         }
         catch (Exception e) when (e is not HostException)
         {
-            // The whole story goes to the log; the console gets one line from the caller.
-            log.Error($"Tilewalk stopped by an unexpected failure: {e}");
-            throw new HostException($"{e.Message} (details in {data.LogPath})");
+            // The whole story goes to the log file; the console gets one line from the caller. The
+            // stores close cleanly on the way out, so what was saved stays saved.
+            log.ErrorInFileOnly($"Tilewalk stopped by an unexpected failure: {e}");
+            string what = $"{e.GetType().Name}: {e.Message}".ReplaceLineEndings(" ");
+            throw new HostException($"stopped by an unexpected failure ({what}); details in {data.LogPath}");
         }
         finally
         {
@@ -113,6 +122,11 @@ internal sealed class DesktopHost
         try
         {
             return DataFolder.Open(path);
+        }
+        catch (DataFolderInUseException e)
+        {
+            // A second copy leaves the folder exactly as the first one keeps it.
+            throw new HostException(e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -235,6 +249,10 @@ internal sealed class DesktopHost
             if (!Raylib.ExportImage(image, path)) throw new HostException($"the screenshot could not be written to {path}");
             log.Info($"Screenshot saved to {path} ({w}x{h})");
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the screenshot could not be written to {path}: {e.Message}");
+        }
         finally
         {
             Raylib.UnloadImage(image);
@@ -263,6 +281,18 @@ internal sealed class DesktopHost
         {
             foreach (var r in regs) r.Dispose();
         }
+    }
+}
+
+/// <summary>Throws in a frame at a set moment of game time, so tests can watch the program meet a fault it did not expect.</summary>
+internal sealed class InjectedFault : Component
+{
+    public float AfterSeconds;
+
+    protected override void OnUpdate()
+    {
+        if (Scene.Clock.UnscaledTime >= AfterSeconds)
+            throw new InvalidOperationException($"fault injected at {AfterSeconds} s of game time");
     }
 }
 

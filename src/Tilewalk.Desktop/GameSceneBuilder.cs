@@ -31,12 +31,14 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
 {
     private readonly GameContent _content;
     private readonly int? _autoplay;
+    private readonly bool _autoplayHints;
     private AutoplayDriver? _driver;
 
-    public GameSceneBuilder(string contentDirectory, int? autoplay)
+    public GameSceneBuilder(string contentDirectory, int? autoplay, bool autoplayHints = false)
     {
         _content = ContentLoader.Load(contentDirectory);
         _autoplay = autoplay;
+        _autoplayHints = autoplayHints;
     }
 
     public GameSceneRefs? Refs { get; private set; }
@@ -48,15 +50,32 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
         // The ad service reaches the desktop's own ad network, drawn in this window.
         scene.Services.Set(AdSettings.Read(context.Settings));
         scene.Services.Set<IAdMediation>(new LocalAdNetwork(scene, LocalAdNetworkOptions.Read(context.Settings, context.Log), new SeededRandom(), context.Schedulers.Main));
-        var analytics = DesktopAnalytics.Open(context.DataDirectory, context.Settings, context.Log, context.Http, scene.MainThread);
-        (context.Data ?? DataFolder.Open(context.DataDirectory)).Own(analytics);
-        scene.Services.Set<IGameAnalytics>(analytics.Game);
-        scene.Services.Set<IAppAnalytics>(analytics.App);
-        scene.Services.Set<ISocial>(analytics.Social);
+        var analytics = OpenAnalytics(scene, context);
+        if (analytics != null)
+        {
+            scene.Services.Set<IGameAnalytics>(analytics.Game);
+            scene.Services.Set<IAppAnalytics>(analytics.App);
+            scene.Services.Set<ISocial>(analytics.Social);
+        }
         Refs = GameScene.Build(scene, _content);
         var ui = Refs.UIManager;
-        analytics.Events.LevelOnShow = () => ui.CurrLev;
-        if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n));
+        if (analytics != null) analytics.Events.LevelOnShow = () => ui.CurrLev;
+        if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n, takeHints: _autoplayHints));
+    }
+
+    // Analytics is an outside service: when its database cannot be opened the game plays without it.
+    private static DesktopAnalytics? OpenAnalytics(Scene scene, HostContext context)
+    {
+        try
+        {
+            var analytics = DesktopAnalytics.Open(context.DataDirectory, context.Settings, context.Log, context.Http, scene.MainThread);
+            return (context.Data ?? DataFolder.Open(context.DataDirectory)).Own(analytics);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            context.Log.Error($"Analytics events cannot be kept in {context.DataDirectory}: {e.Message}; playing without them");
+            return null;
+        }
     }
 
     private sealed class AutoplayDriver(Autoplayer auto) : IPointerDriver

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Configuration;
 namespace Tilewalk.Desktop;
 
 /// <summary>A bad option or setting: the program prints its message as one line and exits with code 2.</summary>
-public sealed class OptionsException(string message) : Exception(message);
+public sealed class OptionsException(string message) : Exception(Tilewalk.Engine.OneLine.Of(message));
 
 /// <summary>A scripted press of the primary pointer, in window pixels, at a moment of game time.</summary>
 public readonly record struct ScriptedClick(Vector2 Position, float AtSeconds)
@@ -61,6 +61,10 @@ public sealed class HostOptions
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
     /// <summary>Levels to play by itself through the pointer, or null to leave play to the player.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>While autoplaying, take one hint on every level from the second, through the rewarded video.</summary>
+    public bool AutoplayHints { get; init; }
+    /// <summary>Game time at which a frame throws an unexpected exception (testing), or null.</summary>
+    public float? FaultAfter { get; init; }
     /// <summary>Every setting as flat "Section:Key" pairs, for the scene (ad unit ids and the like).</summary>
     public IReadOnlyDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
 
@@ -74,6 +78,7 @@ public sealed class HostOptions
         ["--screenshot-after"] = "ScreenshotAfter",
         ["--quit-after"] = "QuitAfter",
         ["--autoplay"] = "Autoplay",
+        ["--inject-fault"] = "FaultAfter",
     };
 
     public const string Usage =
@@ -88,14 +93,18 @@ public sealed class HostOptions
           --quit-after SECONDS       exit after this much game time
           --autoplay N               play by itself, dragging the pointer, until N levels are
                                      completed (exit 0), or say why it cannot (exit 1)
+          --autoplay-hints           while autoplaying, take one hint on every level from the
+                                     second, paid for with the rewarded video
           --demo                     show the demo scene instead of the game
           --report-startup           print the milliseconds to the first drawn frame, then exit
           --stats                    print a summary of the recorded analytics events, then exit
           --click-at X,Y@SECONDS     press and release the pointer there (testing)
+          --inject-fault SECONDS     throw an unexpected exception in a frame at that game time (testing)
           --help                     show this text
 
         Settings come from appsettings.json beside the program, then TILEWALK_ environment
-        variables (e.g. TILEWALK_Width, TILEWALK_Ads__BannerUnitId), then these options.
+        variables (e.g. TILEWALK_Width, TILEWALK_Ads__BannerUnitId,
+        TILEWALK_Ads__Network__RewardedSeconds), then these options.
         """;
 
     /// <summary>Reads the settings file in <paramref name="baseDirectory"/>, the environment and <paramref name="args"/>.</summary>
@@ -106,6 +115,8 @@ public sealed class HostOptions
 
         var builder = new ConfigurationBuilder();
         string file = Path.Combine(baseDirectory, SettingsFileName);
+        // The file is optional, but something else under its name is a mistake to point out, not to skip.
+        if (Directory.Exists(file)) throw new OptionsException($"{file}: is a folder, not a settings file");
         try
         {
             builder.AddJsonFile(file, optional: true, reloadOnChange: false);
@@ -122,6 +133,10 @@ public sealed class HostOptions
         catch (FormatException e)
         {
             throw new OptionsException($"{file}: {Flatten(e)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new OptionsException($"{file}: cannot be read ({e.Message})");
         }
     }
 
@@ -161,7 +176,7 @@ public sealed class HostOptions
                 case "--help" or "-h":
                     flags.Add("--help");
                     continue;
-                case "--demo" or "--report-startup" or "--stats":
+                case "--demo" or "--report-startup" or "--autoplay-hints" or "--stats":
                     if (inline != null) throw new OptionsException($"{a} takes no value");
                     flags.Add(a);
                     continue;
@@ -171,7 +186,11 @@ public sealed class HostOptions
             }
             if (!ValueOptions.TryGetValue(a, out string? key))
                 throw new OptionsException($"unknown option \"{args[i]}\" (see --help)");
-            values[key] = inline ?? NextValue(args, ref i, a);
+            string value = inline ?? NextValue(args, ref i, a);
+            // Left out, the option means the default folder; given empty, it is a slip, not a wish for the default.
+            if (a == "--data-dir" && string.IsNullOrWhiteSpace(value))
+                throw new OptionsException("--data-dir: the folder name is empty (leave the option out for the default folder)");
+            values[key] = value;
         }
         return (values, flags, clicks);
     }
@@ -190,6 +209,10 @@ public sealed class HostOptions
         if (shotAfter != null && screenshot == null) throw new OptionsException("--screenshot-after needs --screenshot FILE");
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new OptionsException($"screenshot file \"{screenshot}\" must end in .png");
+        if (screenshot != null) CheckScreenshotPath(screenshot);
+
+        if (flags.Contains("--autoplay-hints") && Text(config, "Autoplay") == null)
+            throw new OptionsException("--autoplay-hints needs --autoplay N");
 
         var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var kv in config.AsEnumerable())
@@ -209,8 +232,30 @@ public sealed class HostOptions
             Stats = flags.Contains("--stats"),
             Clicks = clicks,
             Autoplay = Whole(config, "Autoplay", 1, 100_000),
+            AutoplayHints = flags.Contains("--autoplay-hints"),
+            FaultAfter = Seconds(config, "FaultAfter"),
             Settings = settings,
         };
+    }
+
+    /// <summary>Refuses, before any window opens, a screenshot path that can never be written.</summary>
+    private static void CheckScreenshotPath(string screenshot)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(screenshot);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionsException($"screenshot file \"{screenshot}\": {e.Message}");
+        }
+        if (Directory.Exists(full)) throw new OptionsException($"screenshot file \"{screenshot}\" is a folder");
+        for (string? dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return;
+            if (File.Exists(dir)) throw new OptionsException($"screenshot file \"{screenshot}\": {dir} is a file, not a folder");
+        }
     }
 
     private static string? Text(IConfiguration config, string key)

@@ -66,5 +66,5 @@ public static class Program
 
     /// <summary>The one place that picks what the window shows: the game, or with <c>--demo</c> the demo board.</summary>
     internal static ISceneBuilder ChooseScene(HostOptions options) =>
-        options.Demo ? new DemoScene() : new GameSceneBuilder(DesktopHost.ContentDirectory, options.Autoplay);
+        options.Demo ? new DemoScene() : new GameSceneBuilder(DesktopHost.ContentDirectory, options.Autoplay, options.AutoplayHints);
 }

@@ -1,21 +1,63 @@
 using Tilewalk.Engine;
 using Tilewalk.Platform.Analytics;
 
-// Writes for ever until the test kills it, printing a number once that much is on disk:
-//   <prefs.db> [prefix]      stores "<prefix><i>" = i, printing i once each set has returned;
-//   --events <analytics.db>  records events in runs of ten, printing the last i once its run is committed.
-if (args.Length >= 2 && args[0] == "--events")
-    return RecordEvents(args[1], args.Length > 2 ? args[2] : "e");
-if (args.Length is < 1 or > 2)
+// A child process for the tests to kill or race:
+//   <path to prefs.db> [key prefix]     stores "<prefix><i>" = i for ever, printing i once each set has returned
+//   --hold-folder <dir>                 opens the data folder, prints "open", and holds it until killed
+//   --log <file> <tag> <count>          writes count lines "<tag> <i>" through the file log, as fast as it can
+//   --open-prefs <prefs.db> <key> <n>   opens the store, prints what it logged and the key's value, sets it to n
+//                                       and prints how many writes went unsaved (exit 3: it cannot be opened)
+//   --events <analytics.db> [tag]       records events in runs of ten for ever, printing the last i once its run is committed
+if (args is ["--events", string events, ..])
+    return RecordEvents(events, args.Length > 2 ? args[2] : "e");
+if (args is ["--hold-folder", string folder])
 {
-    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --events <path to analytics.db> [tag]");
+    using var data = DataFolder.Open(folder);
+    Console.Out.WriteLine("open");
+    Console.Out.Flush();
+    Thread.Sleep(Timeout.Infinite);
+    return 0;
+}
+if (args is ["--log", string file, string tag, string count])
+{
+    using var log = FileLog.Open(file, TextWriter.Null);
+    int n = int.Parse(count, System.Globalization.CultureInfo.InvariantCulture);
+    for (int i = 0; i < n; i++)
+        log.Info($"{tag} {i} " + new string('x', 200));
+    return 0;
+}
+if (args is ["--open-prefs", string db, string key, string value])
+{
+    var said = new MemoryLog();
+    try
+    {
+        using var opened = SqlitePreferenceStore.Open(db, said);
+        foreach (var (level, line) in said.Lines)
+            Console.Out.WriteLine($"log {level} {line}");
+        Console.Out.WriteLine($"{key}={(opened.HasKey(key) ? opened.GetInt(key) : "absent")}");
+        opened.SetInt(key, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+        Console.Out.WriteLine($"unsaved={opened.UnsavedWrites}");
+        return 0;
+    }
+    catch (PreferenceStoreUnavailableException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 3;
+    }
+}
+if (args.Length is < 1 or > 2 || args[0].StartsWith("--", StringComparison.Ordinal))
+{
+    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n> | --events <analytics.db> [tag]");
     return 2;
 }
 string prefix = args.Length > 1 ? args[1] : "k";
 
-var log = new MemoryLog();
-var store = SqlitePreferenceStore.Open(args[0], log);
-Report(log);
+var memory = new MemoryLog();
+var store = SqlitePreferenceStore.Open(args[0], memory);
+foreach (var (_, line) in memory.Lines)
+    Console.Error.WriteLine(line);
+Console.Out.WriteLine("open");
+Console.Out.Flush();
 for (int i = 0; ; i++)
 {
     store.SetInt(prefix + i, i);
@@ -25,9 +67,12 @@ for (int i = 0; ; i++)
 
 static int RecordEvents(string path, string tag)
 {
-    var log = new MemoryLog();
-    var events = EventStore.Open(path, log);
-    Report(log);
+    var said = new MemoryLog();
+    var events = EventStore.Open(path, said);
+    foreach (var (_, line) in said.Lines)
+        Console.Error.WriteLine(line);
+    Console.Out.WriteLine("open");
+    Console.Out.Flush();
     for (int i = 0; ; i++)
     {
         events.Record("probe", tag, $"{{\"i\":{i}}}");
@@ -40,12 +85,4 @@ static int RecordEvents(string path, string tag)
         Console.Out.WriteLine(i);
         Console.Out.Flush();
     }
-}
-
-static void Report(MemoryLog log)
-{
-    foreach (var (_, line) in log.Lines)
-        Console.Error.WriteLine(line);
-    Console.Out.WriteLine("open");
-    Console.Out.Flush();
 }

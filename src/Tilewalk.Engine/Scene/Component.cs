@@ -92,4 +92,21 @@ public abstract class Component
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => Scene.Instantiate(original, parent);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>
+    /// For a component the app keeps one of: when another live one is in <paramref name="instance"/>,
+    /// destroys this one's whole object and returns false; otherwise records this one there, keeps its
+    /// object across scene changes and returns true.
+    /// </summary>
+    protected bool KeepAsOnlyInstance<T>(ref T? instance) where T : Component
+    {
+        if (instance is { IsDestroyed: false } other && other != this)
+        {
+            Destroy(SceneObject);
+            return false;
+        }
+        instance = (T)this;
+        SceneObject.KeepAcrossScenes();
+        return true;
+    }
 }

@@ -47,11 +47,14 @@ public sealed class InputState
         }
 
         bool modal = false;
+        int modalOrder = int.MinValue;
         foreach (var c in _scene.Canvases)
         {
             if (!c.IsActiveAndEnabled) continue;
             c.Layout(_scene.ViewportSize);
-            modal |= c.Modal;
+            if (!c.Modal) continue;
+            modal = true;
+            modalOrder = Math.Max(modalOrder, c.SortingOrder);
         }
         if (modal) _keysThisFrame.Clear();
 
@@ -74,7 +77,9 @@ public sealed class InputState
                 var b = _captured;
                 _captured = null;
                 b.SetPressed(false);
-                if (b.IsActiveAndEnabled && b.Interactable && UIHitTest.Contains(b, _rawPosition, _scene.ViewportSize))
+                // A press that began before a modal canvas came up does not click what now lies under it.
+                if (b.IsActiveAndEnabled && b.Interactable && UIHitTest.Contains(b, _rawPosition, _scene.ViewportSize)
+                    && !(modal && (b.SceneObject.GetComponent<UIElement>()?.Canvas?.SortingOrder ?? int.MinValue) < modalOrder))
                     b.Click();
             }
             return;

@@ -3,20 +3,25 @@ namespace Tilewalk.Engine;
 /// <summary>
 /// The one folder of player data: the preference store <c>prefs.db</c>, the log <c>tilewalk.log</c>
 /// and whatever else the program keeps there. Stores opened through it are closed, newest first,
-/// when it is disposed or, failing that, when the process exits.
+/// when it is disposed or, failing that, when the process exits. While it is open this process holds
+/// the folder's lock, so a second copy of the game cannot write over the first one's progress; the
+/// system drops the lock with the process, however it ends.
 /// </summary>
 public sealed class DataFolder : IDisposable
 {
     public const string PreferencesFileName = "prefs.db";
     public const string LogFileName = "tilewalk.log";
+    public const string LockFileName = "tilewalk.lock";
 
     private readonly object _gate = new();
     private readonly List<IDisposable> _owned = new();
+    private readonly FileStream? _lock;
     private bool _disposed;
 
-    private DataFolder(string path)
+    private DataFolder(string path, FileStream? folderLock)
     {
         Path = path;
+        _lock = folderLock;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
@@ -28,14 +33,52 @@ public sealed class DataFolder : IDisposable
 
     /// <summary>
     /// Opens the data folder, creating it when missing: <paramref name="path"/> when given (the
-    /// window's <c>--data-dir</c>), else the per-user default of <see cref="DefaultPath()"/>.
+    /// window's <c>--data-dir</c>), else the per-user default of <see cref="DefaultPath()"/>, and takes
+    /// its lock before anything in it is touched.
     /// </summary>
+    /// <exception cref="DataFolderInUseException">Another process holds the folder.</exception>
     public static DataFolder Open(string? path = null)
     {
         string full = System.IO.Path.GetFullPath(string.IsNullOrWhiteSpace(path) ? DefaultPath() : path);
         Directory.CreateDirectory(full);
-        return new DataFolder(full);
+        return new DataFolder(full, TakeLock(full));
     }
+
+    private static FileStream? TakeLock(string folder)
+    {
+        string lockPath = System.IO.Path.Combine(folder, LockFileName);
+        try
+        {
+            // An exclusive open is an exclusive lock here (flock on Unix, a sharing lock on Windows).
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            throw new DataFolderInUseException(folder);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // A folder this process may not write to (a read-only disk): it cannot change the folder
+            // either, so it plays from what it reads. It still honours a lock someone holds there.
+            if (!File.Exists(lockPath)) return null;
+            try
+            {
+                return new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None);
+            }
+            catch (IOException held) when (IsHeldElsewhere(held))
+            {
+                throw new DataFolderInUseException(folder);
+            }
+            catch (Exception unreadable) when (unreadable is UnauthorizedAccessException or IOException)
+            {
+                return null;
+            }
+        }
+    }
+
+    // EWOULDBLOCK on Linux (11) and macOS (35); sharing or lock violation on Windows.
+    private static bool IsHeldElsewhere(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult is 11 or 35;
 
     /// <summary>
     /// The per-user data folder: <c>$XDG_DATA_HOME/tilewalk</c>, else <c>~/.local/share/tilewalk</c> on
@@ -94,7 +137,15 @@ public sealed class DataFolder : IDisposable
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         for (int i = owned.Length - 1; i >= 0; i--)
             owned[i].Dispose();
+        _lock?.Dispose();
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+}
+
+/// <summary>The data folder is held by another running copy of the game.</summary>
+public sealed class DataFolderInUseException(string folder)
+    : IOException($"the game is already running with the data folder {folder}")
+{
+    public string Folder { get; } = folder;
 }

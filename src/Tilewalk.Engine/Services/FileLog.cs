@@ -1,12 +1,12 @@
 using System.Globalization;
-using System.Text;
 
 namespace Tilewalk.Engine;
 
 /// <summary>
 /// The program's log: each line goes to the console and is appended to a file (normally
 /// <c>tilewalk.log</c> in the data folder), as <c>2025-01-31T12:00:00.000Z [INFO] text</c>.
-/// Safe to call from any thread; every line is flushed as it is written, so a crash loses none.
+/// Safe to call from any thread; every line goes to the file in one append as it is written, so a
+/// crash loses none and another process appending to the same file neither tears nor overwrites it.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -14,9 +14,9 @@ public sealed class FileLog : ILog, IDisposable
     private readonly TextWriter _console;
     private readonly TextWriter _consoleErrors;
     private readonly TimeProvider _time;
-    private StreamWriter? _file;
+    private AppendOnlyFile? _file;
 
-    private FileLog(StreamWriter? file, TextWriter console, TextWriter consoleErrors, TimeProvider time)
+    private FileLog(AppendOnlyFile? file, TextWriter console, TextWriter consoleErrors, TimeProvider time)
     {
         _file = file;
         _console = console;
@@ -37,15 +37,14 @@ public sealed class FileLog : ILog, IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string fullPath = System.IO.Path.GetFullPath(path);
-        StreamWriter? file = null;
+        AppendOnlyFile? file = null;
         string? failure = null;
         try
         {
             string? folder = System.IO.Path.GetDirectoryName(fullPath);
             if (folder is not null)
                 Directory.CreateDirectory(folder);
-            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            file = AppendOnlyFile.Open(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -62,6 +61,9 @@ public sealed class FileLog : ILog, IDisposable
     public void Warning(string line) => Write("WARN", line, _console);
     public void Error(string line) => Write("ERROR", line, _consoleErrors);
 
+    /// <summary>An error for the file alone: details (a stack trace) whose one-line summary the console gets elsewhere.</summary>
+    public void ErrorInFileOnly(string line) => Write("ERROR", line, null);
+
     public void Dispose()
     {
         lock (_gate)
@@ -71,7 +73,7 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
-    private void Write(string level, string line, TextWriter console)
+    private void Write(string level, string line, TextWriter? console)
     {
         string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
         string text = $"{stamp} [{level}] {line}";
@@ -79,7 +81,7 @@ public sealed class FileLog : ILog, IDisposable
         {
             try
             {
-                console.WriteLine(text);
+                console?.WriteLine(text);
             }
             catch (IOException)
             {
@@ -87,7 +89,7 @@ public sealed class FileLog : ILog, IDisposable
             }
             try
             {
-                _file?.WriteLine(text);
+                _file?.Write(text + Environment.NewLine);
             }
             catch (IOException)
             {

@@ -23,11 +23,42 @@ public static class SqliteFiles
             keptAt = null;
             return openIntact();
         }
-        catch (Exception e) when (IsDamage(e) && (File.Exists(fullPath) || Directory.Exists(fullPath)))
+        catch (Exception e) when (IsDamage(e) && File.Exists(fullPath))
         {
             keptAt = MoveAside(fullPath, (time ?? TimeProvider.System).GetUtcNow());
             log.Error($"{what} {fullPath} is damaged ({Describe(e)}); kept it as {keptAt} and started a fresh store");
             return openIntact();
+        }
+    }
+
+    /// <summary>
+    /// Opens the file in write-ahead mode with synchronous NORMAL, after an integrity check and
+    /// <paramref name="hasOurTables"/> (false: none yet, so <paramref name="createTables"/> runs; a table
+    /// that is not ours throws <see cref="DamagedFileException"/>). Nothing is written before both checks pass.
+    /// </summary>
+    public static SqliteConnection OpenChecked(string path, string what, ILog log, Func<SqliteConnection, bool> hasOurTables, Action<SqliteConnection> createTables)
+    {
+        var connection = Connect(path);
+        try
+        {
+            connection.Open();
+            // Look before touching: closing after a failed check must not fold its log into the file either.
+            SetCheckpointOnClose(connection, false);
+            Check(connection);
+            bool hasTables = hasOurTables(connection);
+            string journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
+            if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
+                log.Warning($"{what} {path} runs without a write-ahead log (journal mode {journal})");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            if (!hasTables)
+                createTables(connection);
+            SetCheckpointOnClose(connection, true);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
         }
     }
 
@@ -60,16 +91,25 @@ public static class SqliteFiles
     public static bool IsDamage(Exception e) => e switch
     {
         DamagedFileException => true,
-        // 11 corrupt, 14 cannot open, 26 not a database.
-        SqliteException s => s.SqliteErrorCode is 11 or 14 or 26,
+        // 11 corrupt, 26 not a database: what SQLite says of a file it has read. Failing to open one
+        // (14) says nothing of its contents.
+        SqliteException s => s.SqliteErrorCode is 11 or 26,
         _ => false,
     };
 
-    public static string Describe(Exception e) => e switch
+    /// <summary>One line for a failure, with SQLite's error number said once.</summary>
+    public static string Describe(Exception e)
     {
-        SqliteException s => $"SQLite error {s.SqliteErrorCode}: {s.Message}",
-        _ => e.Message,
-    };
+        if (e is not SqliteException s)
+            return e.Message;
+        // Its message already starts "SQLite Error 14: 'unable to open database file'."
+        string text = s.Message;
+        string lead = $"SQLite Error {s.SqliteErrorCode}:";
+        if (text.StartsWith(lead, StringComparison.OrdinalIgnoreCase))
+            text = text[lead.Length..];
+        text = text.Trim().TrimEnd('.').Trim('\'').ReplaceLineEndings(" ");
+        return $"SQLite error {s.SqliteErrorCode}: {text}";
+    }
 
     public static string MoveAside(string path, DateTimeOffset utcNow)
     {

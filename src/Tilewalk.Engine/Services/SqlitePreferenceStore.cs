@@ -12,11 +12,15 @@ namespace Tilewalk.Engine;
 /// <see cref="SetInt"/> is committed to the database before it returns; with the write-ahead log and
 /// synchronous NORMAL that commit survives the process being killed at any moment after it returns
 /// (a power loss may lose the last moments, but never damages the file).
-/// A file that cannot be read as our store is renamed aside (<c>prefs.db.damaged-&lt;UTC time&gt;</c>,
-/// with its -wal and -shm files), reported with one error line, and a fresh store is started.
+/// A file that SQLite opens and finds damaged (not a database, malformed, failing its integrity check,
+/// a table that is not ours) is renamed aside (<c>prefs.db.damaged-&lt;UTC time&gt;</c>, with its -wal
+/// and -shm files), reported with one error line, and a fresh store is started. A file that cannot be
+/// opened at all (no rights, no space, a folder in its place) is no proof of damage: it is left alone
+/// and <see cref="PreferenceStoreUnavailableException"/> is thrown. A file that opens read-only is
+/// used read-only, with one warning that progress will not be saved.
 /// Reads and writes happen on the main thread; <see cref="Dispose"/> may come from any thread.
 /// </remarks>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveStatus, IDisposable
 {
     private readonly Dictionary<string, int> _cache;
     private readonly SqliteConnection _connection;
@@ -27,9 +31,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly object _gate = new();
     private bool _closed;
 
-    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, int> cache, ILog log)
+    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, int> cache, ILog log, bool readOnly)
     {
         Path = path;
+        IsReadOnly = readOnly;
+        if (readOnly) SaveProblem = $"{path} is read-only";
         _connection = connection;
         _cache = cache;
         _log = log;
@@ -48,10 +54,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Set when this open found a damaged file and moved it here; null otherwise.</summary>
     public string? DamagedFileKeptAt { get; private set; }
 
+    /// <summary>The file could only be opened for reading: values are read, writes are kept for this run only.</summary>
+    public bool IsReadOnly { get; }
+
+    public int UnsavedWrites { get; private set; }
+
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>The connection itself, so a test can make SQLite refuse writes as a full disk would.</summary>
+    internal SqliteConnection ConnectionForTests => _connection;
+
     /// <summary>
     /// Opens the store at <paramref name="path"/>, creating the file and its folder when missing.
-    /// A damaged file is moved aside and reported on <paramref name="log"/>; other failures (a file held
-    /// locked by another program, a folder that cannot be written) are thrown.
+    /// A damaged file is moved aside and reported on <paramref name="log"/>; a file or folder that cannot
+    /// be opened is left as it is and reported by <see cref="PreferenceStoreUnavailableException"/>.
     /// </summary>
     /// <param name="time">Source of the UTC time in the name of a damaged file; the system clock by default.</param>
     public static SqlitePreferenceStore Open(string path, ILog log, TimeProvider? time = null)
@@ -63,9 +79,34 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (folder is not null)
             Directory.CreateDirectory(folder);
 
-        var store = SqliteFiles.OpenOrKeepAside(fullPath, "Preference store", log, time, () => OpenIntact(fullPath, log), out string? keptAt);
-        store.DamagedFileKeptAt = keptAt;
-        return store;
+        try
+        {
+            return OpenIntact(fullPath, log);
+        }
+        catch (SqliteException e) when (!SqliteFiles.IsDamage(e))
+        {
+            // On a read-only disk a store in write-ahead mode cannot even be read the usual way.
+            if (e.SqliteErrorCode is 8 or 14 && File.Exists(fullPath))
+            {
+                try
+                {
+                    return OpenIntact(fullPath, log, frozen: true);
+                }
+                catch (Exception) when (File.Exists(fullPath))
+                {
+                    // Unreadable, or damaged where it cannot be moved aside: the first reason stands.
+                }
+            }
+            throw new PreferenceStoreUnavailableException(fullPath, Describe(e));
+        }
+        catch (Exception e) when (SqliteFiles.IsDamage(e) && File.Exists(fullPath))
+        {
+            string keptAt = SqliteFiles.MoveAside(fullPath, (time ?? TimeProvider.System).GetUtcNow());
+            log.Error($"Preference store {fullPath} is damaged ({Describe(e)}); kept it as {keptAt} and started a fresh store");
+            var store = OpenIntact(fullPath, log);
+            store.DamagedFileKeptAt = keptAt;
+            return store;
+        }
     }
 
     public bool HasKey(string key)
@@ -92,6 +133,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (_closed)
             {
                 _log.Warning($"Preference store closed; \"{key}\" = {value} is kept for this run only");
+                Unsaved("the store is closed");
+            }
+            else if (IsReadOnly)
+            {
+                // Said once at open; a line per write would bury the log.
+                UnsavedWrites++;
             }
             else
             {
@@ -103,11 +150,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
                 catch (SqliteException e)
                 {
-                    _log.Error($"Preference \"{key}\" = {value} could not be saved to {Path}: {SqliteFiles.Describe(e)}");
+                    _log.Error($"Preference \"{key}\" = {value} could not be saved to {Path}: {Describe(e)}");
+                    Unsaved(Describe(e));
                 }
             }
             _cache[key] = value;
         }
+    }
+
+    private void Unsaved(string why)
+    {
+        UnsavedWrites++;
+        SaveProblem = why;
     }
 
     /// <summary>Closes the database cleanly; later writes are kept in memory only.</summary>
@@ -123,9 +177,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private static SqlitePreferenceStore OpenIntact(string path, ILog log)
+    /// <param name="frozen">Read the file as it stands, without the shared index its write-ahead log
+    /// needs beside it: for a folder (a read-only disk) where that index cannot be made.</param>
+    private static SqlitePreferenceStore OpenIntact(string path, ILog log, bool frozen = false)
     {
-        var connection = SqliteFiles.Connect(path);
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = frozen ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+            Mode = frozen ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
+            // Without pooling, closing really releases the file, so a damaged one can be moved aside.
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString());
         try
         {
             connection.Open();
@@ -135,6 +198,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             SqliteFiles.Check(connection);
             bool hasTable = CheckTable(connection);
 
+            // SQLite falls back to reading when the file may not be written; play on without saving.
+            bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
+            if (readOnly)
+            {
+                log.Warning($"Preference store {path} is read-only: the game runs, but progress will not be saved");
+                var values = hasTable ? Load(connection) : new Dictionary<string, int>(StringComparer.Ordinal);
+                return new SqlitePreferenceStore(path, connection, values, log, readOnly: true);
+            }
+
             string journal = SqliteFiles.Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
             if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 log.Warning($"Preference store {path} runs without a write-ahead log (journal mode {journal})");
@@ -143,7 +215,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 SqliteFiles.Execute(connection, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
             var cache = Load(connection);
             SqliteFiles.SetCheckpointOnClose(connection, true);
-            return new SqlitePreferenceStore(path, connection, cache, log);
+            return new SqlitePreferenceStore(path, connection, cache, log, readOnly: false);
         }
         catch
         {
@@ -187,4 +259,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             cache[reader.GetString(0)] = checked((int)reader.GetInt64(1));
         return cache;
     }
+
+    /// <summary>One line for a failure, with SQLite's error number said once.</summary>
+    public static string Describe(Exception e) => SqliteFiles.Describe(e);
+}
+
+/// <summary>
+/// The preference store's file exists (or should) but cannot be opened: no rights, no space, a folder in
+/// its place. Nothing was changed; the program stops with this one line rather than start without progress.
+/// </summary>
+public sealed class PreferenceStoreUnavailableException(string path, string reason)
+    : IOException($"the preference store {path} cannot be opened ({reason}); nothing was changed: check that its folder and file may be read and written and that the disk has space")
+{
+    public string StorePath { get; } = path;
 }

@@ -73,7 +73,8 @@ internal static class AdViews
             int row = n / 3, col = n % 3;
             var tile = Element(scene, "Tile", board, Anchor.Center, new Vector2((col - 1) * 100, (1 - row) * 100), new Vector2(84, 84));
             int step = Array.IndexOf(lit, n);
-            var colour = step >= 0 ? new Color(0.30f + 0.08f * step, 0.62f, 0.95f - 0.07f * step, 1f) : new Color(0.85f, 0.87f, 0.92f, 1f);
+            // Lit tiles warm up along the path; the rest wait in the board's own dark.
+            var colour = step >= 0 ? new Color(1f, 0.42f + 0.06f * step, 0.22f + 0.02f * step, 1f) : new Color(0.26f, 0.29f, 0.38f, 1f);
             tile.AddComponent<Image>(i => { i.Color = colour; i.Roundness = 0.22f; });
         }
         Text(scene, root, "Title", "TILEWALK", new Vector2(0, -110), new Vector2(500, 70), 64, Color.White);

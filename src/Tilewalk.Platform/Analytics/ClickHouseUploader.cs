@@ -50,7 +50,8 @@ public sealed partial class ClickHouseUploader : IDisposable
     {
         _store = store;
         _log = log;
-        _shown = collector.GetLeftPart(UriPartial.Authority);
+        // Never the user name, password or query: they may carry the server's credentials.
+        _shown = $"{collector.Scheme}://{collector.Host}:{collector.Port}";
         string query = Uri.EscapeDataString($"INSERT INTO {table} FORMAT JSONEachRow");
         var builder = new UriBuilder(collector);
         builder.Query = string.IsNullOrEmpty(builder.Query) || builder.Query == "?"

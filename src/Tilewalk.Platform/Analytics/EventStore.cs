@@ -238,37 +238,16 @@ public sealed class EventStore : IDisposable
     public static string FormatTime(DateTimeOffset at) =>
         at.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
-    private static SqliteConnection OpenIntact(string path, ILog log)
-    {
-        var connection = SqliteFiles.Connect(path);
-        try
+    private static SqliteConnection OpenIntact(string path, ILog log) =>
+        SqliteFiles.OpenChecked(path, "Analytics database", log, CheckTable, c =>
         {
-            connection.Open();
-            SqliteFiles.SetCheckpointOnClose(connection, false);
-            SqliteFiles.Check(connection);
-            bool hasTable = CheckTable(connection);
-            string journal = SqliteFiles.Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
-            if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
-                log.Warning($"Analytics database {path} runs without a write-ahead log (journal mode {journal})");
-            SqliteFiles.Execute(connection, "PRAGMA synchronous = NORMAL");
-            if (!hasTable)
-            {
-                SqliteFiles.Execute(connection,
-                    "CREATE TABLE events(" +
-                    "seq INTEGER PRIMARY KEY AUTOINCREMENT, event_id TEXT NOT NULL UNIQUE, source TEXT NOT NULL, " +
-                    "kind TEXT NOT NULL, fields TEXT NOT NULL, level INTEGER NOT NULL, recorded_at TEXT NOT NULL, " +
-                    "sent INTEGER NOT NULL DEFAULT 0)");
-                SqliteFiles.Execute(connection, "CREATE INDEX events_unsent ON events(sent, seq)");
-            }
-            SqliteFiles.SetCheckpointOnClose(connection, true);
-            return connection;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+            SqliteFiles.Execute(c,
+                "CREATE TABLE events(" +
+                "seq INTEGER PRIMARY KEY AUTOINCREMENT, event_id TEXT NOT NULL UNIQUE, source TEXT NOT NULL, " +
+                "kind TEXT NOT NULL, fields TEXT NOT NULL, level INTEGER NOT NULL, recorded_at TEXT NOT NULL, " +
+                "sent INTEGER NOT NULL DEFAULT 0)");
+            SqliteFiles.Execute(c, "CREATE INDEX events_unsent ON events(sent, seq)");
+        });
 
     private static readonly string[] ExpectedColumns = Columns.Split(", ");
 

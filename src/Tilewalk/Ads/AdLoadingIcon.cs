@@ -27,10 +27,14 @@ public sealed class AdLoadingIcon : Component
     public const float FirstCheck = 0.01f;
 
     private Routine? _probe;
+    private Color? _buttonColour;
 
     protected override void OnEnabled()
     {
         sr = GetComponent<Image>();
+        // An image here is a tinted shape, not a picture under a tint: keep the button's own colour
+        // and lay the dimmed or full tint over it.
+        if (adBtn != null) _buttonColour ??= adBtn.Color;
         InvokeRepeating(nameof(SetImageIcon), FirstCheck, CheckPeriod);
     }
 
@@ -52,7 +56,7 @@ public sealed class AdLoadingIcon : Component
         var ads = AdsManager.instance;
         if (!ads.IsAlive())
         {
-            if (adBtn != null) adBtn.Color = Dimmed;
+            ColourButton(Dimmed);
             return;
         }
         if (ads!.IsVideoLoaded)
@@ -85,7 +89,7 @@ public sealed class AdLoadingIcon : Component
         if (request.Succeeded && Scene.Services.Get<IAdMediation>().IsRewardedReady(AdsManager.RewardedAdUnitId))
         {
             if (sr != null) sr.Texture = AdsManager.instance!.adLoadedIcon;
-            if (adBtn != null) adBtn.Color = Full;
+            ColourButton(Full);
             rotate = false;
             SceneObject.LocalEulerAngles = Vector3.Zero;
             SceneObject.WorldRotationZ = 0f;
@@ -93,10 +97,17 @@ public sealed class AdLoadingIcon : Component
         else ShowNotReady();
     }
 
+    private void ColourButton(Color tint)
+    {
+        if (adBtn == null) return;
+        var c = _buttonColour ?? Color.White;
+        adBtn.Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+    }
+
     private void ShowNotReady()
     {
         if (sr != null) sr.Texture = AdsManager.instance?.adLoadingIcon;
-        if (adBtn != null) adBtn.Color = Dimmed;
+        ColourButton(Dimmed);
         rotate = true;
     }
 }

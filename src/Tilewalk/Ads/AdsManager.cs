@@ -4,6 +4,7 @@ using System.Reactive.Concurrency;
 using System.Reactive.Linq;
 using Tilewalk.Engine;
 using Tilewalk.Game;
+using Tilewalk.Analytics;
 using AnalyticsWrapper = Tilewalk.Analytics.Analytics;
 
 namespace Tilewalk.Ads;
@@ -327,6 +328,7 @@ public sealed class AdsManager : Component
 
     private void OnInterstitialDismissedEvent(string adUnitId)
     {
+        if (FireManager.inst.IsAlive()) FireManager.inst!.InterSeen();
         InterGapOver = false;
         DeliverInter(true);
         ScheduleGapReset();
@@ -413,6 +415,7 @@ public sealed class AdsManager : Component
     private void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward)
     {
         AnalyticsWrapper.Ad_RewardReceived();
+        if (FireManager.inst.IsAlive()) FireManager.inst!.VideoSeen();
         Log.Info("RewardedAd event received for EarnedReward");
         DeliverRewarded(true);
         rewardRequestTime = 0;

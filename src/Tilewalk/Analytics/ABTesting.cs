@@ -27,13 +27,7 @@ public sealed class ABTesting : Component
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.KeepAcrossScenes();
+        if (!KeepAsOnlyInstance(ref Instance)) return;
         s_prefs = Scene.Services.TryGet<IPreferenceStore>();
         s_service = Scene.Services.TryGet<IGameAnalytics>() ?? Analytics.Service;
     }

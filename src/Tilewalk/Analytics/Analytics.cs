@@ -34,13 +34,7 @@ public sealed class Analytics : Component
 
     protected override void OnCreated()
     {
-        if (inst.IsAlive() && inst != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        inst = this;
-        SceneObject.KeepAcrossScenes();
+        if (!KeepAsOnlyInstance(ref inst)) return;
         if (Scene.Services.TryGet<IGameAnalytics>() is { } service) s_service = service;
         s_service?.Initialise();
     }

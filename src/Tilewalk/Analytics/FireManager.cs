@@ -27,13 +27,7 @@ public sealed class FireManager : Component
 
     protected override void OnCreated()
     {
-        if (inst.IsAlive() && inst != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        inst = this;
-        SceneObject.KeepAcrossScenes();
+        if (!KeepAsOnlyInstance(ref inst)) return;
         _app = Scene.Services.TryGet<IAppAnalytics>();
         _social = Scene.Services.TryGet<ISocial>();
     }

@@ -32,7 +32,8 @@ public sealed class ContentException : Exception
     private static string Describe(string file, IReadOnlyList<ContentFault> faults)
     {
         if (faults.Count == 0) return $"{file}: bad content";
-        var first = $"{file}: {faults[0]}";
+        // Faults quote the file's own text, line breaks and all.
+        var first = $"{file}: {Engine.OneLine.Of(faults[0].ToString())}";
         return faults.Count == 1 ? first : $"{first} (and {faults.Count - 1} more)";
     }
 }

@@ -81,6 +81,9 @@ public sealed class GameManager : Component
         int count = LevelTemplates.Count;
         if (UserProgressLev >= count - 1)
             UserProgressLev = PastTheEndTemplate(count);
+        // Only an edited or damaged store holds a negative count; play the first template rather than fail.
+        else if (UserProgressLev < 0)
+            UserProgressLev = 0;
 
         HintsUsed = 0;
         HintButton?.SetActive(true);

@@ -16,16 +16,27 @@ public static class AdsSetup
     public const string LoadedPicture = "AdLoadedIcon";
 
     /// <summary>Names of the buttons that get a status icon.</summary>
-    public static readonly IReadOnlyList<string> RewardedButtons = ["HintButton", "ClaimButton"];
+    public static readonly IReadOnlyList<string> RewardedButtons = ["HintButton", "ClaimButtonObj"];
 
     public static AdsManager? Build(Scene scene)
     {
-        if (scene.Services.TryGet<IAdMediation>() == null)
+        var services = scene.Services;
+        if (services.TryGet<IAdMediation>() == null)
         {
             scene.Log.Info("Ads: no ad network in this build; playing without ads");
             return null;
         }
-        var settings = scene.Services.TryGet<AdSettings>() ?? new AdSettings();
+        // The service leans on these from its first frame; without one it would stop the game later.
+        string? missing = services.TryGet<RxSchedulers>() == null ? "Rx schedulers"
+            : services.TryGet<IHttp>() == null ? "HTTP"
+            : services.TryGet<IPreferenceStore>() == null ? "preference store"
+            : null;
+        if (missing != null)
+        {
+            scene.Log.Error($"Ads: the scene has no {missing} service for the ad service; playing without ads");
+            return null;
+        }
+        var settings = services.TryGet<AdSettings>() ?? new AdSettings();
         var obj = scene.CreateObject("AdsManager");
         var ads = obj.AddComponent<AdsManager>(a =>
         {
@@ -46,12 +57,12 @@ public static class AdsSetup
     public static AdLoadingIcon AddIcon(Scene scene, SceneObject button)
     {
         var size = button.GetComponent<UIElement>()?.Size ?? new Vector2(190, 70);
-        float side = MathF.Min(40f, size.Y * 0.6f);
+        float side = MathF.Min(32f, size.Y * 0.45f);
         var iconObj = scene.CreateObject("AdIcon", button);
         iconObj.AddComponent<UIElement>(u =>
         {
             u.Anchor = Anchor.Right;
-            u.AnchoredPosition = new Vector2(-side * 0.5f - 12f, 0);
+            u.AnchoredPosition = new Vector2(-side * 0.5f - 9f, 0);
             u.Size = new Vector2(side, side);
         });
         iconObj.AddComponent<Image>(i => { i.Texture = LoadingPicture; i.Shape = SpriteShape.Circle; });

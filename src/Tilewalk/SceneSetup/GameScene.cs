@@ -96,6 +96,7 @@ public static class GameScene
         CoinBurstSetup.Build(parts);
         LoadingSetup.Build(parts);
         AdsSetup.Build(scene);
+        SaveNotice.Build(parts);
 
         return new GameSceneRefs(parts.Game, ui, parts.Camera, canvas, parts.HintButton, parts.LevStartingText, parts.SettingPanelParent, parts.Fade, parts.Coins);
     }

@@ -178,44 +178,26 @@ public sealed class UIManager : Component
         Scene.Tweens.Scale(MainSettingPannel, Vector3.Zero, 0.3f).OnComplete(Closed);
     }
 
+    // The sound switch mutes the click through its volume: the click does not go through PlaySound.
     public void SettingSoundButton()
     {
-        switch (FlipSwitch(SoundButton, offByABTest: false))
-        {
-            case true:
-                SoundAllowed = true;
-                if (ButtonAudS != null) ButtonAudS.Volume = 1.0f;
-                break;
-            case false:
-                SoundAllowed = false;
-                if (ButtonAudS != null) ButtonAudS.Volume = 0.0f;
-                break;
-        }
+        if (FlipSwitch(SoundButton, offByABTest: false) is not bool on) return;
+        SoundAllowed = on;
+        if (ButtonAudS != null) ButtonAudS.Volume = on ? 1.0f : 0.0f;
     }
 
+    // Music plays all along once started; its switch only sets the volume.
     public void SettingMusicButton()
     {
         bool offByABTest = Prefs.GetInt(PrefKeys.MusicAllowedByABTest, 0) == 0;
-        switch (FlipSwitch(MusicButton, offByABTest))
-        {
-            case true:
-                MusicAllowed = true;
-                if (MusicAudS != null) MusicAudS.Volume = 0.4f;
-                break;
-            case false:
-                MusicAllowed = false;
-                if (MusicAudS != null) MusicAudS.Volume = 0.0f;
-                break;
-        }
+        if (FlipSwitch(MusicButton, offByABTest) is not bool on) return;
+        MusicAllowed = on;
+        if (MusicAudS != null) MusicAudS.Volume = on ? 0.4f : 0.0f;
     }
 
     public void SettingHapticButton()
     {
-        switch (FlipSwitch(HapticButton, offByABTest: false))
-        {
-            case true: HapticAllowed = true; break;
-            case false: HapticAllowed = false; break;
-        }
+        if (FlipSwitch(HapticButton, offByABTest: false) is bool on) HapticAllowed = on;
     }
 
     /// <summary>

@@ -6,20 +6,20 @@ using Tilewalk.SceneSetup;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The status icon of a rewarded button: its checks, its own probe, its pictures, spin and button colour.</summary>
-[Collection("Ads")]
+[Collection("Game")]
 public sealed class AdLoadingIconTests
 {
     private const string Initial = "InitialPicture";
 
     private sealed class Rig
     {
-        public Rig(AdsHarness h)
+        public Rig(AdsHarness h, Color? buttonColour = null)
         {
             var canvas = h.Host.Scene.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             Button = h.Host.Scene.CreateObject("HintButton", canvas);
             Button.AddComponent<UIElement>(u => u.Size = new Vector2(190, 70));
-            ButtonImage = Button.AddComponent<Image>();
+            ButtonImage = Button.AddComponent<Image>(i => i.Color = buttonColour ?? Color.White);
             Icon = AdsSetup.AddIcon(h.Host.Scene, Button);
             Icon.sr!.Texture = Initial;
             // Only the icon asks for the probe page here.
@@ -37,6 +37,16 @@ public sealed class AdLoadingIconTests
         Assert.Equal(AdsSetup.LoadingPicture, r.Picture);
         Assert.True(r.Icon.rotate);
         Assert.Equal(AdLoadingIcon.Dimmed, r.ButtonImage.Color);
+    }
+
+    /// <summary>A ready video, and the icon's probe sent but not answered.</summary>
+    private static HttpRequest ProbeUnderWay(AdsHarness h)
+    {
+        h.Initialise();
+        h.Sdk.RewardedReady = true;
+        h.Http.AnswerAtOnce = null;
+        h.Run(2f);
+        return Assert.Single(h.Http.Open);
     }
 
     [Fact]
@@ -88,11 +98,7 @@ public sealed class AdLoadingIconTests
     {
         using var h = new AdsHarness();
         var r = new Rig(h);
-        h.Initialise();
-        h.Sdk.RewardedReady = true;
-        h.Http.AnswerAtOnce = null;
-        h.Run(2f);
-        var slow = Assert.Single(h.Http.Open);
+        var slow = ProbeUnderWay(h);
         string? picture = r.Picture;
 
         h.Run(2f);
@@ -101,6 +107,21 @@ public sealed class AdLoadingIconTests
         Assert.Equal(picture, r.Picture);
         var next = Assert.Single(h.Http.Open);
         Assert.NotSame(slow, next);
+    }
+
+    [Fact]
+    public void A_coloured_button_keeps_its_colour_under_the_dimmed_and_full_tints()
+    {
+        var gold = new Color(1f, 0.8f, 0.2f, 1f);
+        using var h = new AdsHarness();
+        var r = new Rig(h, gold);
+        h.Run(0.02f);
+        Assert.Equal(gold with { A = 0.75f }, r.ButtonImage.Color);
+
+        h.Initialise();
+        h.Sdk.RewardedReady = true;
+        h.Run(2.1f);
+        Assert.Equal(gold, r.ButtonImage.Color);
     }
 
     [Fact]
@@ -119,11 +140,7 @@ public sealed class AdLoadingIconTests
     {
         using var h = new AdsHarness();
         var r = new Rig(h);
-        h.Initialise();
-        h.Sdk.RewardedReady = true;
-        h.Http.AnswerAtOnce = null;
-        h.Run(2f);
-        var running = Assert.Single(h.Http.Open);
+        var running = ProbeUnderWay(h);
 
         r.Button.SetActive(false);
         Assert.True(running.IsDone);
@@ -144,11 +161,7 @@ public sealed class AdLoadingIconTests
     {
         using var h = new AdsHarness();
         var r = new Rig(h);
-        h.Initialise();
-        h.Sdk.RewardedReady = true;
-        h.Http.AnswerAtOnce = null;
-        h.Run(2f);
-        var running = Assert.Single(h.Http.Open);
+        var running = ProbeUnderWay(h);
         string? picture = r.Picture;
         var colour = r.ButtonImage.Color;
 

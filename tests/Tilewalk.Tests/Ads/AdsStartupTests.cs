@@ -5,7 +5,7 @@ using Tilewalk.Game;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>Creation, start-up of the mediation service, the deferred call, the banner, focus and the end of the service.</summary>
-[Collection("Ads")]
+[Collection("Game")]
 public sealed class AdsStartupTests
 {
     private const float Frame = 0.01f;
@@ -212,6 +212,28 @@ public sealed class AdsStartupTests
         Assert.False(AdsManager.instance.IsAlive());
         h.Run(1f);
         Assert.Equal(loads, h.Sdk.Named("LoadRewarded").Count());
+    }
+
+    [Theory]
+    [InlineData("rx", "Rx schedulers")]
+    [InlineData("http", "HTTP")]
+    [InlineData("prefs", "preference store")]
+    public void A_scene_short_of_a_service_the_ads_need_gets_one_line_and_no_ad_service(string left, string named)
+    {
+        AdsHarness.Reset();
+        var host = new HeadlessHost();
+        using var rx = RxSchedulers.Headless(host.Clock);
+        var s = host.Scene.Services;
+        s.Set<IAdMediation>(new ScriptedMediation(host.Clock));
+        if (left != "rx") s.Set(rx);
+        if (left != "http") s.Set<IHttp>(new ScriptedHttp(host.Scene.MainThread));
+        if (left != "prefs") s.Set<IPreferenceStore>(new MemoryPreferenceStore());
+
+        Assert.Null(Tilewalk.SceneSetup.AdsSetup.Build(host.Scene));
+        host.RunFor(2f);
+        Assert.Null(AdsManager.instance);
+        var line = Assert.Single(((MemoryLog)host.Log).Lines).Line;
+        Assert.Contains(named, line);
     }
 
     private sealed class CallComparer : IEqualityComparer<SdkCall>

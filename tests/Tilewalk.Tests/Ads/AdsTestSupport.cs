@@ -6,10 +6,6 @@ using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Tests.Ads;
 
-/// <summary>The ad service's class-wide state is shared, so these tests run one at a time (with the game's).</summary>
-[CollectionDefinition("Ads", DisableParallelization = true)]
-public sealed class AdsCollection;
-
 /// <summary>One call that reached the mediation service, with the unscaled time it arrived.</summary>
 internal sealed record SdkCall(string Name, string Argument, float At);
 

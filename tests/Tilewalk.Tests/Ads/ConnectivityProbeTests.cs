@@ -4,7 +4,7 @@ using Tilewalk.Tests.Services;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The service's connectivity probe, against a real HTTP server on 127.0.0.1 and against requests that never answer.</summary>
-[Collection("Ads")]
+[Collection("Game")]
 public sealed class ConnectivityProbeTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
@@ -39,6 +39,24 @@ public sealed class ConnectivityProbeTests : IDisposable
         h.Host.Step(); // and the probe reads it at its next step
 
         Assert.Equal(available, h.Ads.isInternetAvailable);
+    }
+
+    [Fact]
+    public void An_aborted_request_is_done_at_once_and_its_late_answer_is_dropped()
+    {
+        var mainThread = new MainThreadQueue();
+        using var http = new HttpService(mainThread);
+        var request = http.Get(_server.Url("/ok"));
+        request.Abort();
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Equal("aborted", request.Error);
+
+        // Whatever the background work still posts changes nothing and throws nothing.
+        Assert.True(SpinWait.SpinUntil(() => mainThread.Pending > 0, Bound), "the cancelled request never finished");
+        mainThread.Drain();
+        Assert.False(request.Succeeded);
+        Assert.Equal("aborted", request.Error);
     }
 
     [Fact]

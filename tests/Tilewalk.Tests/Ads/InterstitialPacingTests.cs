@@ -4,10 +4,21 @@ using Tilewalk.Game;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The pacing rule, the interstitial's loads and retries, its events and its result callback.</summary>
-[Collection("Ads")]
+[Collection("Game")]
 public sealed class InterstitialPacingTests
 {
     private const float Frame = 0.01f;
+
+    /// <summary>Every condition holds, an interstitial is ready, and its show has reached the service.</summary>
+    private static Heard Shown(AdsHarness h)
+    {
+        h.ReadyForInterstitials();
+        h.Sdk.InterstitialReady = true;
+        var heard = new Heard(h.Host.Clock);
+        h.Ads.ShowInterstitial(heard.Callback, checkInternet: false);
+        h.Run(0.4f);
+        return heard;
+    }
 
     public enum Broken { None, NotInitialised, CurrentBelowStart, NoConnection, GapNotOver, TooFewLevels }
 
@@ -80,11 +91,7 @@ public sealed class InterstitialPacingTests
     public void Focus_back_before_the_hidden_event_gives_true_once()
     {
         using var h = new AdsHarness(p => p.SetInt(PrefKeys.UserLev, 1));
-        h.ReadyForInterstitials();
-        h.Sdk.InterstitialReady = true;
-        var heard = new Heard(h.Host.Clock);
-        h.Ads.ShowInterstitial(heard.Callback, checkInternet: false);
-        h.Run(0.4f);
+        var heard = Shown(h);
         h.Host.Focus(false);
         h.Host.Focus(true);
         h.Sdk.RaiseInterstitialHidden();
@@ -146,6 +153,24 @@ public sealed class InterstitialPacingTests
     }
 
     [Fact]
+    public void Focus_back_within_the_second_of_a_checked_request_answers_true_and_the_later_show_tells_no_one()
+    {
+        using var h = new AdsHarness(p => p.SetInt(PrefKeys.UserLev, 1));
+        h.ReadyForInterstitials();
+        h.Sdk.InterstitialReady = true;
+        var heard = new Heard(h.Host.Clock);
+        h.Ads.ShowInterstitial(heard.Callback, checkInternet: true);
+        h.Run(0.5f);
+        h.Host.Focus(true);
+        Assert.Equal(true, heard.Single);
+        h.Run(1f);
+        Assert.Single(h.Sdk.Named("ShowInterstitial"));
+        Assert.Null(h.Ads.InterCallback);
+        h.Sdk.RaiseInterstitialHidden();
+        Assert.Single(heard.Values);
+    }
+
+    [Fact]
     public void Four_load_failures_in_a_row_give_three_retries_five_seconds_apart_then_none()
     {
         using var h = new AdsHarness();
@@ -183,11 +208,7 @@ public sealed class InterstitialPacingTests
     public void A_display_failure_answers_false_takes_a_retry_and_leaves_the_gap_open()
     {
         using var h = new AdsHarness(p => p.SetInt(PrefKeys.UserLev, 1));
-        h.ReadyForInterstitials();
-        h.Sdk.InterstitialReady = true;
-        var heard = new Heard(h.Host.Clock);
-        h.Ads.ShowInterstitial(heard.Callback, checkInternet: false);
-        h.Run(0.4f);
+        var heard = Shown(h);
         int loads = h.Sdk.Named("LoadInterstitial").Count();
 
         h.Sdk.RaiseInterstitialDisplayFailed(-23);

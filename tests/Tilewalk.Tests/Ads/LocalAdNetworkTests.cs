@@ -296,6 +296,7 @@ public sealed class LocalAdNetworkTests : IDisposable
 
         Tap(buttonObj);
         Assert.Equal(0, clicks);
+        Assert.NotNull(Shown(AdOverlayNames.Overlay));
 
         Tap(Shown(AdOverlayNames.CloseButton)!);
         Tap(buttonObj);
@@ -303,6 +304,26 @@ public sealed class LocalAdNetworkTests : IDisposable
         _host.Scene.Input.PressKey("N");
         _host.Step();
         Assert.True(input.KeyPressedThisFrame("N"));
+    }
+
+    [Fact]
+    public void A_press_on_a_game_button_that_an_ad_covers_before_its_release_does_not_click()
+    {
+        var canvasObj = _host.Scene.CreateObject("GameCanvas");
+        canvasObj.AddComponent<Canvas>();
+        var buttonObj = _host.Scene.CreateObject("GameButton", canvasObj);
+        buttonObj.AddComponent<UIElement>(u => u.Size = new Vector2(190, 70));
+        int clicks = 0;
+        buttonObj.AddComponent<Button>().Clicked += () => clicks++;
+        var net = Network();
+        LoadedRewarded();
+
+        _host.PointerDown(Vectors.Screen(buttonObj));
+        _host.Step();
+        net.ShowRewarded(Unit);
+        _host.PointerUp();
+        _host.Step();
+        Assert.Equal(0, clicks);
     }
 
     [Fact]

@@ -56,6 +56,7 @@ internal sealed class RecordingAppAnalytics : IAppAnalytics
 
     public TaskCompletionSource<DependencyStatus> Check { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public Exception? FailEvents { get; set; }
+    public ManualResetEventSlim LoggedIn { get; } = new();
 
     public IReadOnlyList<(string Call, int Thread)> CallsWithThreads
     {
@@ -75,6 +76,7 @@ internal sealed class RecordingAppAnalytics : IAppAnalytics
     {
         if (FailEvents != null) throw FailEvents;
         Add($"event {name}");
+        if (name == AppAnalyticsNames.EventLogin) LoggedIn.Set();
     }
 
     public void LogEvent(string name, string parameterName, long value)

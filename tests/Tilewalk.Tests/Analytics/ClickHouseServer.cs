@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Tilewalk.Tests.Services;
 
 namespace Tilewalk.Tests.Analytics;
 
@@ -38,7 +37,7 @@ internal sealed class ClickHouseServer : IDisposable
     {
         string folder = Path.Combine(Path.GetTempPath(), "tilewalk-clickhouse-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        int httpPort = FreePort(), tcpPort = FreePort();
+        int httpPort = LoopbackServer.ClosedPort(), tcpPort = LoopbackServer.ClosedPort();
         File.WriteAllText(Path.Combine(folder, "users.xml"),
             """
             <?xml version="1.0"?>
@@ -130,15 +129,6 @@ internal sealed class ClickHouseServer : IDisposable
     {
         string path = Path.Combine(Folder, "server.err.log");
         return File.Exists(path) ? string.Join('\n', File.ReadLines(path).TakeLast(5)) : "(no error log)";
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     public void Dispose()

@@ -37,7 +37,7 @@ public sealed class ClickHouseUploadTests(WindowFixture fixture) : IDisposable
             Assert.True(forwarded, "the first run never uploaded");
         }
         Assert.Equal(200, proxy.UpstreamStatuses[0]);
-        var lost = Parse(proxy.Requests[0].Body).Select(r => r.EventId).ToList();
+        var lost = Rows.ParseBody(proxy.Requests[0].Body).Select(r => r.EventId).ToList();
         var afterKill = Rows.All(Path.Combine(_dir, EventStore.FileName));
         Assert.All(afterKill.Where(r => lost.Contains(r.EventId)), r => Assert.False(r.Sent)); // sent, but never acknowledged
 
@@ -52,12 +52,12 @@ public sealed class ClickHouseUploadTests(WindowFixture fixture) : IDisposable
         var local = Rows.All(Path.Combine(_dir, EventStore.FileName));
         Assert.All(local, r => Assert.True(r.Sent, $"row {r.Seq} ({r.Kind}) was never acknowledged"));
         Assert.Contains(local, r => r.Kind == "progression" && r.Fields.Contains("\"Complete\""));
-        var resent = proxy.Requests.Skip(1).SelectMany(r => Parse(r.Body)).Select(r => r.EventId).ToHashSet();
+        var resent = proxy.Requests.Skip(1).SelectMany(r => Rows.ParseBody(r.Body)).Select(r => r.EventId).ToHashSet();
         Assert.Superset(lost.ToHashSet(), resent); // the lost batch went again
 
         string held = await clickhouse.QueryAsync(
             "SELECT event_id, seq, source, kind, fields, level, recorded_at FROM tilewalk_events FINAL ORDER BY seq FORMAT JSONEachRow");
-        var remote = Parse(held);
+        var remote = Rows.ParseBody(held);
         Assert.Equal(local.Select(r => r with { Sent = false }), remote);
         long all = long.Parse((await clickhouse.QueryAsync("SELECT count() FROM tilewalk_events")).Trim(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(all >= remote.Count);
@@ -78,15 +78,4 @@ public sealed class ClickHouseUploadTests(WindowFixture fixture) : IDisposable
         p.BeginErrorReadLine();
         return p;
     }
-
-    // ClickHouse writes 64-bit numbers as text; the program writes them as numbers. Both read alike here.
-    private static List<StoredEvent> Parse(string body) =>
-        body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
-        {
-            var o = JsonDocument.Parse(line).RootElement;
-            var seq = o.GetProperty("seq");
-            return new StoredEvent(seq.ValueKind == JsonValueKind.String ? long.Parse(seq.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : seq.GetInt64(),
-                o.GetProperty("event_id").GetString()!, o.GetProperty("source").GetString()!, o.GetProperty("kind").GetString()!,
-                o.GetProperty("fields").GetString()!, o.GetProperty("level").GetInt32(), o.GetProperty("recorded_at").GetString()!, false);
-        }).ToList();
 }

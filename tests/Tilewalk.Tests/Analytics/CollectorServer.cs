@@ -74,22 +74,7 @@ internal sealed class CollectorServer : IDisposable
         }
     }
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
+    private Task AcceptLoop() => Tilewalk.Tests.Services.LoopbackServer.AcceptEach(_listener, _stop.Token, Serve);
 
     private async Task Serve(TcpClient client)
     {

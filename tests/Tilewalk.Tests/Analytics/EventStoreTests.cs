@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Tilewalk.Engine;
 using Tilewalk.Platform.Analytics;
@@ -13,6 +14,17 @@ internal static class Rows
         connection.Open();
         return EventStore.ReadRows(connection, unsentOnly: false, afterSeq: 0, int.MaxValue);
     }
+
+    // ClickHouse writes 64-bit numbers as text; the program writes them as numbers. Both read alike here.
+    public static List<StoredEvent> ParseBody(string body) =>
+        body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
+        {
+            var o = JsonDocument.Parse(line).RootElement;
+            var seq = o.GetProperty("seq");
+            return new StoredEvent(seq.ValueKind == JsonValueKind.String ? long.Parse(seq.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : seq.GetInt64(),
+                o.GetProperty("event_id").GetString()!, o.GetProperty("source").GetString()!, o.GetProperty("kind").GetString()!,
+                o.GetProperty("fields").GetString()!, o.GetProperty("level").GetInt32(), o.GetProperty("recorded_at").GetString()!, false);
+        }).ToList();
 }
 
 public sealed class EventStoreTests : IDisposable
@@ -50,9 +62,10 @@ public sealed class EventStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task An_event_from_another_thread_carries_the_last_level_seen_on_the_main_thread_without_asking_the_game()
+    public void An_event_from_another_thread_carries_the_last_level_seen_on_the_main_thread_without_asking_the_game()
     {
         var askedFrom = new List<int>();
+        int main = Environment.CurrentManagedThreadId;
         using (var store = EventStore.Open(Db, _log, _time))
         {
             store.LevelOnShow = () =>
@@ -61,11 +74,13 @@ public sealed class EventStoreTests : IDisposable
                 return 6;
             };
             store.Record("game", "a", "{}");
-            await Task.Run(() => store.Record("app", "b", "{}")).WaitAsync(Bound);
+            var worker = new Thread(() => store.Record("app", "b", "{}"));
+            worker.Start();
+            Assert.True(worker.Join(Bound));
             Assert.True(store.Flush(Bound));
         }
         Assert.Equal([6, 6], Rows.All(Db).Select(r => r.Level));
-        Assert.Equal([Environment.CurrentManagedThreadId], askedFrom);
+        Assert.Equal([main], askedFrom);
     }
 
     [Fact]

@@ -147,13 +147,14 @@ public sealed class FireManagerTests
     }
 
     [Fact]
-    public async Task The_dependency_check_carries_on_off_the_main_thread_enabling_collection_the_property_and_the_login()
+    public void The_dependency_check_carries_on_off_the_main_thread_enabling_collection_the_property_and_the_login()
     {
         _h.Host.Step();
         int main = Environment.CurrentManagedThreadId;
         var completer = new Thread(() => _app.Check.SetResult(DependencyStatus.Available));
         completer.Start();
-        await Fire.StartUpContinuation!.WaitAsync(Bound);
+        // This thread stays blocked until the login arrives, so the rest of the start-up cannot need it.
+        Assert.True(_app.LoggedIn.Wait(Bound), "the start-up did not carry on without the main thread");
 
         Assert.Equal(["collection True", "property sign_up_method=Google", "event login"], _app.Calls);
         Assert.All(_app.CallsWithThreads, c => Assert.NotEqual(main, c.Thread));

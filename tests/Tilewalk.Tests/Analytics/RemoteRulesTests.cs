@@ -20,7 +20,7 @@ public sealed class RemoteRulesTests
         _h.Host.Step();
     }
 
-    private MemoryPreferenceStore Prefs => _h.Prefs;
+    private IPreferenceStore Prefs => _h.Prefs;
 
     private void Values(string adsGap, string levAdsGap, string music)
     {

@@ -46,15 +46,6 @@ public sealed class UploaderTests : IDisposable
 
     private List<StoredEvent> Stored => Rows.All(_store.Path);
 
-    private static List<StoredEvent> Parse(string body) =>
-        body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
-        {
-            var o = JsonDocument.Parse(line).RootElement;
-            return new StoredEvent(o.GetProperty("seq").GetInt64(), o.GetProperty("event_id").GetString()!, o.GetProperty("source").GetString()!,
-                o.GetProperty("kind").GetString()!, o.GetProperty("fields").GetString()!, o.GetProperty("level").GetInt32(),
-                o.GetProperty("recorded_at").GetString()!, false);
-        }).ToList();
-
     [Fact]
     public async Task An_accepted_batch_is_the_insert_of_every_row_as_stored_and_only_then_marked_sent()
     {
@@ -69,7 +60,7 @@ public sealed class UploaderTests : IDisposable
         Assert.Equal(new UploadOutcome(3, null), outcome);
         var (target, body) = Assert.Single(server.Requests);
         Assert.Equal("/?query=INSERT%20INTO%20tilewalk_events%20FORMAT%20JSONEachRow", target);
-        Assert.Equal(before, Parse(body));
+        Assert.Equal(before, Rows.ParseBody(body));
         Assert.All(Stored, r => Assert.True(r.Sent));
         Assert.Equal(new UploadOutcome(0, null), await uploader.SendOnceAsync(CancellationToken.None));
         Assert.Single(server.Requests); // nothing left, nothing sent
@@ -112,7 +103,7 @@ public sealed class UploaderTests : IDisposable
         var sizes = new List<int>();
         for (int i = 0; i < 4; i++) sizes.Add((await uploader.SendOnceAsync(CancellationToken.None)).Sent);
         Assert.Equal([500, 500, 200, 0], sizes);
-        var sent = server.Requests.SelectMany(r => Parse(r.Body)).Select(r => r.Seq).ToList();
+        var sent = server.Requests.SelectMany(r => Rows.ParseBody(r.Body)).Select(r => r.Seq).ToList();
         Assert.Equal(Enumerable.Range(1, 1200).Select(i => (long)i), sent);
     }
 
@@ -130,7 +121,7 @@ public sealed class UploaderTests : IDisposable
         uploader.Dispose();
 
         Assert.All(Stored, r => Assert.True(r.Sent, $"row {r.Seq} not sent"));
-        Assert.Equal(4, server.Requests.SelectMany(r => Parse(r.Body)).Select(r => r.EventId).Distinct().Count());
+        Assert.Equal(4, server.Requests.SelectMany(r => Rows.ParseBody(r.Body)).Select(r => r.EventId).Distinct().Count());
     }
 
     [Fact]
@@ -142,8 +133,8 @@ public sealed class UploaderTests : IDisposable
         Record(3);
         Assert.True(await server.NextRequest(Bound), "the upload never started");
 
-        // Bounded by the uploader's own exit wait; the bound here only keeps a fault from hanging the run.
-        await Task.Run(uploader.Dispose).WaitAsync(Bound);
+        // The uploader waits a second; anything near its ten-second request deadline means it waited on the server.
+        await Task.Run(uploader.Dispose).WaitAsync(ClickHouseUploader.RequestTimeout / 2);
         Assert.All(Stored, r => Assert.False(r.Sent));
     }
 

@@ -64,16 +64,59 @@ public sealed class HostOptionsTests : IDisposable
     [InlineData(new[] { "--seed", "-1" }, null, "Seed: -1 is out of range")]
     [InlineData(new[] { "--quit-after", "-2" }, null, "QuitAfter: -2 seconds is less than 0")]
     [InlineData(new[] { "--quit-after", "soon" }, null, "QuitAfter: \"soon\" is not a number of seconds")]
+    [InlineData(new[] { "--quit-after", "NaN" }, null, "QuitAfter: \"NaN\" is not a number of seconds")]
+    [InlineData(new[] { "--quit-after", "Infinity" }, null, "QuitAfter: \"Infinity\" is not a number of seconds")]
+    [InlineData(new[] { "--quit-after", "1e39" }, null, "QuitAfter: \"1e39\" is not a number of seconds")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-after", "Infinity" }, null, "ScreenshotAfter: \"Infinity\" is not a number of seconds")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-after", "-NaN" }, null, "ScreenshotAfter: \"-NaN\" is not a number of seconds")]
+    [InlineData(new[] { "--autoplay", "0" }, null, "Autoplay: 0 is out of range")]
+    [InlineData(new[] { "--autoplay", "-3" }, null, "Autoplay: -3 is out of range")]
     [InlineData(new[] { "--screenshot-after", "1" }, null, "--screenshot-after needs --screenshot FILE")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, null, "must end in .png")]
     [InlineData(new[] { "--click-at", "10,20" }, null, "X,Y@SECONDS")]
     [InlineData(new[] { "--demo=yes" }, null, "--demo takes no value")]
+    [InlineData(new[] { "--data-dir", "" }, null, "--data-dir: the folder name is empty")]
+    [InlineData(new[] { "--data-dir=  " }, null, "--data-dir: the folder name is empty")]
+    [InlineData(new[] { "--screenshot", "/" }, null, "must end in .png")]
     [InlineData(new string[0], """{ "Width": "big" }""", "Width: \"big\" is not a whole number")]
     [InlineData(new string[0], """{ "Width": 600, """, "appsettings.json")]
     public void A_bad_option_or_setting_is_refused_with_a_message_naming_it(string[] args, string? json, string expected)
     {
         var e = Assert.Throws<OptionsException>(() => Load(args, json));
         Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Theory]
+    [InlineData("settings folder")]
+    [InlineData("screenshot under a file")]
+    [InlineData("screenshot is a folder")]
+    public void A_path_that_cannot_serve_is_refused_with_one_line_naming_it(string fault)
+    {
+        string settings = Path.Combine(_dir, HostOptions.SettingsFileName);
+        string plain = Path.Combine(_dir, "plain.txt");
+        File.WriteAllText(plain, "a file, not a folder");
+        string[] args = [];
+        string expected = "";
+        switch (fault)
+        {
+            case "settings folder":
+                Directory.CreateDirectory(settings);
+                expected = $"{settings}: is a folder, not a settings file";
+                break;
+            case "screenshot under a file":
+                args = ["--screenshot", Path.Combine(plain, "deeper", "shot.png")];
+                expected = $"{plain} is a file, not a folder";
+                break;
+            case "screenshot is a folder":
+                Directory.CreateDirectory(Path.Combine(_dir, "shot.png"));
+                args = ["--screenshot", Path.Combine(_dir, "shot.png")];
+                expected = "is a folder";
+                break;
+        }
+
+        var e = Assert.Throws<OptionsException>(() => HostOptions.Load(args, _dir, new Dictionary<string, string?>()));
+        Assert.EndsWith(expected, e.Message);
         Assert.DoesNotContain("\n", e.Message);
     }
 
@@ -87,6 +130,8 @@ public sealed class HostOptionsTests : IDisposable
     [Theory]
     [InlineData(new[] { "--nope" }, 2, "tilewalk: unknown option")]
     [InlineData(new[] { "--width", "5" }, 2, "tilewalk: Width: 5 is out of range")]
+    [InlineData(new[] { "--data-dir", "" }, 2, "tilewalk: --data-dir: the folder name is empty")]
+    [InlineData(new[] { "--screenshot", "/proc/self/status/shot.png" }, 2, "tilewalk: screenshot file \"/proc/self/status/shot.png\": /proc/self/status is a file")]
     [InlineData(new[] { "--help" }, 0, "")]
     public void The_program_ends_with_one_line_and_its_exit_code_before_any_window_opens(string[] args, int code, string errorLine)
     {

@@ -33,6 +33,7 @@ public sealed class ScreenMappingTests
         { new Vector2(1280, 720), new Vector2(1920, 1080) },  // scale 1.5, resized to landscape
         { new Vector2(801, 599), new Vector2(1602, 1198) },   // odd sizes after a drag
         { new Vector2(1000, 700), new Vector2(1000, 700) },   // resized, scale 1
+        { new Vector2(800, 600), new Vector2(1600, 900) },    // the two axes scale differently (2 and 1.5)
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tilewalk.Tests.Desktop;
@@ -50,7 +51,7 @@ public sealed class WindowFixture : IDisposable
     }
 
     /// <summary>The desktop program of the same build configuration as these tests.</summary>
-    private static string FindProgram()
+    internal static string FindProgram()
     {
         string here = AppContext.BaseDirectory;
         var dir = new DirectoryInfo(here);
@@ -72,7 +73,11 @@ public sealed class WindowFixture : IDisposable
     }
 
     /// <summary>Runs the program to its end, within <paramref name="timeout"/>.</summary>
-    public Run Start(string dataDir, TimeSpan timeout, Action<Process>? whileRunning = null, params string[] args)
+    public Run Start(string dataDir, TimeSpan timeout, Action<Process>? whileRunning = null, params string[] args) =>
+        Start(dataDir, timeout, whileRunning, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the program to its end with extra environment variables (settings such as TILEWALK_Ads__SdkKey).</summary>
+    public Run Start(string dataDir, TimeSpan timeout, Action<Process>? whileRunning, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -85,6 +90,7 @@ public sealed class WindowFixture : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         using var p = new Process { StartInfo = psi };
@@ -114,15 +120,29 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
-/// <summary>A window test: skipped, with the reason, only where no display can be had at all (never on CI).</summary>
+/// <summary>
+/// A window test: skipped, with the reason, only where no display can be had at all. Where window tests
+/// must run (<see cref="MustRunVariable"/>, which .ci/run sets, or CI) a missing display fails them.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    /// <summary>Set to 1 by .ci/run: a run that cannot open a window must not pass by skipping.</summary>
+    public const string MustRunVariable = "WINDOW_TESTS_MUST_RUN";
+
+    public WindowFactAttribute([CallerMemberName] string test = "", [CallerFilePath] string file = "")
     {
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool onCi = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
-        if (!hasDisplay && !onCi && FindXvfb() == null)
-            Skip = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+        Skip = SkipReason(Environment.GetEnvironmentVariable, FindXvfb);
+        // The test command's plain output names skipped tests but not why; the name carries the reason.
+        if (Skip != null) DisplayName = $"{Path.GetFileNameWithoutExtension(file)}.{test} (skipped: {Skip})";
+    }
+
+    internal static string? SkipReason(Func<string, string?> environment, Func<string?> findXvfb)
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(environment("DISPLAY"));
+        bool mustRun = environment(MustRunVariable) is { Length: > 0 } v && v != "0";
+        bool onCi = !string.IsNullOrEmpty(environment("CI"));
+        if (hasDisplay || mustRun || onCi || findXvfb() != null) return null;
+        return "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
     }
 
     internal static string? FindXvfb()

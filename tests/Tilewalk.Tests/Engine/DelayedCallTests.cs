@@ -11,6 +11,13 @@ public class DelayedCallTests
         public void Second() => SecondFrames.Add(Scene.Clock.FrameCount);
     }
 
+    private sealed class Canceller : Component
+    {
+        public Component? Target;
+        public void CutByName() => Target!.CancelInvoke("Ping");
+        public void CutAll() => Target!.CancelInvoke();
+    }
+
     [Fact]
     public void A_delayed_call_runs_once_in_the_first_frame_at_or_after_its_time()
     {
@@ -91,6 +98,25 @@ public class DelayedCallTests
         host.RunFor(1f);
 
         Assert.Equal(["A.pong@2"], log.Where(l => l.Contains('@')));
+    }
+
+    [Theory]
+    [InlineData(nameof(Canceller.CutByName), 0.2f)]
+    [InlineData(nameof(Canceller.CutAll), 0.2f)]
+    [InlineData(nameof(Canceller.CutByName), 0.4f)] // same moment, asked for first
+    public void A_call_cancelled_by_an_earlier_call_of_the_same_frame_does_not_run(string cut, float cutDelay)
+    {
+        var host = EngineKit.Host(0.5f);
+        var log = new Journal();
+        var a = host.Scene.CreateObject("a").AddProbe(log, "A");
+        var c = host.Scene.CreateObject("c").AddComponent<Canceller>(k => k.Target = a);
+
+        c.Invoke(cut, cutDelay);
+        a.Invoke("Ping", 0.4f);
+        host.Step(3);
+
+        Assert.DoesNotContain(log, l => l.Contains('@'));
+        Assert.False(a.IsInvoking("Ping"));
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public class RoutineTests
         Assert.Equal(["run@0", "run@0", "run@1", "run@1", "run@2"], log);
     }
 
-    public static TheoryData<string> Endings => new() { "parent off", "own object off", "destroyed", "component destroyed", "stopped" };
+    public static TheoryData<string> Endings => new() { "parent off", "own object off", "destroyed", "component destroyed", "stopped", "all of the component's stopped" };
 
     [Theory]
     [MemberData(nameof(Endings))]
@@ -128,6 +128,7 @@ public class RoutineTests
             case "destroyed": host.Scene.Destroy(parent); break;
             case "component destroyed": host.Scene.Destroy(p); break;
             case "stopped": p.StopRoutine(r); break;
+            case "all of the component's stopped": p.StopAllRoutines(); break;
         }
         host.Step(4);
 

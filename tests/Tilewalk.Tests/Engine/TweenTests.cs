@@ -24,6 +24,28 @@ public class TweenTests
     }
 
     [Theory]
+    [InlineData(Ease.Linear, 0.5f)]
+    [InlineData(Ease.InQuad, 0.25f)]
+    [InlineData(Ease.OutQuad, 0.75f)]
+    [InlineData(Ease.InOutQuad, 0.5f)]
+    [InlineData(Ease.OutBack, 1.0876975f)]
+    public void Every_ease_starts_at_the_start_passes_its_midpoint_and_lands_on_the_target(Ease ease, float half)
+    {
+        Assert.Equal(0f, Tween.Evaluate(ease, 0f), 5);
+        Assert.Equal(half, Tween.Evaluate(ease, 0.5f), 4);
+        var host = EngineKit.Host(0.25f);
+        var o = host.Scene.CreateObject("o");
+        o.LocalScale = Vector3.Zero;
+
+        host.Scene.Tweens.Scale(o, new Vector3(2, 4, 1), 1f).SetEase(ease);
+        host.Step(2);
+        Assert.Equal(2 * half, o.LocalScale.X, 4);
+        host.Step(2);
+
+        Assert.Equal(new Vector3(2, 4, 1), o.LocalScale);
+    }
+
+    [Theory]
     [InlineData(1f / 60f, 0f, 0.3f, 18)]
     [InlineData(1f / 60f, 0.2f, 0.5f, 42)]
     [InlineData(1f / 30f, 0.01f, 0.15f, 5)]

@@ -8,7 +8,8 @@ namespace Tilewalk.Tests.Game;
 [Collection("Game")]
 public class AutoplayTests
 {
-    private static AutoplayState Play(GameHarness h, Autoplayer auto, float maxSeconds)
+    /// <summary>Feeds the autoplayer's pointer into the host frame by frame until it has finished or the time is up.</summary>
+    internal static AutoplayState Play(GameHarness h, Autoplayer auto, float maxSeconds)
     {
         float end = h.Host.Clock.UnscaledTime + maxSeconds;
         while (auto.State == AutoplayState.Running && h.Host.Clock.UnscaledTime < end)

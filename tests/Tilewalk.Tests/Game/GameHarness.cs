@@ -16,7 +16,7 @@ public sealed class GameCollection;
 /// </summary>
 internal sealed class GameHarness
 {
-    public GameHarness(GameContent content, int? storedLevel = null, int seed = 7, Vector2? viewport = null, MemoryPreferenceStore? prefs = null, IJavaBridge? javaBridge = null, bool showLoadingScreen = false, Action<ServiceRegistry>? services = null)
+    public GameHarness(GameContent content, int? storedLevel = null, int seed = 7, Vector2? viewport = null, IPreferenceStore? prefs = null, IJavaBridge? javaBridge = null, bool showLoadingScreen = false, Action<ServiceRegistry>? services = null)
     {
         // Each harness is a fresh app: no manager of an earlier one may answer for this one.
         Tilewalk.Tests.Analytics.AnalyticsState.Reset();
@@ -31,7 +31,7 @@ internal sealed class GameHarness
     }
 
     public HeadlessHost Host { get; }
-    public MemoryPreferenceStore Prefs { get; }
+    public IPreferenceStore Prefs { get; }
     public GameSceneRefs Refs { get; }
     public GameManager Game => Refs.GameManager;
     public int StoredLevel => Prefs.GetInt(PrefKeys.UserLev, 0);

@@ -166,7 +166,7 @@ public sealed class GameSceneTests : IDisposable
         var h = Harness();
         var analytics = new RecordingGameAnalytics();
         h.Host.Scene.Services.Set<IGameAnalytics>(analytics);
-        Tilewalk.Analytics.Analytics.inst = h.Host.Scene.CreateObject("Analytics").AddComponent<Tilewalk.Analytics.Analytics>();
+        Assert.NotNull(Tilewalk.Analytics.Analytics.inst); // the scene builds the wrapper
         h.WaitForLevel();
         Assert.Equal([(ProgressionStatus.Start, "EasyMode ", "0")], analytics.Progressions);
         Assert.Contains("LevLoadSound", h.Host.Audio.PlayedClips);
@@ -195,7 +195,7 @@ public sealed class GameSceneTests : IDisposable
         var ui = h.Refs.UIManager;
         var analytics = new RecordingGameAnalytics();
         h.Host.Scene.Services.Set<IGameAnalytics>(analytics);
-        Tilewalk.Analytics.Analytics.inst = h.Host.Scene.CreateObject("Analytics").AddComponent<Tilewalk.Analytics.Analytics>();
+        Assert.NotNull(Tilewalk.Analytics.Analytics.inst); // the scene builds the wrapper
         h.WaitForLevel();
         int gems = h.Prefs.GetInt(PrefKeys.UserGems, 0);
         var firstGrid = h.Game.CurrLevGrid;

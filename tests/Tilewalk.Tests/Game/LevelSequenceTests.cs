@@ -121,6 +121,21 @@ public class LevelSequenceTests
         Assert.Equal("LEVEL 6", h.Refs.UIManager.LevelText!.Text);
     }
 
+    [Theory]
+    [InlineData(29)] // the first level past the last playable template
+    [InlineData(75)]
+    public void Level_skip_past_the_end_of_the_templates_raises_the_stored_level_by_one(int stored)
+    {
+        var h = new GameHarness(TestContent.Repeated(Pair, 30), storedLevel: stored);
+        h.WaitForLevel();
+        Assert.NotEqual(stored, h.Game.UserProgressLev); // a random template stands in
+
+        h.Game.TempButtons(-1);
+        Assert.Equal(stored + 1, h.StoredLevel);
+        h.WaitForLevel();
+        Assert.Equal($"LEVEL {stored + 2}", h.Refs.UIManager.LevelText!.Text);
+    }
+
     [Fact]
     public void Each_load_colours_every_inner_sprite_with_one_of_the_level_colours()
     {

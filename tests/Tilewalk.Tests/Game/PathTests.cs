@@ -64,6 +64,21 @@ public class PathTests
         }
     }
 
+    [Theory]
+    [InlineData("2x5")] // above the middle tile
+    [InlineData("4x5")] // below the middle tile
+    [InlineData("3x3")] // left of the first tile
+    [InlineData("4x4")] // below the first tile
+    public void A_tile_next_to_an_earlier_tile_of_the_path_but_not_its_end_does_not_join(string target)
+    {
+        var h = StartingAt3x4(0);
+        h.Drag("3x4", "3x5", "3x6");
+        h.MoveTo(target);
+
+        Assert.Equal(new[] { "3x4", "3x5", "3x6" }, h.PathNames);
+        Assert.False(h.Tile(target).GetChild(0).ActiveSelf);
+    }
+
     [Fact]
     public void Pressing_on_the_only_tile_changes_nothing()
     {

@@ -47,6 +47,37 @@ public sealed class DataFolderTests : IDisposable
         Assert.EndsWith("[INFO] closing", File.ReadAllLines(folder.LogPath).Single());
         Assert.Throws<ObjectDisposedException>(() => folder.Own(new MemoryStream()));
     }
+
+    [Fact]
+    public void A_folder_is_held_by_one_opener_at_a_time_and_a_second_one_touches_nothing()
+    {
+        string path = _temp.Path;
+        using (var first = DataFolder.Open(path))
+        {
+            var e = Assert.Throws<DataFolderInUseException>(() => DataFolder.Open(path));
+            Assert.Equal($"the game is already running with the data folder {path}", e.Message);
+            Assert.Equal([DataFolder.LockFileName], Directory.GetFileSystemEntries(path).Select(Path.GetFileName));
+        }
+        using var again = DataFolder.Open(path);
+    }
+
+    [Fact]
+    public void A_killed_holder_leaves_the_folder_free()
+    {
+        string path = _temp.Path;
+        using var holder = ProbeProcess.Start("--hold-folder", path);
+        try
+        {
+            ProbeProcess.WaitFor(holder, "open", TimeSpan.FromSeconds(60));
+            Assert.Throws<DataFolderInUseException>(() => DataFolder.Open(path));
+        }
+        finally
+        {
+            holder.Kill();
+            Assert.True(holder.WaitForExit(TimeSpan.FromSeconds(30)));
+        }
+        using var free = DataFolder.Open(path);
+    }
 }
 
 public sealed class FileLogTests : IDisposable
@@ -100,6 +131,25 @@ public sealed class FileLogTests : IDisposable
         Assert.Equal(Threads * Each, lines.Length);
         Assert.All(lines, l => Assert.Matches(@"^\S+ \[INFO\] thread \d line \d+ x{100}$", l));
         Assert.Equal(Threads * Each, lines.Distinct().Count());
+    }
+
+    [Fact]
+    public void Two_processes_writing_one_log_lose_and_tear_no_line()
+    {
+        string path = _temp.File("tilewalk.log");
+        const int Each = 3000;
+        var writers = new[] { "A", "B" }.Select(tag => ProbeProcess.Start("--log", path, tag, Each.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        foreach (var w in writers)
+        {
+            Assert.True(w.WaitForExit(TimeSpan.FromSeconds(60)), "a log writer did not finish");
+            Assert.Equal(0, w.ExitCode);
+            w.Dispose();
+        }
+
+        string[] lines = File.ReadAllLines(path);
+        Assert.All(lines, l => Assert.Matches(@"^\S+ \[INFO\] [AB] \d+ x{200}$", l));
+        foreach (string tag in new[] { "A", "B" })
+            Assert.Equal(Enumerable.Range(0, Each), lines.Where(l => l.Contains($"] {tag} ")).Select(l => int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]

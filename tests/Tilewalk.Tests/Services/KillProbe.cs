@@ -10,17 +10,7 @@ internal static class KillProbe
     /// <summary>Starts the probe, kills it once it has reported <paramref name="afterLines"/>, and returns the last number it reported.</summary>
     public static int RunAndKill(IEnumerable<string> args, int afterLines)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(ProbePath());
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("probe did not start");
+        using var child = ProbeProcess.Start(args.ToArray());
         var errors = child.StandardError.ReadToEndAsync();
         int last = -1;
         bool opened = false;
@@ -56,20 +46,5 @@ internal static class KillProbe
         Assert.True(errors.Wait(Bound));
         Assert.Equal("", errors.Result);
         return last;
-    }
-
-    private static string ProbePath()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "PrefsKillProbe.dll");
-        Assert.True(File.Exists(path), $"probe not built at {path}");
-        return path;
-    }
-
-    internal static string DotnetHost()
-    {
-        string? current = Environment.ProcessPath;
-        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
-            return current;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 }

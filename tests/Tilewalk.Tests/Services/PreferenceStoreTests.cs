@@ -160,6 +160,95 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
     }
 
+    [Theory]
+    [InlineData("disk full", "SQLite error 13: database or disk is full")]
+    [InlineData("writes refused", "SQLite error 8: attempt to write a readonly database")]
+    public void A_write_the_database_refuses_is_kept_for_the_run_counted_and_logged_with_its_number_once(string refusal, string expected)
+    {
+        using (var store = SqlitePreferenceStore.Open(DbPath, _log))
+        {
+            store.SetInt("UserLev", 3);
+            Assert.Equal((0, null), (store.UnsavedWrites, store.SaveProblem));
+            using (var command = store.ConnectionForTests.CreateCommand())
+            {
+                // SQLite's own refusals: no room for one more page, or no writing at all.
+                command.CommandText = refusal == "disk full" ? "PRAGMA max_page_count = 1" : "PRAGMA query_only = 1";
+                command.ExecuteScalar();
+            }
+            string key = refusal == "disk full" ? new string('k', 20_000) : "UserLev";
+
+            store.SetInt(key, 4);
+            store.SetInt(key, 5);
+
+            Assert.Equal(5, store.GetInt(key));
+            Assert.Equal(2, store.UnsavedWrites);
+            Assert.Equal(expected, store.SaveProblem);
+            var errors = _log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToList();
+            Assert.Equal(2, errors.Count);
+            Assert.EndsWith($"could not be saved to {DbPath}: {expected}", errors[1]);
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(errors[1], "SQLite error", System.Text.RegularExpressions.RegexOptions.IgnoreCase));
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(DbPath, new MemoryLog());
+        Assert.Equal(3, reopened.GetInt("UserLev"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_left_alone_and_named_in_one_line()
+    {
+        Directory.CreateDirectory(DbPath);
+        File.WriteAllText(Path.Combine(DbPath, "inside"), "kept");
+
+        var e = Assert.Throws<PreferenceStoreUnavailableException>(() => SqlitePreferenceStore.Open(DbPath, _log));
+
+        Assert.StartsWith($"the preference store {DbPath} cannot be opened (SQLite error 14: unable to open database file)", e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(DbPath, "inside")));
+        Assert.Equal([DbPath], Directory.GetFileSystemEntries(_folder.Path));
+        Assert.Empty(_log.Lines);
+    }
+
+    /// <summary>
+    /// A store holding "UserLev" = 7 whose file gets <paramref name="mode"/>, in a folder the other user may
+    /// or may not write to, opened by that user, who sets it to 8.
+    /// </summary>
+    private (int Code, string[] Stdout, string[] Stderr) OpenAsOtherUser(string mode, out byte[] before, bool folderWritable = true)
+    {
+        using (var store = SqlitePreferenceStore.Open(DbPath, _log))
+            store.SetInt("UserLev", 7);
+        if (folderWritable) Unprivileged.OpenUp(_folder.Path);
+        else Unprivileged.SetMode(_folder.Path, "755");
+        Unprivileged.SetMode(DbPath, mode);
+        before = File.ReadAllBytes(DbPath);
+        var (code, stdout, stderr) = Unprivileged.Run(ProbeProcess.ProbeDll(), "--open-prefs", DbPath, "UserLev", "8");
+        static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (code, Lines(stdout), Lines(stderr));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // as on a read-only disk: not even the write-ahead log's index can be made beside it
+    public void A_file_that_may_only_be_read_gives_its_values_one_warning_and_keeps_new_ones_in_memory(bool folderWritable)
+    {
+        var (code, stdout, stderr) = OpenAsOtherUser("444", out byte[] before, folderWritable);
+
+        Assert.True(code == 0, $"exit {code}: {string.Join('\n', stdout.Concat(stderr))}");
+        Assert.Equal([$"log Warning Preference store {DbPath} is read-only: the game runs, but progress will not be saved", "UserLev=7", "unsaved=1"], stdout);
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void A_file_that_may_not_be_opened_is_left_alone_and_named_in_one_line()
+    {
+        var (code, stdout, stderr) = OpenAsOtherUser("000", out byte[] before);
+
+        Assert.True(code == 3, $"exit {code}: {string.Join('\n', stdout.Concat(stderr))}");
+        Assert.StartsWith($"the preference store {DbPath} cannot be opened (SQLite error 14: unable to open database file)", Assert.Single(stderr));
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Equal([DbPath], Directory.GetFileSystemEntries(_folder.Path));
+    }
+
     public static TheoryData<string> Damages => new()
     {
         "not a database",
@@ -167,14 +256,13 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         "foreign table",
         "text value",
         "value out of range",
-        "folder in the way",
     };
 
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_file_is_kept_aside_reported_once_and_a_fresh_store_started(string damage)
     {
-        byte[]? original = Damage(damage);
+        byte[] original = Damage(damage);
         var time = new FixedTime(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero));
         string expectedAside = DbPath + ".damaged-20250102T030405Z";
 
@@ -189,10 +277,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             store.SetInt("UserLev", 2);
         }
 
-        if (original is not null)
-            Assert.Equal(original, File.ReadAllBytes(expectedAside));
-        else
-            Assert.True(Directory.Exists(expectedAside));
+        Assert.Equal(original, File.ReadAllBytes(expectedAside));
 
         using var reopened = SqlitePreferenceStore.Open(DbPath, _log, time);
         Assert.Single(_log.Lines);
@@ -254,8 +339,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.False(fresh.HasKey("late"));
     }
 
-    /// <summary>Damages the file in the named way; returns its bytes, or null when the damage is a folder.</summary>
-    private byte[]? Damage(string damage)
+    /// <summary>Damages the file in the named way; returns its bytes.</summary>
+    private byte[] Damage(string damage)
     {
         switch (damage)
         {
@@ -280,9 +365,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             case "value out of range":
                 Raw("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)", "INSERT INTO prefs VALUES ('UserLev', 4294967296)");
                 break;
-            case "folder in the way":
-                Directory.CreateDirectory(DbPath);
-                return null;
         }
         SqliteConnection.ClearAllPools();
         return File.ReadAllBytes(DbPath);

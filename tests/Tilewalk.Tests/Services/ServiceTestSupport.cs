@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -85,20 +86,23 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
-    private async Task AcceptLoop()
+    private Task AcceptLoop() => AcceptEach(_listener, _stop.Token, Answer);
+
+    /// <summary>Hands each connection to <paramref name="serve"/> on its own task until <paramref name="stop"/>.</summary>
+    internal static async Task AcceptEach(TcpListener listener, CancellationToken stop, Func<TcpClient, Task> serve)
     {
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                client = await listener.AcceptTcpClientAsync(stop);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
                 return;
             }
-            _ = Task.Run(() => Answer(client));
+            _ = Task.Run(() => serve(client));
         }
     }
 
@@ -127,5 +131,101 @@ public sealed class LoopbackServer : IDisposable
             {
             }
         }
+    }
+}
+
+/// <summary>The probe program (tests/PrefsKillProbe) as a child process, with its output redirected.</summary>
+public static class ProbeProcess
+{
+    public static Process Start(params string[] args) => Unprivileged.Start(asOtherUser: false, ProbeDll(), args);
+
+    public static string ProbeDll()
+    {
+        string probe = Path.Combine(AppContext.BaseDirectory, "PrefsKillProbe.dll");
+        Assert.True(File.Exists(probe), $"probe not built at {probe}");
+        return probe;
+    }
+
+    /// <summary>Waits (bounded) for the probe to print <paramref name="line"/>.</summary>
+    public static void WaitFor(Process child, string line, TimeSpan bound)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            var read = child.StandardOutput.ReadLineAsync();
+            if (!read.Wait(bound - deadline.Elapsed) || read.Result is null)
+                Assert.Fail($"probe did not print \"{line}\": {child.StandardError.ReadToEnd()}");
+            if (read.Result == line)
+                return;
+        }
+    }
+
+    internal static string DotnetHost()
+    {
+        string? current = Environment.ProcessPath;
+        if (current is not null && System.IO.Path.GetFileNameWithoutExtension(current) == "dotnet")
+            return current;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    }
+}
+
+/// <summary>
+/// Runs a .NET program as a user without rights over the test's files. As root (CI) that takes another
+/// user, since root reads and writes whatever the file modes say; as anyone else the modes are enough.
+/// </summary>
+public static class Unprivileged
+{
+    public const int NobodyId = 65534;
+
+    public static bool IsRoot => Environment.UserName == "root";
+
+    /// <summary>Lets the other user create and change files in <paramref name="folder"/>.</summary>
+    public static void OpenUp(string folder) => SetMode(folder, "777");
+
+    public static void SetMode(string path, string octal)
+    {
+        if (OperatingSystem.IsWindows())
+            throw new PlatformNotSupportedException("file modes are a Unix thing");
+        File.SetUnixFileMode(path, (UnixFileMode)Convert.ToInt32(octal, 8));
+    }
+
+    public static Process Start(bool asOtherUser, string dll, params string[] args) => Start(asOtherUser, dll, null, args);
+
+    public static Process Start(bool asOtherUser, string dll, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(asOtherUser && IsRoot ? "setpriv" : ProbeProcess.DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (asOtherUser && IsRoot)
+        {
+            foreach (string a in new[] { $"--reuid={NobodyId}", $"--regid={NobodyId}", "--clear-groups", ProbeProcess.DotnetHost() })
+                start.ArgumentList.Add(a);
+        }
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
+        return Process.Start(start) ?? throw new InvalidOperationException($"{dll} did not start");
+    }
+
+    /// <summary>Runs to the end (bounded) and returns the exit code and both outputs.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) Run(string dll, params string[] args) => Run(dll, null, args);
+
+    public static (int ExitCode, string Stdout, string Stderr) Run(string dll, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        using var p = Start(asOtherUser: true, dll, environment, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{dll} did not end within 60 s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

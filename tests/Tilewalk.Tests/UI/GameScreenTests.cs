@@ -19,7 +19,7 @@ public class GameScreenTests
         f.Host.Step();
         if (loading)
         {
-            f.Host.RunFor(UIManager.LoadingSeconds - 0.05f);
+            f.Host.RunFor(4.0f - 0.05f);
             Assert.False(f.GameManagerObj!.ActiveSelf);
             Assert.True(f.Loading!.ActiveSelf);
             Assert.Equal(0, f.Plays(f.MusicS));
@@ -76,7 +76,7 @@ public class GameScreenTests
     {
         var f = ScreenFixture.Alone(loadingScreen: true);
         if (allowed is int a) f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, a);
-        f.Host.RunFor(UIManager.LoadingSeconds + 0.1f);
+        f.Host.RunFor(4.0f + 0.1f);
 
         Assert.Equal(1, f.Plays(f.MusicS));
         var musicVolumes = f.Host.Audio.Events.Where(e => e.Action == "volume" && e.Clip == "music").Select(e => e.Volume).ToArray();
@@ -123,9 +123,7 @@ public class GameScreenTests
     [MemberData(nameof(Switches))]
     public void A_switch_pressed_while_the_overlay_is_hidden_only_clicks(string which)
     {
-        var f = ScreenFixture.Alone();
-        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
-        f.Host.Step();
+        var f = ScreenFixture.Running();
         var s = SwitchOf(f, which);
         float volume = s.Source?.Volume ?? 0f;
 
@@ -142,9 +140,7 @@ public class GameScreenTests
     [MemberData(nameof(Switches))]
     public void A_switch_pressed_while_the_overlay_is_shown_turns_off_and_back_on(string which)
     {
-        var f = ScreenFixture.Alone();
-        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
-        f.Host.Step();
+        var f = ScreenFixture.Running();
         f.OpenSettings();
         var s = SwitchOf(f, which);
 
@@ -165,9 +161,7 @@ public class GameScreenTests
     [Fact]
     public void The_overlay_opens_with_a_growing_box_and_closes_with_its_backdrop_off_until_the_box_is_gone()
     {
-        var f = ScreenFixture.Alone();
-        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
-        f.Host.Step();
+        var f = ScreenFixture.Running();
 
         f.UI.ShowSettingPannel();
         Assert.True(f.Overlay.ActiveSelf && f.Box.ActiveSelf);
@@ -213,9 +207,7 @@ public class GameScreenTests
     [InlineData("", null)]
     public void Each_named_sound_plays_its_own_source_and_other_names_play_nothing(string name, string? clip)
     {
-        var f = ScreenFixture.Alone();
-        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
-        f.Host.Step();
+        var f = ScreenFixture.Running();
         f.Host.Audio.Events.Clear();
 
         f.UI.PlaySound(name);
@@ -226,9 +218,7 @@ public class GameScreenTests
     [Fact]
     public void Sound_off_silences_the_named_sounds_and_the_click_but_still_shows_the_emoji()
     {
-        var f = ScreenFixture.Alone();
-        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
-        f.Host.Step();
+        var f = ScreenFixture.Running();
         f.OpenSettings();
         f.UI.SettingSoundButton();
         Assert.False(f.UI.SoundAllowed);
@@ -257,9 +247,7 @@ public class GameScreenTests
     [Fact]
     public void The_placeholder_buttons_only_log_and_the_privacy_button_clicks()
     {
-        var f = ScreenFixture.Alone();
-        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
-        f.Host.Step();
+        var f = ScreenFixture.Running();
 
         f.UI.BuildButton();
         Assert.Equal(0, f.Plays(f.ButtonS));

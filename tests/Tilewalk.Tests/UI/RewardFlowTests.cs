@@ -197,7 +197,7 @@ public class RewardFlowTests
     public void A_paid_hint_draws_the_hint_and_reports_the_level_only_when_the_video_was_watched(bool watched, bool analyticsPresent)
     {
         var (h, f) = Game();
-        var analytics = h.Host.Scene.CreateObject("Analytics").AddComponent<Tilewalk.Analytics.Analytics>();
+        var analytics = Tilewalk.Analytics.Analytics.inst!; // the scene builds the wrapper
         var before = Tilewalk.Analytics.Analytics.inst;
         Tilewalk.Analytics.Analytics.inst = analyticsPresent ? analytics : null;
         try
@@ -239,7 +239,7 @@ public class RewardFlowTests
         var f = ScreenFixture.Into(h);
         var events = new RecordingGameAnalytics();
         h.Host.Scene.Services.Set<IGameAnalytics>(events);
-        var analytics = h.Host.Scene.CreateObject("Analytics").AddComponent<Tilewalk.Analytics.Analytics>();
+        var analytics = Tilewalk.Analytics.Analytics.inst!; // the scene builds the wrapper
         var before = Tilewalk.Analytics.Analytics.inst;
         Tilewalk.Analytics.Analytics.inst = analytics;
         try

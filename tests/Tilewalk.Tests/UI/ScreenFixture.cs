@@ -108,6 +108,7 @@ internal sealed class ScreenFixture
         ui.RewardedVideoSource = answer =>
         {
             VideoRequests.Add(answer);
+            if (VideoServiceStarting) return false;
             if (VideoReadyAtOnce is bool now)
             {
                 answer(now);
@@ -127,6 +128,15 @@ internal sealed class ScreenFixture
         var ui = host.Scene.CreateObject("UIManager").AddComponent<UIManager>();
         var f = new ScreenFixture(host, ui, prefs, loadingScreen, emojis, wireGameObject: true);
         beforeStart?.Invoke(ui);
+        return f;
+    }
+
+    /// <summary>A screen of its own past its first frame, with music allowed so start-up leaves the switches alone.</summary>
+    public static ScreenFixture Running(IRandomSource? random = null, int emojis = 4)
+    {
+        var f = Alone(random: random, emojis: emojis);
+        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
+        f.Host.Step();
         return f;
     }
 
@@ -185,6 +195,9 @@ internal sealed class ScreenFixture
 
     /// <summary>Set: the service answers at once with this (no video ready). Unset: a video is on its way.</summary>
     public bool? VideoReadyAtOnce { get; set; }
+
+    /// <summary>The service is still starting: it takes the request and will never answer.</summary>
+    public bool VideoServiceStarting { get; set; }
 
     public int StoredGems => Prefs.GetInt(PrefKeys.UserGems, 0);
 

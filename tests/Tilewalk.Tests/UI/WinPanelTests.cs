@@ -12,9 +12,7 @@ public class WinPanelTests
 {
     private static ScreenFixture Started(IRandomSource? random = null, int emojis = 4)
     {
-        var f = ScreenFixture.Alone(random: random, emojis: emojis);
-        f.Prefs.SetInt(PrefKeys.MusicAllowedByABTest, 1);
-        f.Host.Step();
+        var f = ScreenFixture.Running(random, emojis);
         f.UI.UpdateLevelNo(5);
         return f;
     }
@@ -225,14 +223,19 @@ public class WinPanelTests
         Assert.Equal(before + offer, f.StoredGems);
     }
 
-    [Fact]
-    public void With_no_video_ready_the_claim_answers_at_once_and_skip_still_works()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_no_video_can_cover_the_window_claim_only_stops_the_needle_and_skip_still_works(bool serviceStarting)
     {
+        // No video ready: the service answers false at once. Still starting: it never answers.
         var f = Started();
-        f.VideoReadyAtOnce = false;
+        if (serviceStarting) f.VideoServiceStarting = true;
+        else f.VideoReadyAtOnce = false;
         f.OpenWinPanel();
         int before = f.StoredGems;
         f.UI.ClaimButton();
+        Assert.False(f.NeedleAnim.Enabled);
         f.UI.ContButton("Skip");
         f.Host.RunFor(2f);
         Assert.Equal(before + 10, f.StoredGems);
