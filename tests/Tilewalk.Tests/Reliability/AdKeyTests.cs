@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Tilewalk.Soak;
 using Tilewalk.Tests.Desktop;
@@ -25,38 +24,25 @@ public sealed class AdKeyTests(WindowFixture fixture) : IDisposable
     {
         string key = SoakRun.MakeKey(new Random());
         using var collector = new Collector(1, misbehave: false, keepBodies: true);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { fixture.Program, "--data-dir", _dir, "--autoplay", "2", "--seed", "3" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = fixture.Display;
-        psi.Environment["TILEWALK_Ads__SdkKey"] = key;
-        psi.Environment["TILEWALK_Analytics__CollectorUrl"] = collector.Url;
-        // No probe leaves the machine: a closed local port answers at once.
-        psi.Environment["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/";
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        using (var p = new Process { StartInfo = psi })
+        var env = new Dictionary<string, string>
         {
-            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-            p.Start();
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail($"the program did not end within 90 s:\n{stdout}\n{stderr}");
-            }
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout}\n{stderr}");
-        }
+            ["TILEWALK_Ads__SdkKey"] = key,
+            ["TILEWALK_Ads__Network__FillRate"] = "1",
+            ["TILEWALK_Ads__Network__RewardedSeconds"] = "2",
+            ["TILEWALK_Analytics__CollectorUrl"] = collector.Url,
+            // No probe leaves the machine: a closed local port answers at once.
+            ["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/",
+        };
+        var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), null, env, "--autoplay", "2", "--autoplay-hints", "--seed", "3");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
 
         // The key was taken and the network started with it, and the analytics went out.
-        string log = File.ReadAllText(Path.Combine(_dir, "tilewalk.log"));
-        Assert.Contains("Ads: local ad network ready", log);
+        Assert.Contains("Ads: local ad network ready", run.Log);
+        Assert.Contains("1 hint(s) taken", run.Stdout);
         Assert.NotEmpty(collector.Bodies);
         Assert.Contains(Directory.EnumerateFiles(_dir), f => Path.GetFileName(f) == "analytics.db");
 
-        var leaks = KeyLeaks.Find(key, _dir, collector.Bodies, [("the console's standard output", stdout.ToString()), ("the console's standard error", stderr.ToString())]);
+        var leaks = KeyLeaks.Find(key, _dir, collector.Bodies, [("the console's standard output", run.Stdout), ("the console's standard error", run.Stderr)]);
         Assert.Empty(leaks);
     }
 }
