@@ -15,7 +15,7 @@ public static class Cli
     private const string Usage =
         "usage: LevelForge generate [--seed S] [--count N] [--out FILE]\n" +
         "       LevelForge validate FILE\n" +
-        "       LevelForge stats FILE";
+        "       LevelForge stats FILE [--plot PNG]";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -24,8 +24,8 @@ public static class Cli
         {
             "generate" => Generate(args[1..], output, error),
             "validate" when args.Length == 2 => Validate(args[1], output, error),
-            "stats" when args.Length == 2 => Stats(args[1], output, error),
-            "validate" or "stats" => Fail(error, $"{args[0]} takes exactly one FILE"),
+            "stats" => StatsCommand(args[1..], output, error),
+            "validate" => Fail(error, "validate takes exactly one FILE"),
             _ => Fail(error, $"unknown command \"{args[0]}\""),
         };
     }
@@ -82,7 +82,24 @@ public static class Cli
         return faults.Count == 0 ? Ok : Faults;
     }
 
-    private static int Stats(string path, TextWriter output, TextWriter error)
+    private static int StatsCommand(string[] args, TextWriter output, TextWriter error)
+    {
+        string? path = null, plot = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--plot")
+            {
+                if (i + 1 >= args.Length || !args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    return Fail(error, "--plot needs the .png file to draw the curve into");
+                plot = args[++i];
+            }
+            else if (path is null && !args[i].StartsWith("--", StringComparison.Ordinal)) path = args[i];
+            else return Fail(error, $"stats takes one FILE and may take --plot PNG; \"{args[i]}\" is neither");
+        }
+        return path is null ? Fail(error, "stats takes one FILE") : Stats(path, plot, output, error);
+    }
+
+    private static int Stats(string path, string? plot, TextWriter output, TextWriter error)
     {
         if (!TryRead(path, error, out var json)) return BadUsage;
         var faults = CheckLevels(json, out var templates, out var interest);
@@ -92,24 +109,33 @@ public static class Cli
             return Faults;
         }
 
-        output.WriteLine("index  size   tiles  hints  open  choice  dead-ends  bar");
+        var difficulty = interest.Select(DifficultyCurve.Of).ToArray();
+        var average = DifficultyCurve.MovingAverage(difficulty);
+        output.WriteLine("index  size   tiles  hints  open  choice  dead-ends  difficulty  avg10  bar");
         for (var i = 0; i < templates.Count; i++)
         {
             var t = templates[i];
             var m = interest[i];
             var bar = InterestMeter.BarFor(i);
             var verdict = bar is null ? "exempt" : bar.IsMetBy(m) ? "met" : "BELOW";
+            var avg = double.IsNaN(average[i]) ? "-" : average[i].ToString("0.0", CultureInfo.InvariantCulture);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{i,5}  {t.Size,-5} {t.Tiles.Count,6} {t.Hints,6}  {m.Open,4:0.00}  {m.Choice,6:0.00}  {m.DeadEndsPerRun,9:0.0}  {verdict}"));
+                $"{i,5}  {t.Size,-5} {t.Tiles.Count,6} {t.Hints,6}  {m.Open,4:0.00}  {m.Choice,6:0.00}  {m.DeadEndsPerRun,9:0.0}  {difficulty[i],10:0.0}  {avg,5}  {verdict}"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"open: share of solution steps with 2+ legal next tiles; choice: share with 2+ next tiles that pass the quick look; " +
-            $"dead-ends: per greedy run, {InterestMeter.GreedyRuns} runs, at most {InterestMeter.DeadEndCap} each"));
+            $"dead-ends: per greedy run, {InterestMeter.GreedyRuns} runs, at most {InterestMeter.DeadEndCap} each; " +
+            $"difficulty: real choice steps + {DifficultyCurve.DeadEndWeight:0.#} x dead-ends; avg10: mean difficulty of the last {DifficultyCurve.Window} levels"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bar: templates {InterestMeter.FirstMeasured}-{InterestMeter.ReplayFrom - 1} choice >= {InterestMeter.Regular.MinChoice:0.00} and dead-ends >= {InterestMeter.Regular.MinDeadEndsPerRun:0.###}; " +
             $"{InterestMeter.ReplayFrom}+ choice >= {InterestMeter.Replay.MinChoice:0.00} and dead-ends >= {InterestMeter.Replay.MinDeadEndsPerRun:0.###}; " +
             $"0-{InterestMeter.FirstMeasured - 1} exempt"));
         foreach (var f in faults) output.WriteLine(f);
+        if (plot is not null)
+        {
+            if (!CurvePlot.TrySave(plot, difficulty, average, error)) return BadUsage;
+            output.WriteLine($"drew the difficulty curve into {plot}");
+        }
         return faults.Count == 0 ? Ok : Faults;
     }
 
@@ -119,7 +145,8 @@ public static class Cli
         var faults = ContentFiles.CheckLevels(json, out templates);
         interest = [];
         if (faults.Count != 0) return faults;
-        interest = templates.Select(InterestMeter.Measure).ToArray();
+        // Each template's measure stands alone, so a thousand of them spread over the cores.
+        interest = templates.AsParallel().AsOrdered().Select(InterestMeter.Measure).ToArray();
         return QualityRules.Check(templates, interest);
     }
 

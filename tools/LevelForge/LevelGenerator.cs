@@ -6,24 +6,45 @@ namespace LevelForge;
 public sealed record GeneratedTemplate(LevelTemplateData Data, Interest Interest);
 
 /// <summary>
-/// Builds the whole template list from one seed. Tile counts follow one rising curve; each
-/// count takes the smallest tuned grid it fits; every slot draws several candidate shapes and
-/// keeps the most interesting one that clears the bar and is not a turned or mirrored copy of
-/// an earlier template. Slots from 21 on, which are replayed at random past the end, draw more
-/// candidates, so they are the best of a larger crop.
+/// Builds the whole template list from one seed. The first <see cref="DifficultyCurve.ClimbLength"/>
+/// slots climb: their tile counts rise through the tuned sizes from the tutorial on. After the climb
+/// every ten slots hold each of the nine sizes once and one more of the largest, bigger and smaller
+/// in turn, and the tile counts within each size creep up to the end of the list.
+/// Every slot draws several candidate shapes; picking runs in order and keeps the most interesting
+/// one that clears the bar, is not a turned or mirrored copy of an earlier template and keeps the
+/// difficulty curve.
 /// </summary>
 public static class LevelGenerator
 {
     /// <summary>The seed of the committed content/levels.json.</summary>
     public const ulong DefaultSeed = 20251223;
 
-    public const int DefaultCount = 130;
+    public const int DefaultCount = 1000;
 
     public const int FirstTiles = 14;
 
-    public const int LastTiles = 280;
+    /// <summary>Tiles of the last climb slot: about the mean of a ten after the climb, so the curve runs on level.</summary>
+    public const int ClimbTopTiles = 120;
 
-    private const double CurvePower = 1.3;
+    private const double ClimbPower = 1.15;
+
+    /// <summary>Slots before this one are the gentle introduction, one tile more per slot.</summary>
+    public const int IntroLength = 20;
+
+    /// <summary>
+    /// Size (index into the nine tuned sizes) of each slot in a ten after the climb: bigger and smaller
+    /// in turn, and ordered so that the average never dips below the climb's top while the first
+    /// ten after it fills in.
+    /// </summary>
+    private static readonly int[] TenAfterClimb = [5, 4, 6, 2, 7, 3, 8, 0, 8, 1];
+
+    /// <summary>After the climb, the share of its size's tile range a slot fills, from the first ten to the last.</summary>
+    private const double FillFrom = 0.2;
+
+    private const double FillTo = 0.9;
+
+    /// <summary>The smallest level after the climb: smaller ones rarely meet the replay bar.</summary>
+    private const int SmallestAfterClimb = 32;
 
     /// <summary>A grid is used up to this share of its cells.</summary>
     private const double MaxGridFill = 0.84;
@@ -33,6 +54,9 @@ public static class LevelGenerator
     private const int ReplayCandidates = 16;
 
     private const int MaxCandidates = 400;
+
+    /// <summary>How far inside the curve's limits a pick stays, so a file rounded on the way out still passes.</summary>
+    private const double CurveMargin = 0.01;
 
     // Many short searches beat a few long ones: a search that goes wrong early rarely recovers.
     private const int SolveAttempts = 20;
@@ -51,25 +75,27 @@ public static class LevelGenerator
                 if (MakeCandidate(seed, count, i, j) is { } c) pool.Add(c);
             }
             Rank(pool);
-            // The likely pick pays for its greedy runs here, in parallel.
-            if (pool.Count > 0) pool[0].Measure();
+            // The greedy runs are paid for here, in parallel; picking below only looks them up.
+            foreach (var c in pool) c.Measure();
             pools[i] = pool;
         });
 
-        // Picking runs in order, so "not like an earlier one" means the same on every run.
+        // Picking runs in order, so "not like an earlier one" and "keeps the curve" mean the same on every run.
         var chosen = new List<GeneratedTemplate>(count);
+        var difficulty = new List<double>(count);
         var keys = new HashSet<string>();
         for (var i = 0; i < count; i++)
         {
             var pool = pools[i];
             var bar = InterestMeter.BarFor(i);
             var next = CandidatesFor(i);
-            GeneratedTemplate? pick = null;
-            var key = "";
-            for (var at = 0; pick is null; at++)
+            var typical = Median(pool.Select(c => DifficultyCurve.Of(c.Measure())));
+            Candidate? pick = null;
+            for (var at = 0; ; at++)
             {
                 if (at == pool.Count)
                 {
+                    if (pick is not null) break;
                     if (next >= MaxCandidates) throw new InvalidOperationException($"template {i}: no acceptable shape after {next} candidates");
                     if (MakeCandidate(seed, count, i, next++) is { } extra) pool.Add(extra);
                     at--;
@@ -79,16 +105,25 @@ public static class LevelGenerator
                 if (bar is not null && c.Choices.Choice < bar.MinChoice) continue;
                 if (keys.Contains(c.Key)) continue;
                 var full = c.Measure();
-                if (bar is null || bar.IsMetBy(full))
-                {
-                    pick = new GeneratedTemplate(c.Data, full);
-                    key = c.Key;
-                }
+                var d = DifficultyCurve.Of(full);
+                if (bar is not null && !bar.IsMetBy(full)) continue;
+                if (!DifficultyCurve.Keeps(difficulty, i, d, CurveMargin)) continue;
+                // A typical level of its size, not the freak of the crop: a freak would make the
+                // level ten slots later hard to beat.
+                if (pick is null || Math.Abs(d - typical) < Math.Abs(DifficultyCurve.Of(pick.Measure()) - typical)) pick = c;
             }
+            var key = pick.Key;
             keys.Add(key);
-            chosen.Add(pick);
+            chosen.Add(new GeneratedTemplate(pick.Data, pick.Measure()));
+            difficulty.Add(DifficultyCurve.Of(pick.Measure()));
         }
         return chosen;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
     }
 
     private static int CandidatesFor(int index) => index >= InterestMeter.ReplayFrom ? ReplayCandidates : Candidates;
@@ -101,7 +136,7 @@ public static class LevelGenerator
         pool.AddRange(ranked);
     }
 
-    /// <summary>A drawn shape with its solution; the greedy runs are paid for only when needed.</summary>
+    /// <summary>A drawn shape with its solution; the greedy runs are paid for once, when first asked.</summary>
     private sealed class Candidate(int order, LevelTemplateData data, TileGraph graph, Interest choices)
     {
         private Interest? _full;
@@ -119,21 +154,41 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// Tiles planned for slot <paramref name="index"/>: a short lesson ramp, then one steady curve
-    /// that rises by at least one tile per slot, so no two templates share a tile count.
+    /// Tiles planned for slot <paramref name="index"/> of <paramref name="count"/>: the lessons, the
+    /// introduction, the climb, then the tens after it. The climb does not depend on the count, so a
+    /// short set is the start of a long one.
     /// </summary>
     public static int PlannedTiles(int index, int count)
     {
         if (index == 0) return Tutorial.Length;
         if (index == 1) return 9;
         if (index == 2) return 12;
-        var tiles = FirstTiles;
-        for (var i = 4; i <= index; i++)
+        if (index < IntroLength) return FirstTiles + index - 3;
+        if (index < DifficultyCurve.ClimbLength)
         {
-            var curve = (int)Math.Round(FirstTiles + (LastTiles - FirstTiles) * Math.Pow((i - 3.0) / (count - 4), CurvePower));
-            tiles = Math.Max(tiles + 1, curve);
+            var from = FirstTiles + IntroLength - 3;
+            var share = (index - IntroLength) / (DifficultyCurve.ClimbLength - 1.0 - IntroLength);
+            return (int)Math.Round(from + (ClimbTopTiles - from) * Math.Pow(share, ClimbPower));
         }
-        return tiles;
+        var k = index - DifficultyCurve.ClimbLength;
+        var after = count - DifficultyCurve.ClimbLength;
+        var (lo, hi) = TileRange(TenAfterClimb[k % TenAfterClimb.Length]);
+        // The tens creep up as a whole, so a slot and the one ten later are alike.
+        var ten = k / TenAfterClimb.Length;
+        var tens = Math.Max(1, (after - 1) / TenAfterClimb.Length);
+        var fill = FillFrom + (FillTo - FillFrom) * Math.Min(1.0, (double)ten / tens);
+        return lo + (int)Math.Round(fill * (hi - lo));
+    }
+
+    /// <summary>The tile counts that take tuned size <paramref name="size"/> (an index into the nine) as their grid.</summary>
+    public static (int Lo, int Hi) TileRange(int size)
+    {
+        int MostTiles(int s)
+        {
+            GridSize.TryParse(LevelParametersData.TunedSizeTags[s], out var g);
+            return (int)Math.Floor(MaxGridFill * g.Rows * g.Columns);
+        }
+        return (size == 0 ? SmallestAfterClimb : MostTiles(size - 1) + 1, MostTiles(size));
     }
 
     /// <summary>The smallest tuned grid that holds the tiles with room to carve.</summary>

@@ -4,7 +4,7 @@ using Tilewalk.Content;
 
 namespace LevelForge;
 
-/// <summary>Writes levels.json compactly, one template per line, so diffs stay readable.</summary>
+/// <summary>Writes levels.json compactly, one template per line and its tiles as one string, so diffs stay readable and start-up reads few tokens.</summary>
 public static class LevelsJson
 {
     public static string Write(IEnumerable<LevelTemplateData> templates)
@@ -18,9 +18,9 @@ public static class LevelsJson
             first = false;
             sb.Append("{\"size\": ").Append(JsonSerializer.Serialize(t.Size))
               .Append(", \"hints\": ").Append(t.Hints)
-              .Append(", \"tiles\": [")
-              .AppendJoin(", ", t.Tiles.Select(n => JsonSerializer.Serialize(n)))
-              .Append("]}");
+              .Append(", \"tiles\": ")
+              .Append(JsonSerializer.Serialize(string.Join(' ', t.Tiles)))
+              .Append('}');
         }
         sb.Append("\n]}\n");
         return sb.ToString();

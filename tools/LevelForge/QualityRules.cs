@@ -5,8 +5,9 @@ namespace LevelForge;
 
 /// <summary>
 /// What LevelForge asks of a template list beyond what the game needs to run it: a gentle first
-/// level, a ramp through the tuned sizes, no copies, no plain rectangles after the first lessons,
-/// and interest above the bar. Run only on templates the shared validator passed.
+/// level, a climb through the tuned sizes, no copies, no plain rectangles after the first lessons,
+/// interest above the bar and a difficulty curve that climbs and then holds. Run only on templates
+/// the shared validator passed.
 /// </summary>
 public static class QualityRules
 {
@@ -40,15 +41,17 @@ public static class QualityRules
             if (shapes.TryGetValue(key, out var twin)) Fault($"has the same shape as template {twin}, turned or mirrored");
             else shapes.Add(key, i);
 
+            // Through the climb grids only grow; after it sizes take turns by design.
+            var climbing = i < DifficultyCurve.ClimbLength;
             var tag = IndexOf(tags, t.Size);
             if (tag < 0) Fault($"size {t.Size} is not one of the nine tuned sizes");
             else
             {
-                if (tag < lastTag) Fault($"size {t.Size} comes after the larger {tags[lastTag]}");
+                if (climbing && tag < lastTag) Fault($"size {t.Size} comes after the larger {tags[lastTag]}");
                 lastTag = Math.Max(lastTag, tag);
                 tagsUsed.Add(t.Size);
             }
-            if (i > 0 && tiles.Length < templates[i - 1].Tiles.Count)
+            if (climbing && i > 0 && tiles.Length < templates[i - 1].Tiles.Count)
                 Fault($"has {tiles.Length} tiles, fewer than the {templates[i - 1].Tiles.Count} of template {i - 1}");
 
             if (InterestMeter.BarFor(i) is { } bar && !bar.IsMetBy(interest[i]))
@@ -59,7 +62,8 @@ public static class QualityRules
             }
         }
         if (templates.Count > 0 && tagsUsed.Count < tags.Count)
-            faults.Add(ContentFault.File($"uses {tagsUsed.Count} of the nine tuned sizes; the ramp should pass through all of them"));
+            faults.Add(ContentFault.File($"uses {tagsUsed.Count} of the nine tuned sizes; the set should pass through all of them"));
+        faults.AddRange(DifficultyCurve.Check(interest.Select(DifficultyCurve.Of).ToArray()));
         return faults;
     }
 

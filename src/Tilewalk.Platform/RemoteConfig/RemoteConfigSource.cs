@@ -38,7 +38,7 @@ public sealed class RemoteConfigSource
             _http.Get(_url).Completed += request =>
             {
                 if (!request.Succeeded)
-                    _log.Warning($"Remote configuration from {shown} could not be fetched ({request.Error}); no remote values are used");
+                    _log.Warning(OneLine.Of($"Remote configuration from {shown} could not be fetched ({request.Error}); no remote values are used"));
                 else
                     Deliver(request.Text, shown, arrived, post: false);
             };
@@ -63,7 +63,8 @@ public sealed class RemoteConfigSource
     {
         if (!TryParse(text, out var values, out string problem))
         {
-            _log.Warning($"Remote configuration {source} is not a JSON object of string values ({problem}); no remote values are used");
+            // The problem quotes the file, which may hold line breaks; the warning stays one line.
+            _log.Warning(OneLine.Of($"Remote configuration {source} is not a JSON object of string values ({problem}); no remote values are used"));
             return;
         }
         // The file is read as the service starts; its handlers are added in the same scene build, so they hear it a frame later.

@@ -83,7 +83,7 @@ public sealed class ABTesting : Component
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            throw new FormatException($"remote value \"{key}\" = \"{text}\" is not a whole number", e);
+            throw new FormatException(OneLine.Of($"remote value \"{key}\" = \"{text}\" is not a whole number"), e);
         }
     }
 }

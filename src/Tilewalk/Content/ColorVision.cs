@@ -30,7 +30,10 @@ public static class ColorVision
         -0.011820f, 0.042940f, 0.968881f,
     ];
 
-    public static IReadOnlyList<Vision> AllVisions { get; } = [Vision.Normal, Vision.Protanopia, Vision.Deuteranopia];
+    /// <summary>As a plain array for start-up's colour check, which meets no generic list that way.</summary>
+    internal static readonly Vision[] Visions = [Vision.Normal, Vision.Protanopia, Vision.Deuteranopia];
+
+    public static IReadOnlyList<Vision> AllVisions => Visions;
 
     public static float ToLinear(float channel) =>
         channel <= 0.04045f ? channel / 12.92f : MathF.Pow((channel + 0.055f) / 1.055f, 2.4f);

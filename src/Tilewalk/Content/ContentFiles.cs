@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Tilewalk.Content;
@@ -9,7 +10,8 @@ namespace Tilewalk.Content;
 /// it read. Each returns every fault; the data it hands out is sound only when no fault came back.
 /// </summary>
 /// <remarks>
-/// levels.json: <c>{"templates": [{"size": "8x6", "hints": 1, "tiles": ["4x3", "4x4"]}, ...]}</c>.
+/// levels.json: <c>{"templates": [{"size": "8x6", "hints": 1, "tiles": "4x3 4x4"}, ...]}</c>, the tiles in
+/// solution order with one blank between names (an array of names, <c>["4x3", "4x4"]</c>, reads the same).
 /// level-parameters.json: one object whose keys are the vector names, each <c>{"x": 0.22, "y": 0.22}</c>,
 /// plus the numbers <c>TileSpriteSize</c> and <c>InnerSpriteSize</c>.
 /// colors.json: <c>{"RandomInnerColors": ["#F9F51E", ...], "TileColor": "#353D4D", "BackgroundColor": "#0E121A"}</c>;
@@ -22,7 +24,8 @@ public static class ContentFiles
     public const string ParametersFile = "level-parameters.json";
     public const string ColorsFile = "colors.json";
 
-    private static readonly string[] VectorNames =
+    /// <summary>The vector keys of level-parameters.json, in the order <see cref="Parameters"/> takes them.</summary>
+    internal static readonly string[] VectorNames =
     [
         .. LevelParametersData.TunedSizeTags.Select(t => "GridScale" + t),
         .. LevelParametersData.TunedSizeTags.Select(t => "GridUnitsDist" + t),
@@ -30,7 +33,28 @@ public static class ContentFiles
         "DefaultUnitDistance",
     ];
 
-    public static IReadOnlyList<ContentFault> CheckLevels(string json, out IReadOnlyList<LevelTemplateData> templates)
+    public static IReadOnlyList<ContentFault> CheckLevels(string json, out IReadOnlyList<LevelTemplateData> templates) =>
+        QuickLevelsReader.TryRead(Encoding.UTF8.GetBytes(json), out templates) ? [] : CheckLevelsFully(json, out templates);
+
+    /// <summary>The levels file as it lies on disk; a sound file takes the fast road, any other the full check.</summary>
+    public static IReadOnlyList<ContentFault> CheckLevels(byte[] file, out IReadOnlyList<LevelTemplateData> templates) =>
+        QuickLevelsReader.TryRead(Body(file), out templates) ? [] : CheckLevelsFully(Decode(file), out templates);
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>The file's bytes after a UTF-8 byte-order mark, if it has one.</summary>
+    private static ReadOnlySpan<byte> Body(byte[] file) => file.AsSpan().StartsWith(Utf8Bom) ? file.AsSpan(Utf8Bom.Length) : file;
+
+    /// <summary>Text as File.ReadAllText gives it: a byte-order mark picks the encoding, UTF-8 otherwise.</summary>
+    public static string Decode(byte[] file)
+    {
+        if (file.Length < 2 || file[0] is not (0xEF or 0xFE or 0xFF or 0x00)) return Encoding.UTF8.GetString(file);
+        using var reader = new StreamReader(new MemoryStream(file), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Reads the whole tree and names every fault; the road for files that are not sound.</summary>
+    internal static IReadOnlyList<ContentFault> CheckLevelsFully(string json, out IReadOnlyList<LevelTemplateData> templates)
     {
         var faults = new List<ContentFault>();
         var read = new List<LevelTemplateData>();
@@ -88,7 +112,12 @@ public static class ContentFiles
 
         var tiles = new List<string>();
         if (!props.TryGetValue("tiles", out var tilesElement)) Fault("lacks \"tiles\"");
-        else if (tilesElement.ValueKind != JsonValueKind.Array) Fault("\"tiles\" must be an array of tile names");
+        else if (tilesElement.ValueKind == JsonValueKind.String)
+        {
+            var text = tilesElement.GetString()!;
+            if (text.Length > 0) tiles.AddRange(text.Split(' '));
+        }
+        else if (tilesElement.ValueKind != JsonValueKind.Array) Fault("\"tiles\" must be tile names: one string with a blank between names, or an array");
         else
         {
             var k = 0;
@@ -126,34 +155,59 @@ public static class ContentFiles
         var inner = ReadNumber("InnerSpriteSize", props, faults);
         if (faults.Count != before) return faults;
 
-        parameters = new LevelParametersData
-        {
-            GridScale8x6 = v["GridScale8x6"],
-            GridScale10x7 = v["GridScale10x7"],
-            GridScale12x8 = v["GridScale12x8"],
-            GridScale14x9 = v["GridScale14x9"],
-            GridScale16x10 = v["GridScale16x10"],
-            GridScale18x11 = v["GridScale18x11"],
-            GridScale20x12 = v["GridScale20x12"],
-            GridScale22x13 = v["GridScale22x13"],
-            GridScale24x14 = v["GridScale24x14"],
-            GridUnitsDist8x6 = v["GridUnitsDist8x6"],
-            GridUnitsDist10x7 = v["GridUnitsDist10x7"],
-            GridUnitsDist12x8 = v["GridUnitsDist12x8"],
-            GridUnitsDist14x9 = v["GridUnitsDist14x9"],
-            GridUnitsDist16x10 = v["GridUnitsDist16x10"],
-            GridUnitsDist18x11 = v["GridUnitsDist18x11"],
-            GridUnitsDist20x12 = v["GridUnitsDist20x12"],
-            GridUnitsDist22x13 = v["GridUnitsDist22x13"],
-            GridUnitsDist24x14 = v["GridUnitsDist24x14"],
-            DefaultScale = v["DefaultScale"],
-            DefaultUnitDistance = v["DefaultUnitDistance"],
-            TileSpriteSize = sprite,
-            InnerSpriteSize = inner,
-        };
+        parameters = Parameters(VectorNames.Select(n => v[n]).ToArray(), sprite, inner);
         faults.AddRange(ContentValidator.ValidateParameters(parameters));
         if (faults.Count != 0) parameters = null;
         return faults;
+    }
+
+    /// <summary>The parameters from the vectors in <see cref="VectorNames"/> order and the two sprite sizes.</summary>
+    internal static LevelParametersData Parameters(Vector2[] v, float sprite, float inner) => new()
+    {
+        GridScale8x6 = v[0],
+        GridScale10x7 = v[1],
+        GridScale12x8 = v[2],
+        GridScale14x9 = v[3],
+        GridScale16x10 = v[4],
+        GridScale18x11 = v[5],
+        GridScale20x12 = v[6],
+        GridScale22x13 = v[7],
+        GridScale24x14 = v[8],
+        GridUnitsDist8x6 = v[9],
+        GridUnitsDist10x7 = v[10],
+        GridUnitsDist12x8 = v[11],
+        GridUnitsDist14x9 = v[12],
+        GridUnitsDist16x10 = v[13],
+        GridUnitsDist18x11 = v[14],
+        GridUnitsDist20x12 = v[15],
+        GridUnitsDist22x13 = v[16],
+        GridUnitsDist24x14 = v[17],
+        DefaultScale = v[18],
+        DefaultUnitDistance = v[19],
+        TileSpriteSize = sprite,
+        InnerSpriteSize = inner,
+    };
+
+    /// <summary>level-parameters.json as it lies on disk; a sound file takes the fast road, any other the full check.</summary>
+    public static IReadOnlyList<ContentFault> CheckParameters(byte[] file, out LevelParametersData? parameters)
+    {
+        if (QuickContentReader.TryReadParameters(Body(file), out var quick) && ContentValidator.ValidateParameters(quick).Count == 0)
+        {
+            parameters = quick;
+            return [];
+        }
+        return CheckParameters(Decode(file), out parameters);
+    }
+
+    /// <summary>colors.json as it lies on disk; a sound file takes the fast road, any other the full check.</summary>
+    public static IReadOnlyList<ContentFault> CheckColors(byte[] file, out ColorsData? colors)
+    {
+        if (QuickContentReader.TryReadColors(Body(file), out var quick) && ContentValidator.ValidateColors(quick).Count == 0)
+        {
+            colors = quick;
+            return [];
+        }
+        return CheckColors(Decode(file), out colors);
     }
 
     public static IReadOnlyList<ContentFault> CheckColors(string json, out ColorsData? colors)

@@ -12,11 +12,18 @@ public static class ContentLoader
 {
     public static GameContent Load(string contentDirectory)
     {
+        // Checked from their bytes: sound files take the fast road, without a detour through text.
+        // The two small files are checked beside the large one: cold, most of the time goes to
+        // compiling the checks, and three threads compile at once. Faults still come in file order.
+        // Threads of their own, not the pool's: a caller on a busy pool must not wait for a free one.
+        var parameters = Beside(() => LoadFile<LevelParametersData?>(contentDirectory, ContentFiles.ParametersFile, ContentFiles.CheckParameters));
+        var colors = Beside(() => LoadFile<ColorsData?>(contentDirectory, ContentFiles.ColorsFile, ContentFiles.CheckColors));
         var templates = LoadFile<IReadOnlyList<LevelTemplateData>>(contentDirectory, ContentFiles.LevelsFile, ContentFiles.CheckLevels);
-        var parameters = LoadFile<LevelParametersData?>(contentDirectory, ContentFiles.ParametersFile, ContentFiles.CheckParameters);
-        var colors = LoadFile<ColorsData?>(contentDirectory, ContentFiles.ColorsFile, ContentFiles.CheckColors);
-        return new GameContent(templates, parameters!, colors!);
+        return new GameContent(templates, parameters.GetAwaiter().GetResult()!, colors.GetAwaiter().GetResult()!);
     }
+
+    private static Task<T> Beside<T>(Func<T> load) =>
+        Task.Factory.StartNew(load, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
     /// For hosts: loads, or writes the one-line fault to <paramref name="error"/> and returns false,
@@ -37,15 +44,15 @@ public static class ContentLoader
         }
     }
 
-    private delegate IReadOnlyList<ContentFault> Check<T>(string json, out T value);
+    private delegate IReadOnlyList<ContentFault> Check<T>(byte[] file, out T value);
 
     private static T LoadFile<T>(string directory, string name, Check<T> check)
     {
         var path = Path.Join(directory, name);
-        string json;
+        byte[] file;
         try
         {
-            json = File.ReadAllText(path);
+            file = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -55,7 +62,7 @@ public static class ContentLoader
         {
             throw new ContentException(path, [ContentFault.File($"cannot be read: {e.Message}")]);
         }
-        var faults = check(json, out var value);
+        var faults = check(file, out var value);
         if (faults.Count != 0) throw new ContentException(path, faults);
         return value;
     }

@@ -146,16 +146,20 @@ public static class ContentValidator
             faults.Add(ContentFault.File($"{distName} ({F(dist.X)}, {F(dist.Y)}) must be above 0 in both components"));
             return;
         }
-        foreach (var (axis, width, spacing) in new[] { ("x", sprite * scale.X, dist.X), ("y", sprite * scale.Y, dist.Y) })
+        // Two plain calls, not a loop over tuples: start-up checks this cold, and every generic type costs it.
+        CheckGap(scaleName, distName, "x", sprite * scale.X, dist.X, faults);
+        CheckGap(scaleName, distName, "y", sprite * scale.Y, dist.Y, faults);
+    }
+
+    private static void CheckGap(string scaleName, string distName, string axis, float width, float spacing, List<ContentFault> faults)
+    {
+        var gap = 1 - width / spacing;
+        if (gap < MinimumGap || gap > MaximumGap)
         {
-            var gap = 1 - width / spacing;
-            if (gap < MinimumGap || gap > MaximumGap)
-            {
-                var what = gap <= 0 ? "touch" : gap < MinimumGap ? "almost touch" : "stand too far apart";
-                faults.Add(ContentFault.File(
-                    $"{scaleName} with {distName}: tiles {F(width)} wide in {axis} at spacing {F(spacing)} {what} " +
-                    $"(gap {Pct(gap)}; {Pct(MinimumGap)} to {Pct(MaximumGap)} of the spacing)"));
-            }
+            var what = gap <= 0 ? "touch" : gap < MinimumGap ? "almost touch" : "stand too far apart";
+            faults.Add(ContentFault.File(
+                $"{scaleName} with {distName}: tiles {F(width)} wide in {axis} at spacing {F(spacing)} {what} " +
+                $"(gap {Pct(gap)}; {Pct(MinimumGap)} to {Pct(MaximumGap)} of the spacing)"));
         }
     }
 
@@ -179,25 +183,24 @@ public static class ContentValidator
 
         for (var i = 0; i < colors.Count; i++)
         {
-            var name = $"RandomInnerColors[{i}] {ColorVision.ToHex(colors[i])}";
-            if (!CheckChannels(name, colors[i], faults)) continue;
-            if (colors[i].W < 1f) Fault($"{name} is not opaque");
-            foreach (var (against, other) in new[] { ("TileColor", c.TileColor), ("BackgroundColor", c.BackgroundColor) })
+            // Named only when at fault: sound content should not pay for formatting at start-up.
+            var at = i;
+            string Name() => $"RandomInnerColors[{at}] {ColorVision.ToHex(colors[at])}";
+            if (!InRange(colors[i]))
             {
-                var contrast = ColorVision.ContrastRatio(colors[i], other);
-                if (contrast < MinimumColorContrast)
-                {
-                    Fault($"{name} has contrast {R(contrast)} against {against} {ColorVision.ToHex(other)}; " +
-                          $"at least {F(MinimumColorContrast)} is needed");
-                }
+                Fault($"{Name()} has a channel outside 0..1");
+                continue;
             }
+            if (colors[i].W < 1f) Fault($"{Name()} is not opaque");
+            CheckContrast(colors[i], "TileColor", c.TileColor, Name, faults);
+            CheckContrast(colors[i], "BackgroundColor", c.BackgroundColor, Name, faults);
         }
 
         for (var i = 0; i < colors.Count; i++)
         {
             for (var j = i + 1; j < colors.Count; j++)
             {
-                foreach (var vision in ColorVision.AllVisions)
+                foreach (var vision in ColorVision.Visions)
                 {
                     var d = ColorVision.Distance(colors[i], colors[j], vision);
                     if (d < MinimumColorDistance)
@@ -212,18 +215,26 @@ public static class ContentValidator
         return faults;
     }
 
+    private static void CheckContrast(Vector4 color, string against, Vector4 other, Func<string> name, List<ContentFault> faults)
+    {
+        var contrast = ColorVision.ContrastRatio(color, other);
+        if (contrast < MinimumColorContrast)
+        {
+            faults.Add(ContentFault.File($"{name()} has contrast {R(contrast)} against {against} {ColorVision.ToHex(other)}; " +
+                                         $"at least {F(MinimumColorContrast)} is needed"));
+        }
+    }
+
     private static bool CheckChannels(string name, Vector4 color, List<ContentFault> faults)
     {
-        foreach (var v in new[] { color.X, color.Y, color.Z, color.W })
-        {
-            if (!(v >= 0f && v <= 1f))
-            {
-                faults.Add(ContentFault.File($"{name} has a channel outside 0..1"));
-                return false;
-            }
-        }
-        return true;
+        if (InRange(color)) return true;
+        faults.Add(ContentFault.File($"{name} has a channel outside 0..1"));
+        return false;
     }
+
+    private static bool InRange(Vector4 c) => In01(c.X) && In01(c.Y) && In01(c.Z) && In01(c.W);
+
+    private static bool In01(float v) => v >= 0f && v <= 1f;
 
     private static string Seen(Vision vision) => vision switch
     {

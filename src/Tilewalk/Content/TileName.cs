@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tilewalk.Content;
 
 /// <summary>
@@ -21,6 +23,14 @@ public readonly record struct TileName(int Row, int Column)
     public static TileName Parse(string text) =>
         TryParse(text, out var name) ? name : throw new FormatException($"\"{text}\" is not a tile name of the form RxC");
 
+    /// <summary>The same rules over UTF-8 text, as the levels file holds it.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out TileName name)
+    {
+        var ok = RowColumnText.TryParse(utf8, out var row, out var column);
+        name = ok ? new TileName(row, column) : default;
+        return ok;
+    }
+
     /// <summary>Left, right, upper or lower neighbour; never diagonal.</summary>
     public bool IsNeighbourOf(TileName other) =>
         Math.Abs(Row - other.Row) + Math.Abs(Column - other.Column) == 1;
@@ -43,6 +53,14 @@ public readonly record struct GridSize(int Rows, int Columns)
     }
 
     /// <summary>Parses a size tag the content loader has already checked; anything else is a programming fault.</summary>
+    /// <summary>The same rules over UTF-8 text, as the levels file holds it.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out GridSize size)
+    {
+        var ok = RowColumnText.TryParse(utf8, out var rows, out var columns);
+        size = ok ? new GridSize(rows, columns) : default;
+        return ok;
+    }
+
     public static GridSize Parse(string text) =>
         TryParse(text, out var size) ? size : throw new FormatException($"\"{text}\" is not a size tag of the form RxC");
 
@@ -60,21 +78,37 @@ internal static class RowColumnText
     public static bool TryParse(string? text, out int first, out int second)
     {
         first = second = 0;
-        if (string.IsNullOrEmpty(text)) return false;
-        var x = text.IndexOf('x');
-        if (x < 0 || text.IndexOf('x', x + 1) >= 0) return false;
-        return TryNumber(text.AsSpan(0, x), out first) && TryNumber(text.AsSpan(x + 1), out second);
+        return !string.IsNullOrEmpty(text) && TryParse(text.AsSpan(), out first, out second);
     }
 
-    private static bool TryNumber(ReadOnlySpan<char> digits, out int value)
+    /// <summary>The same rules over text (chars) and over UTF-8 (bytes), as the levels file holds it.</summary>
+    public static bool TryParse<T>(ReadOnlySpan<T> text, out int first, out int second)
+        where T : unmanaged, IBinaryInteger<T>
+    {
+        first = second = 0;
+        // A plain loop: the spans are a few characters, and start-up compiles no search helpers for them.
+        var letter = T.CreateTruncating('x');
+        var x = -1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != letter) continue;
+            if (x >= 0) return false;
+            x = i;
+        }
+        return x >= 0 && TryNumber(text[..x], out first) && TryNumber(text[(x + 1)..], out second);
+    }
+
+    private static bool TryNumber<T>(ReadOnlySpan<T> digits, out int value)
+        where T : unmanaged, IBinaryInteger<T>
     {
         value = 0;
         if (digits.Length == 0 || digits.Length > MaxDigits) return false;
-        if (digits.Length > 1 && digits[0] == '0') return false;
+        if (digits.Length > 1 && digits[0] == T.CreateTruncating('0')) return false;
         foreach (var d in digits)
         {
-            if (d < '0' || d > '9') return false;
-            value = value * 10 + (d - '0');
+            var digit = int.CreateTruncating(d) - '0';
+            if ((uint)digit > 9) return false;
+            value = value * 10 + digit;
         }
         return true;
     }

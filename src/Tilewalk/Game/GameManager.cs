@@ -16,7 +16,7 @@ namespace Tilewalk.Game;
 public sealed class GameManager : Component
 {
     // Set with the scene.
-    public List<SceneObject> LevelTemplates = new();
+    public IReadOnlyList<SceneObject> LevelTemplates = new List<SceneObject>();
     public List<Color> RandomInnerColors = new();
     public SceneObject? HintButton;
     public SceneObject? ParentSettingPannel;

@@ -81,9 +81,7 @@ internal static class PuzzleSetup
         });
 
         var tileColor = GameScene.ToColor(colors.TileColor);
-        var templates = new List<SceneObject>(content.Templates.Count);
-        for (int i = 0; i < content.Templates.Count; i++)
-            templates.Add(BuildTemplate(scene, content.Templates[i], i, prm, tileColor));
+        var templates = new LevelTemplates(scene, content.Templates, prm, tileColor);
 
         var canvasObj = parts.CanvasObj;
         var startText = UiKit.Text(scene, "LevStartingText", canvasObj, "DRAG TO FILL EVERY TILE", 30, Palette.Text.WithAlpha(0.8f),
@@ -145,24 +143,5 @@ internal static class PuzzleSetup
         parts.Fade = fade;
         parts.HintButton = hintObj;
         parts.LevStartingText = startText.SceneObject;
-    }
-
-    private static SceneObject BuildTemplate(Scene scene, LevelTemplateData data, int index, LevelParametersData prm, Color tileColor)
-    {
-        var root = scene.CreateTemplate("Level" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        root.Label = data.Size;
-        root.AddComponent<SingleLevelManager>(s => s.HintsInLevel = data.Hints);
-        var tileSize = new Vector2(prm.TileSpriteSize, prm.TileSpriteSize);
-        var innerSize = new Vector2(prm.InnerSpriteSize, prm.InnerSpriteSize);
-        foreach (var name in data.Tiles)
-        {
-            var tile = scene.CreateObject(name, root);
-            tile.Layer = GameScene.TileLayerIndex;
-            tile.AddComponent<SpriteRenderer>(s => { s.Color = tileColor; s.Size = tileSize; s.Roundness = 0.22f; });
-            tile.AddComponent<BoxCollider>(b => b.Size = tileSize);
-            var inner = scene.CreateObject("Inner", tile, active: false);
-            inner.AddComponent<SpriteRenderer>(s => { s.Size = innerSize; s.Roundness = 0.22f; });
-        }
-        return root;
     }
 }

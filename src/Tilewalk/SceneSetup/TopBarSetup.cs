@@ -17,7 +17,8 @@ internal static class TopBarSetup
         var ui = parts.UI;
         var canvasObj = parts.CanvasObj;
 
-        ui.LevelText = UiKit.Text(scene, "LevelText", canvasObj, "", 44, Palette.Text, new Vector2(0, -95), new Vector2(400, 60), Anchor.Top);
+        // The label takes the room between the settings button and the gem counter, so "LEVEL 10000" still fits.
+        ui.LevelText = UiKit.Text(scene, "LevelText", canvasObj, "", 40, Palette.Text, new Vector2(-40, -95), new Vector2(260, 60), Anchor.Top);
 
         // Gem counter: the coins of a burst fly into its gem. It stays in sight over the win panel.
         var pill = UiKit.Shape(scene, "GemsCounter", parts.OverlayObj, new Vector2(-100, -95), new Vector2(160, 58), Palette.Panel, roundness: 0.5f, anchor: Anchor.TopRight);

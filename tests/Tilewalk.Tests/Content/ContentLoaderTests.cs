@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tilewalk.Content;
 
 namespace Tilewalk.Tests.Content;
@@ -13,11 +14,35 @@ public sealed class ContentLoaderTests : IDisposable
     {
         var content = ContentLoader.Load(ContentTestFiles.ContentDirectory);
 
-        Assert.True(content.Templates.Count >= 120);
+        Assert.Equal(LevelForge.LevelGenerator.DefaultCount, content.Templates.Count);
         Assert.Equal("8x6", content.Templates[0].Size);
-        Assert.Equal("24x14", content.Templates[^1].Size);
+        Assert.Equal(LevelParametersData.TunedSizeTags.Order(), content.Templates.Select(t => t.Size).Distinct().Order());
         Assert.True(content.Colors.RandomInnerColors.Count >= 8);
         Assert.Equal(4f, content.Parameters.TileSpriteSize);
+    }
+
+    [Fact]
+    public void The_fast_road_reads_the_full_set_exactly_as_a_plain_json_reader_does()
+    {
+        var templates = ContentLoader.Load(ContentTestFiles.ContentDirectory).Templates;
+
+        // An independent reading of the same file: the JSON library's tree, the tiles split at the blanks.
+        using var doc = JsonDocument.Parse(ContentTestFiles.Shipped(ContentFiles.LevelsFile));
+        var plain = doc.RootElement.GetProperty("templates").EnumerateArray().Select(e =>
+            $"{e.GetProperty("size").GetString()}|{e.GetProperty("hints").GetInt32()}|{e.GetProperty("tiles").GetString()}").ToArray();
+        Assert.Equal(plain, templates.Select(t => $"{t.Size}|{t.Hints}|{string.Join(' ', t.Tiles)}"));
+    }
+
+    [Fact]
+    public void Parameters_and_colours_read_the_same_on_both_roads()
+    {
+        var fast = ContentLoader.Load(ContentTestFiles.ContentDirectory);
+
+        Assert.Empty(ContentFiles.CheckParameters(ContentTestFiles.Shipped(ContentFiles.ParametersFile), out var parameters));
+        Assert.Empty(ContentFiles.CheckColors(ContentTestFiles.Shipped(ContentFiles.ColorsFile), out var colors));
+        Assert.Equivalent(parameters, fast.Parameters, strict: true);
+        Assert.Equal(colors!.RandomInnerColors, fast.Colors.RandomInnerColors);
+        Assert.Equal((colors.TileColor, colors.BackgroundColor), (fast.Colors.TileColor, fast.Colors.BackgroundColor));
     }
 
     [Fact]
@@ -71,6 +96,21 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.StartsWith($"{Path.Join(_dir, ContentFiles.LevelsFile)}: does not parse as JSON at line 1", line);
         Assert.True(ContentLoader.TryLoad(ContentTestFiles.ContentDirectory, TextWriter.Null, out content));
         Assert.NotNull(content);
+    }
+
+    [Theory]
+    [InlineData(true, true, ContentFiles.LevelsFile)]
+    [InlineData(false, true, ContentFiles.ParametersFile)]
+    [InlineData(false, false, ContentFiles.ColorsFile)]
+    public void With_several_bad_files_the_first_in_file_order_is_named(bool badLevels, bool badParameters, string named)
+    {
+        if (badLevels) File.WriteAllText(Path.Join(_dir, ContentFiles.LevelsFile), "{}");
+        if (badParameters) File.WriteAllText(Path.Join(_dir, ContentFiles.ParametersFile), "{}");
+        File.WriteAllText(Path.Join(_dir, ContentFiles.ColorsFile), "[]");
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
+
+        Assert.Equal(Path.Join(_dir, named), e.FilePath);
     }
 
     [Fact]

@@ -24,6 +24,10 @@ public sealed class LevelForgeCliTests : IDisposable
     [InlineData("frobnicate")]
     [InlineData("validate")]
     [InlineData("stats a.json b.json")]
+    [InlineData("stats")]
+    [InlineData("stats a.json --plot")]
+    [InlineData("stats a.json --plot curve.txt")]
+    [InlineData("stats a.json --frobnicate")]
     [InlineData("validate /no/such/levels.json")]
     [InlineData("generate --seed abc")]
     [InlineData("generate --count 5")]
@@ -77,7 +81,7 @@ public sealed class LevelForgeCliTests : IDisposable
     }
 
     [Fact]
-    public void Stats_shows_a_row_per_template_with_its_measure()
+    public void Stats_shows_a_row_per_template_with_its_measure_and_difficulty()
     {
         ContentFiles.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var templates);
 
@@ -85,13 +89,53 @@ public sealed class LevelForgeCliTests : IDisposable
 
         Assert.Equal(Cli.Ok, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith("index  size   tiles  hints  open  choice  dead-ends  bar", lines[0]);
+        Assert.StartsWith("index  size   tiles  hints  open  choice  dead-ends  difficulty  avg10  bar", lines[0]);
         var rows = lines.Skip(1).Take(templates.Count).ToArray();
         Assert.Equal(templates.Count, rows.Length);
         Assert.StartsWith("    0  8x6        7      1", rows[0]);
         Assert.EndsWith("exempt", rows[0]);
         Assert.All(rows.Skip(InterestMeter.FirstMeasured), r => Assert.EndsWith("met", r));
+        // The average column starts with the first full window of ten.
+        Assert.Equal("-", rows[8].Split(' ', StringSplitOptions.RemoveEmptyEntries)[^2]);
+        Assert.NotEqual("-", rows[9].Split(' ', StringSplitOptions.RemoveEmptyEntries)[^2]);
         Assert.StartsWith("bar: ", lines[^1]);
+    }
+
+    [Fact]
+    public void Validate_names_the_levels_where_the_climb_falls_back()
+    {
+        ContentFiles.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var shipped);
+        // The climb and the first ten after it: enough for the curve, quick to measure.
+        var swapped = shipped.Take(160).ToList();
+        // A late, hard level of the climb changes places with an early one.
+        (swapped[60], swapped[140]) = (swapped[140], swapped[60]);
+        var path = Path.Combine(_dir, "levels.json");
+        File.WriteAllText(path, LevelsJson.Write(swapped));
+
+        var (code, output, _) = Run("validate", path);
+
+        Assert.Equal(Cli.Faults, code);
+        var curve = output.Split('\n').Where(l => l.Contains("ten-level average", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(curve, l => l.StartsWith("template 70: level 71: the ten-level average difficulty (levels 62-71) goes from", StringComparison.Ordinal));
+        Assert.Contains(curve, l => l.StartsWith("template 140: level 141: the ten-level average difficulty (levels 132-141) goes from", StringComparison.Ordinal));
+        Assert.All(curve, l => Assert.EndsWith("through the first 150 levels it must rise", l));
+    }
+
+    [Fact]
+    public void Stats_draws_the_curve_as_a_png()
+    {
+        var levels = Path.Combine(_dir, "levels.json");
+        var png = Path.Combine(_dir, "curve.png");
+        Assert.Equal(Cli.Ok, Run("generate", "--seed", "3", "--count", "40", "--out", levels).Code);
+
+        var (_, output, _) = Run("stats", "--plot", png, levels);
+
+        Assert.Contains($"drew the difficulty curve into {png}", output);
+        var bytes = File.ReadAllBytes(png);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        // The image header holds width and height, big-endian, from byte 16.
+        Assert.Equal(CurvePlot.Width, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+        Assert.Equal(CurvePlot.Height, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
     }
 
     [Fact]

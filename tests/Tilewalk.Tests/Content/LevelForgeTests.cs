@@ -24,10 +24,13 @@ public class LevelForgeTests
         var faults = Cli.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var templates, out var interest);
 
         Assert.Empty(faults);
-        Assert.True(templates.Count >= 120);
-        Assert.Equal(["8x6", "10x7", "12x8", "14x9", "16x10", "18x11", "20x12", "22x13", "24x14"], templates.Select(t => t.Size).Distinct());
+        Assert.True(templates.Count >= 1000);
         Assert.Equal(1, templates[0].Hints);
-        Assert.InRange(templates[^1].Hints, 3, 4);
+        Assert.InRange(templates.MaxBy(t => t.Tiles.Count)!.Hints, 3, 4);
+        // Every tuned size carries a real share of the long run, not a token level or two.
+        var perSize = templates.CountBy(t => t.Size).ToDictionary();
+        Assert.Equal(LevelParametersData.TunedSizeTags.Order(), perSize.Keys.Order());
+        Assert.All(perSize, kv => Assert.True(kv.Value >= templates.Count / 20, $"{kv.Key}: {kv.Value} templates"));
         // The random replay pool is held to the higher bar.
         Assert.All(interest.Skip(InterestMeter.ReplayFrom), m => Assert.True(InterestMeter.Replay.IsMetBy(m)));
     }
@@ -55,6 +58,50 @@ public class LevelForgeTests
         Assert.NotEqual(first, Run(8));
         // A short run stops before the largest grids, so only the ramp's reach may be faulted.
         Assert.DoesNotContain(Cli.CheckLevels(first, out _, out _), f => !f.Message.StartsWith("uses ", StringComparison.Ordinal));
+    }
+
+    /// <summary>The grid's eight turns and mirrors, as moves of (row, column).</summary>
+    public static TheoryData<string> Symmetries => new() { "same", "turned 90", "turned 180", "turned 270", "mirrored left-right", "mirrored up-down", "mirrored on the diagonal", "mirrored on the other diagonal" };
+
+    private static (int R, int C) Move(string symmetry, int r, int c) => symmetry switch
+    {
+        "same" => (r, c),
+        "turned 90" => (c, -r),
+        "turned 180" => (-r, -c),
+        "turned 270" => (-c, r),
+        "mirrored left-right" => (r, -c),
+        "mirrored up-down" => (-r, c),
+        "mirrored on the diagonal" => (c, r),
+        _ => (-c, -r),
+    };
+
+    [Theory]
+    [MemberData(nameof(Symmetries))]
+    public void A_turned_or_mirrored_copy_is_refused_as_a_duplicate(string symmetry)
+    {
+        ContentFiles.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var shipped);
+        var original = shipped[40];
+        // Moved, then shifted into a larger grid somewhere else, so only the shape is alike.
+        var moved = original.Tiles.Select(Tile).Select(t => Move(symmetry, t.Row, t.Column)).ToArray();
+        var (dr, dc) = (3 - moved.Min(m => m.R), 2 - moved.Min(m => m.C));
+        var copy = new LevelTemplateData("24x14", 2, moved.Select(m => new TileName(m.R + dr, m.C + dc).ToString()).ToArray());
+        var set = shipped.Take(41).Append(copy).ToList();
+
+        Assert.Empty(ContentValidator.ValidateTemplates(set));
+        Assert.Contains(QualityRules.Check(set), f => f.Template == 41 && f.Message == "has the same shape as template 40, turned or mirrored");
+    }
+
+    [Fact]
+    public void A_shape_one_tile_apart_is_no_duplicate()
+    {
+        ContentFiles.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var shipped);
+        var original = shipped[40].Tiles.Select(Tile).ToArray();
+        // One more tile above the topmost one: a different shape.
+        var top = original.MinBy(t => (t.Row, t.Column));
+        var extra = new TileName(top.Row - 1, top.Column);
+
+        Assert.NotEqual(Congruence.CanonicalKey(original), Congruence.CanonicalKey([.. original, extra]));
+        Assert.Equal(Congruence.CanonicalKey(original), Congruence.CanonicalKey(original.Reverse()));
     }
 
     public static TheoryData<string, int, string> QualityFaults => new()

@@ -148,14 +148,23 @@ public class SolverTests
     }
 
     [Fact]
-    public void Planned_sizes_ramp_through_every_tuned_grid_with_a_rising_tile_count()
+    public void Planned_sizes_climb_then_every_ten_takes_each_tuned_grid_in_turn()
     {
         var count = LevelGenerator.DefaultCount;
+        var climb = DifficultyCurve.ClimbLength;
         var tiles = Enumerable.Range(0, count).Select(i => LevelGenerator.PlannedTiles(i, count)).ToArray();
         var grids = tiles.Select(t => LevelGenerator.GridFor(t).ToString()).ToArray();
 
-        Assert.All(Enumerable.Range(1, count - 1), i => Assert.True(tiles[i] > tiles[i - 1]));
-        Assert.Equal(LevelParametersData.TunedSizeTags, grids.Distinct());
-        Assert.Equal(LevelGenerator.LastTiles, tiles[^1]);
+        // The introduction adds one tile per level; the climb never gives a tile back.
+        Assert.All(Enumerable.Range(4, LevelGenerator.IntroLength - 4), i => Assert.Equal(tiles[i - 1] + 1, tiles[i]));
+        Assert.All(Enumerable.Range(1, climb - 1), i => Assert.True(tiles[i] >= tiles[i - 1], $"slot {i}"));
+        Assert.Equal(LevelGenerator.ClimbTopTiles, tiles[climb - 1]);
+        for (var ten = climb; ten + 10 <= count; ten += 10)
+        {
+            Assert.Equal(LevelParametersData.TunedSizeTags.Order(), grids[ten..(ten + 10)].Distinct().Order());
+            // A slot is never smaller than the same slot a ten before.
+            if (ten > climb) Assert.All(Enumerable.Range(ten, 10), i => Assert.True(tiles[i] >= tiles[i - 10], $"slot {i}"));
+        }
+        Assert.True(tiles[^1] > tiles[climb + 9], "the tens creep up");
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Tilewalk.Content;
 
 namespace Tilewalk.Tests.Content;
@@ -14,6 +15,11 @@ public class TileNameTests
         Assert.True(TileName.TryParse(text, out var name));
         Assert.Equal(new TileName(row, column), name);
         Assert.Equal(text, name.ToString());
+        // The levels file is read as UTF-8 bytes on start-up's fast road: the same rules hold there.
+        Assert.True(TileName.TryParse(Encoding.UTF8.GetBytes(text), out var fromBytes));
+        Assert.Equal(name, fromBytes);
+        Assert.True(GridSize.TryParse(Encoding.UTF8.GetBytes(text), out var size));
+        Assert.Equal(new GridSize(row, column), size);
     }
 
     [Theory]
@@ -38,6 +44,9 @@ public class TileNameTests
     {
         Assert.False(TileName.TryParse(text, out _));
         Assert.False(GridSize.TryParse(text, out _));
+        var bytes = Encoding.UTF8.GetBytes(text ?? "");
+        Assert.False(TileName.TryParse(bytes, out _));
+        Assert.False(GridSize.TryParse(bytes, out _));
     }
 
     [Theory]
