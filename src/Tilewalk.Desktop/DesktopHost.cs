@@ -13,9 +13,6 @@ namespace Tilewalk.Desktop;
 /// </summary>
 internal sealed class DesktopHost
 {
-    /// <summary>Longest frame the game is told about: a window dragged for seconds must not jump the game ahead.</summary>
-    public const float MaxFrameSeconds = 0.1f;
-
     private readonly HostOptions _options;
     private readonly ISceneBuilder _builder;
     private readonly TextWriter _stdout;
@@ -59,7 +56,7 @@ internal sealed class DesktopHost
         using var rx = RxSchedulers.Desktop(clock);
         using var http = new HttpService(scene.MainThread);
 
-        OpenWindow();
+        OpenWindow(data.Path, log);
         IAudioBackend? audio = null;
         SceneRenderer? renderer = null;
         try
@@ -73,6 +70,8 @@ internal sealed class DesktopHost
             scene.Services.Set<IHttp>(http);
             scene.Services.Set<ILog>(log);
             scene.Services.Set(rx);
+            using var rumble = new LinuxGamepadRumble(log, () => clock.UnscaledTime);
+            scene.Services.Set<IRumble>(rumble);
             scene.AddFrameWork(rx.Main.RunDue);
             var context = new HostContext
             {
@@ -89,7 +88,7 @@ internal sealed class DesktopHost
             _builder.Build(scene, context);
             if (_options.FaultAfter is { } faultAt)
                 scene.CreateObject("InjectedFault").AddComponent<InjectedFault>(f => f.AfterSeconds = faultAt);
-            return Loop(scene, clock, renderer, audio as RaylibAudio, log);
+            return Loop(scene, clock, renderer, audio as RaylibAudio, log, data.Path);
         }
         catch (Exception e) when (e is not HostException)
         {
@@ -134,50 +133,132 @@ internal sealed class DesktopHost
         }
     }
 
-    private void OpenWindow()
+    private void OpenWindow(string dataDir, ILog log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Hidden until it stands where it was left, so it does not jump on screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        // The remembered place is read beside the window's slow start (the graphics driver's).
+        var reading = Task.Run(() => WindowMemory.Read(dataDir));
         Raylib.InitWindow(_options.Width, _options.Height, "Tilewalk");
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close panel)
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        // Vsync paces the loop where the driver honours it; the cap keeps a virtual or minimised window from spinning.
-        Raylib.SetTargetFPS(hz is > 0 and <= 500 ? hz : 60);
+        WindowIcon.Set(ContentDirectory, log);
+        // The frame pacer times the loop itself: it sleeps while nothing moves, which raylib's own wait cannot.
+        Raylib.SetTargetFPS(0);
         Raylib.SetMouseScale(1, 1);
+
+        var remembered = WindowMemory.Judge(reading.GetAwaiter().GetResult(), Monitors(), log, dataDir);
+        var opening = WindowOpening.Choose(remembered, _options);
+        if (opening.Size is var (w, h) && (w != _options.Width || h != _options.Height)) Raylib.SetWindowSize(w, h);
+        if (opening.Position is var (x, y)) Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (opening.Fullscreen) ToggleFullscreen();
     }
 
-    private int Loop(Scene scene, FrameClock clock, SceneRenderer renderer, RaylibAudio? audio, ILog log)
+    private WindowPlacement? _windowed;
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private static WindowPlacement CurrentWindowed()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, false, Raylib.GetCurrentMonitor());
+    }
+
+    /// <summary>F11: borderless fullscreen on the window's monitor and back; the windowed place is kept for the way back and for next time.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = CurrentWindowed();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void RememberWindow(string dataDir, ILog log)
+    {
+        // A minimised window has no place worth keeping; the last one stays.
+        if (Raylib.IsWindowMinimized()) return;
+        bool full = IsFullscreen;
+        var place = full && _windowed is { } w ? w with { Fullscreen = true, Monitor = Raylib.GetCurrentMonitor() } : CurrentWindowed();
+        WindowMemory.Save(dataDir, place, log);
+    }
+
+    private int Loop(Scene scene, FrameClock clock, SceneRenderer renderer, RaylibAudio? audio, ILog log, string dataDir)
+    {
+        try
+        {
+            return RunFrames(scene, clock, renderer, audio, log);
+        }
+        finally
+        {
+            RememberWindow(dataDir, log);
+        }
+    }
+
+    private int RunFrames(Scene scene, FrameClock clock, SceneRenderer renderer, RaylibAudio? audio, ILog log)
     {
         var script = new PointerScript(_options.Clicks);
         var driver = (_builder as IPointerDriverSource)?.PointerDriver;
+        // Scripted and self-playing runs keep the full frame rate, so they play the same every time.
+        bool automated = driver != null || _options.Clicks.Count > 0;
+        var pad = new RaylibGamepad();
+        var padKeys = new GamepadKeys();
+        using var device = new RaylibFrameDevice(audio == null ? null : audio.Update, pad.State);
+        scene.MainThread.Posted = device.Wake;
+        if (scene.Services.TryGet<RxSchedulers>() is { } rx)
+        {
+            rx.Main.Scheduled = device.Wake;
+            scene.AddWakeSource(() => rx.Main.SecondsUntilDue);
+        }
+        // The moments the options name come on time even while the loop sleeps.
+        if (_options.Screenshot != null) scene.AddWakeSource(() => _options.ScreenshotAfter - clock.UnscaledTime);
+        if (_options.QuitAfter is { } quitAt) scene.AddWakeSource(() => quitAt - clock.UnscaledTime);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var pacer = new FramePacer(device, 1.0 / (hz is > 0 and <= 500 ? hz : 60));
+
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
-        var watch = Stopwatch.StartNew();
-        double last = 0;
+        ulong lastPicture = 0;
+        var lastRender = Vector2.Zero;
         bool first = true;
         while (!_quitRequested && !Raylib.WindowShouldClose())
         {
-            double now = watch.Elapsed.TotalSeconds;
-            float dt = first ? 0f : (float)Math.Min(MaxFrameSeconds, now - last);
-            last = now;
-            first = false;
+            float dt = pacer.BeginFrame();
+            bool windowChanged = first;
 
             // Window events reach the scene as its focus and pause notifications.
             bool f = Raylib.IsWindowFocused();
-            if (f != focused) { focused = f; scene.NotifyFocus(f); }
+            if (f != focused) { focused = f; windowChanged = true; scene.NotifyFocus(f); }
             bool m = Raylib.IsWindowMinimized();
             if (m != minimised)
             {
                 minimised = m;
+                windowChanged = true;
                 log.Info(m ? "Window minimised: game paused" : "Window restored: game resumed");
                 scene.NotifyPause(m);
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-                if (KeyNames.Of((KeyboardKey)key) is { } name) scene.Input.PressKey(name);
+            foreach (var key in device.Presses)
+            {
+                if (key == KeyboardKey.F11) ToggleFullscreen();
+                else if (KeyNames.Of(key) is { } name) scene.Input.PressKey(name);
+            }
+            foreach (var key in device.Releases)
+                if (KeyNames.Of(key) is { } name) scene.Input.ReleaseKey(name);
+            device.Presses.Clear();
+            device.Releases.Clear();
+            padKeys.Update(pad, scene.Input);
 
             clock.Advance(dt);
             var render = RenderSize();
@@ -195,11 +276,21 @@ internal sealed class DesktopHost
                 return outcome.ExitCode;
             }
 
-            Raylib.BeginDrawing();
-            renderer.Draw(scene, render);
+            // Drawn only when the picture differs from the one on screen.
+            ulong picture = PictureFingerprint.Of(scene);
             bool shot = _options.Screenshot != null && clock.UnscaledTime >= _options.ScreenshotAfter - 1e-4f;
-            if (shot) SaveScreenshot(_options.Screenshot!, render, log);
-            Raylib.EndDrawing();
+            bool changed = picture != lastPicture || render != lastRender;
+            if (changed || windowChanged || shot)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, render);
+                if (shot) SaveScreenshot(_options.Screenshot!, render, log);
+                Raylib.EndDrawing();
+                device.FramePolled = true;
+                lastPicture = picture;
+                lastRender = render;
+            }
+            first = false;
 
             if (_options.ReportStartup)
             {
@@ -209,6 +300,7 @@ internal sealed class DesktopHost
             }
             if (shot) return 0;
             if (_options.QuitAfter is { } q && clock.UnscaledTime >= q - 1e-4f) return 0;
+            pacer.EndFrame(scene, changed || automated, background: !automated && (!focused || minimised));
         }
         return 0;
     }

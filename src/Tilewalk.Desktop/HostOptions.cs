@@ -50,6 +50,9 @@ public sealed class HostOptions
     public int? Seed { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>Whether the width or height was given for this launch, on the command line or in the environment (they then win over the remembered window).</summary>
+    public bool WidthGiven { get; init; }
+    public bool HeightGiven { get; init; }
     public string? Screenshot { get; init; }
     public float ScreenshotAfter { get; init; }
     public float? QuitAfter { get; init; }
@@ -124,7 +127,10 @@ public sealed class HostOptions
             else builder.AddInMemoryCollection(StripPrefix(environment));
             builder.AddInMemoryCollection(fromCommandLine);
             var config = builder.Build();
-            return FromConfiguration(config, flags, clicks);
+            // What this launch says (command line, environment), as against the settings file's defaults.
+            var launch = new HashSet<string>(fromCommandLine.Keys, StringComparer.OrdinalIgnoreCase);
+            launch.UnionWith(StripPrefix(environment ?? CurrentEnvironment()).Keys);
+            return FromConfiguration(config, flags, clicks, launch);
         }
         catch (InvalidDataException e)
         {
@@ -145,6 +151,14 @@ public sealed class HostOptions
         var inner = e;
         while (inner.InnerException != null) inner = inner.InnerException;
         return inner == e ? e.Message : $"{e.Message} ({inner.Message})";
+    }
+
+    private static Dictionary<string, string?> CurrentEnvironment()
+    {
+        var d = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+            d[(string)e.Key] = e.Value as string;
+        return d;
     }
 
     private static Dictionary<string, string?> StripPrefix(IDictionary<string, string?> environment)
@@ -202,7 +216,7 @@ public sealed class HostOptions
         return args[++i];
     }
 
-    private static HostOptions FromConfiguration(IConfiguration config, HashSet<string> flags, List<ScriptedClick> clicks)
+    private static HostOptions FromConfiguration(IConfiguration config, HashSet<string> flags, List<ScriptedClick> clicks, HashSet<string> launch)
     {
         string? screenshot = Text(config, "Screenshot");
         float? shotAfter = Seconds(config, "ScreenshotAfter");
@@ -224,6 +238,8 @@ public sealed class HostOptions
             Seed = Whole(config, "Seed", 0, int.MaxValue),
             Width = Whole(config, "Width", MinWidth, MaxSide) ?? DefaultWidth,
             Height = Whole(config, "Height", MinHeight, MaxSide) ?? DefaultHeight,
+            WidthGiven = launch.Contains("Width"),
+            HeightGiven = launch.Contains("Height"),
             Screenshot = screenshot == null ? null : Path.GetFullPath(screenshot),
             ScreenshotAfter = shotAfter ?? 0f,
             QuitAfter = Seconds(config, "QuitAfter"),

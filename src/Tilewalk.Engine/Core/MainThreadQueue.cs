@@ -14,7 +14,11 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(work);
         _queue.Enqueue(work);
+        Posted?.Invoke();
     }
+
+    /// <summary>Called on the posting thread after each post: a host that sleeps between frames wakes up here.</summary>
+    public Action? Posted { get; set; }
 
     public int Pending => _queue.Count;
 

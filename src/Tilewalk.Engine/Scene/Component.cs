@@ -9,8 +9,16 @@ namespace Tilewalk.Engine;
 /// <see cref="OnLateUpdate"/> every frame while active and enabled, <see cref="OnDisabled"/>,
 /// <see cref="OnDestroyed"/>. Beside these: <see cref="OnAppPause"/>, <see cref="OnAppFocus"/> and <see cref="OnAppQuit"/>.
 /// </summary>
+// The engine finds lifecycle steps, delayed-call operations and copied fields by reflection; this keeps
+// them in every component type when the published program is trimmed.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What the engine reads of component types by reflection.</summary>
+    internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes ReflectedMembers =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods
+        | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private SceneObject? _owner;
     private bool _enabled = true;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tilewalk.Engine;
@@ -23,6 +24,8 @@ internal static class ComponentCopier
         return copy;
     }
 
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The generic lists of component fields are List<T>, whose constructors the dependency above keeps.")]
     public static void Remap(Component c, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(c.GetType()))
@@ -56,7 +59,8 @@ internal static class ComponentCopier
             if (arr.GetValue(i) is { } e && (e is SceneObject or Component) && map.TryGetValue(e, out var m)) arr.SetValue(m, i);
     }
 
-    private static FieldInfo[] FieldsOf(Type t)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stops at Component; every type on it is a component, whose fields the annotation on Component keeps.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         lock (FieldCache)
         {

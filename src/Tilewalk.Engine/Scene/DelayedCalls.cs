@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -29,6 +30,18 @@ public sealed class DelayedCalls
     }
 
     public int PendingCount => _calls.Count;
+
+    /// <summary>Scaled time of the earliest call still to run, or null when none is waiting.</summary>
+    public double? NextDue
+    {
+        get
+        {
+            double? next = null;
+            foreach (var c in _calls)
+                if (!c.Cancelled && (next == null || c.Due < next)) next = c.Due;
+            return next;
+        }
+    }
 
     internal void Schedule(Component owner, string operation, float delay, float repeat)
     {
@@ -86,7 +99,8 @@ public sealed class DelayedCalls
         _calls.RemoveAll(static c => c.Cancelled);
     }
 
-    private static MethodInfo Resolve(Type t, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk goes up from a component type through its bases, all of them components, whose methods the annotation on Component keeps.")]
+    private static MethodInfo Resolve([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
     {
         lock (MethodCache)
         {

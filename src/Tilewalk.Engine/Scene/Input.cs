@@ -16,6 +16,9 @@ public sealed class InputState
     private Button? _captured;
     private readonly HashSet<string> _keysRaw = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keysThisFrame = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keysHeld = new(StringComparer.Ordinal);
+    private readonly List<string> _orderRaw = new();
+    private readonly List<string> _orderThisFrame = new();
 
     internal InputState(Scene scene) => _scene = scene;
 
@@ -32,18 +35,45 @@ public sealed class InputState
         _rawPosition = screenPosition;
     }
 
-    /// <summary>Host side: a key went down since the last frame. Names are the host's ("F1", "N", "Escape").</summary>
-    public void PressKey(string name) => _keysRaw.Add(name);
+    /// <summary>Host side: a key went down since the last frame. Names are the host's ("F1", "N", "Escape"). It counts as held until <see cref="ReleaseKey"/>.</summary>
+    public void PressKey(string name)
+    {
+        if (_keysRaw.Add(name)) _orderRaw.Add(name);
+        _keysHeld.Add(name);
+    }
+
+    /// <summary>Host side: a key came up.</summary>
+    public void ReleaseKey(string name) => _keysHeld.Remove(name);
 
     public bool KeyPressedThisFrame(string name) => _keysThisFrame.Contains(name);
+
+    /// <summary>The keys pressed since the last frame, in the order they went down.</summary>
+    public IReadOnlyList<string> KeysPressedThisFrame => _orderThisFrame;
+
+    public bool KeyHeld(string name) => _keysHeld.Contains(name);
+
+    /// <summary>The keys down now, for hosts that watch them come up.</summary>
+    public IReadOnlyCollection<string> HeldKeys => _keysHeld;
+
+    /// <summary>Something is being held or was pressed since the last frame: the game wants frames until it lets go.</summary>
+    public bool Busy => _rawHeld || _keysHeld.Count > 0 || _keysRaw.Count > 0;
+
+    /// <summary>
+    /// A modal canvas (a full-window ad) is shown and owns the input this frame: no key reaches the
+    /// game, and its key handlers stand still.
+    /// </summary>
+    public bool CoveredByOverlay { get; private set; }
 
     internal void BeginFrame()
     {
         _keysThisFrame.Clear();
+        _orderThisFrame.Clear();
         if (_keysRaw.Count > 0)
         {
             _keysThisFrame.UnionWith(_keysRaw);
+            _orderThisFrame.AddRange(_orderRaw);
             _keysRaw.Clear();
+            _orderRaw.Clear();
         }
 
         bool modal = false;
@@ -56,7 +86,12 @@ public sealed class InputState
             modal = true;
             modalOrder = Math.Max(modalOrder, c.SortingOrder);
         }
-        if (modal) _keysThisFrame.Clear();
+        CoveredByOverlay = modal;
+        if (modal)
+        {
+            _keysThisFrame.Clear();
+            _orderThisFrame.Clear();
+        }
 
         bool pressed = _rawHeld && !_prevRawHeld;
         bool released = !_rawHeld && _prevRawHeld;

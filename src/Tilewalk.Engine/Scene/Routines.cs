@@ -52,6 +52,34 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>
+    /// When the routines next need a frame: <paramref name="nextFrame"/> when one waits a frame or on
+    /// an operation (those are checked every frame), else the earliest end of a timed wait, in scaled
+    /// and in unscaled time.
+    /// </summary>
+    public void NextWake(out bool nextFrame, out double? scaledUntil, out double? unscaledUntil)
+    {
+        nextFrame = false;
+        scaledUntil = null;
+        unscaledUntil = null;
+        foreach (var r in _running)
+        {
+            if (r.IsDone) continue;
+            switch (r.Wait)
+            {
+                case WaitSeconds:
+                    if (scaledUntil == null || r.WaitUntil < scaledUntil) scaledUntil = r.WaitUntil;
+                    break;
+                case WaitRealSeconds:
+                    if (unscaledUntil == null || r.WaitUntil < unscaledUntil) unscaledUntil = r.WaitUntil;
+                    break;
+                default:
+                    nextFrame = true;
+                    break;
+            }
+        }
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -355,6 +356,43 @@ public sealed class Scene
     /// <summary>Registers work run at the main-thread work point of every frame, after posted completions.</summary>
     public void AddFrameWork(Action work) => _frameWork.Add(work);
 
+    private readonly List<Func<double?>> _wakeSources = new();
+
+    /// <summary>
+    /// Registers something outside the scene's own timers that needs frames on time (the Rx main-thread
+    /// dispatcher, a service's timer): it tells the unscaled seconds until it next needs one, or null.
+    /// </summary>
+    public void AddWakeSource(Func<double?> secondsUntilDue) => _wakeSources.Add(secondsUntilDue);
+
+    /// <summary>
+    /// Unscaled seconds until the scene next has work to do, for a host that sleeps while nothing moves:
+    /// 0 when the very next frame has work (a tween, a routine waiting a frame, posted work, held
+    /// input), otherwise the earliest delayed call, timed routine wait or wake source, or null when
+    /// nothing is scheduled at all. Components' per-frame steps are not counted: the host sees what they
+    /// change in the picture.
+    /// </summary>
+    public double? SecondsUntilNextWork()
+    {
+        if (Tweens.RunningCount > 0 || MainThread.Pending > 0 || Input.Busy || _startQueue.Count > 0 || _pendingUpdatables.Count > 0)
+            return 0;
+        Routines.NextWake(out bool nextFrame, out double? scaledUntil, out double? unscaledUntil);
+        if (nextFrame) return 0;
+        double? best = null;
+        void Take(double? s)
+        {
+            if (s is double v && (best == null || v < best)) best = Math.Max(0, v);
+        }
+        float scale = Clock.TimeScale;
+        if (scale > 0)
+        {
+            if (Calls.NextDue is double due) Take((due - Clock.Time) / scale);
+            if (scaledUntil is double su) Take((su - Clock.Time) / scale);
+        }
+        if (unscaledUntil is double uu) Take(uu - Clock.UnscaledTime);
+        foreach (var w in _wakeSources) Take(w());
+        return best;
+    }
+
     /// <summary>Runs one frame. The clock is advanced by the host (see <see cref="FrameClock.Advance"/>) just before.</summary>
     public void Step()
     {
@@ -466,7 +504,7 @@ internal sealed class LifecycleInfo
     public bool HasUpdate;
     public bool HasLateUpdate;
 
-    public static LifecycleInfo Of(Type t)
+    public static LifecycleInfo Of([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         lock (Cache)
         {
@@ -481,7 +519,7 @@ internal sealed class LifecycleInfo
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);

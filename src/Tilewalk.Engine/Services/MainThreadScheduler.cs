@@ -30,23 +30,35 @@ public sealed class MainThreadScheduler : IScheduler, IDisposable
 
     private long NowTicks => ScheduledWork.ToTicks(_seconds());
 
+    /// <summary>Unscaled seconds until the earliest waiting work is due (0 or less: due now), or null when none waits.</summary>
+    public double? SecondsUntilDue => _work.NextDueTicks is long due ? (due - NowTicks) / (double)TimeSpan.TicksPerSecond : null;
+
+    /// <summary>Called on the scheduling thread after work is added: a host that sleeps between frames wakes up here.</summary>
+    public Action? Scheduled { get; set; }
+
     public IDisposable Schedule<TState>(TState state, Func<IScheduler, TState, IDisposable> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return _work.Add(this, NowTicks, s => action(s, state));
+        var d = _work.Add(this, NowTicks, s => action(s, state));
+        Scheduled?.Invoke();
+        return d;
     }
 
     public IDisposable Schedule<TState>(TState state, TimeSpan dueTime, Func<IScheduler, TState, IDisposable> action)
     {
         ArgumentNullException.ThrowIfNull(action);
         long delay = Math.Max(0, dueTime.Ticks);
-        return _work.Add(this, NowTicks + delay, s => action(s, state));
+        var d = _work.Add(this, NowTicks + delay, s => action(s, state));
+        Scheduled?.Invoke();
+        return d;
     }
 
     public IDisposable Schedule<TState>(TState state, DateTimeOffset dueTime, Func<IScheduler, TState, IDisposable> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return _work.Add(this, ScheduledWork.ToTicks(dueTime), s => action(s, state));
+        var d = _work.Add(this, ScheduledWork.ToTicks(dueTime), s => action(s, state));
+        Scheduled?.Invoke();
+        return d;
     }
 
     /// <summary>

@@ -23,6 +23,23 @@ internal sealed class ScheduledWork
         get { lock (_gate) return _live; }
     }
 
+    /// <summary>Due time of the earliest live item, or null.</summary>
+    public long? NextDueTicks
+    {
+        get
+        {
+            lock (_gate)
+            {
+                while (_queue.TryPeek(out var item, out var key))
+                {
+                    if (!item.Cancelled) return key.Due;
+                    _queue.Dequeue();
+                }
+                return null;
+            }
+        }
+    }
+
     public static long ToTicks(double seconds) => (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
 
     public static long ToTicks(DateTimeOffset time) => (time - Epoch).Ticks;

@@ -94,7 +94,7 @@ public sealed class LocalGameAnalytics : IGameAnalytics
     {
         _values = values;
         IsRemoteConfigReady = true;
-        _store.Record(Source, "remote_config", JsonSerializer.Serialize(values));
+        _store.Record(Source, "remote_config", JsonSerializer.Serialize(values, RemoteValuesJson.Default.IReadOnlyDictionaryStringString));
         try
         {
             RaiseRemoteConfigUpdated();
@@ -114,3 +114,7 @@ public sealed class LocalGameAnalytics : IGameAnalytics
             .Add("ad_type", adType.ToString()).Add("ad_type_code", (long)adType)
             .Add("network", network).Add("placement", placement);
 }
+
+/// <summary>The remote values as the event store keeps them, written without reflection so the trimmed players' build keeps them whole.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
+internal sealed partial class RemoteValuesJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -41,5 +41,7 @@ public sealed class HapticsManager : Component
     {
         if (!IsVibrationOn) return;
         AndroidHapticManagerNew.Vibrate(milliseconds, -1, false);
+        // On a desktop the same pulse, at the same full strength and length, goes to a connected gamepad.
+        if (inst.IsAlive()) inst!.Scene.Services.TryGet<IRumble>()?.Rumble(1f, milliseconds / 1000f);
     }
 }

@@ -98,6 +98,9 @@ public static class GameScene
         AdsSetup.Build(scene);
         SaveNotice.Build(parts);
 
+        // Keys and gamepad: the same moves and presses as the pointer's.
+        parts.Game.SceneObject.AddComponent<KeyboardPlay>(k => { k.Game = parts.Game; k.UI = ui; });
+
         return new GameSceneRefs(parts.Game, ui, parts.Camera, canvas, parts.HintButton, parts.LevStartingText, parts.SettingPanelParent, parts.Fade, parts.Coins);
     }
 

@@ -117,6 +117,14 @@ internal static class TestContent
         BackgroundColor = new Vector4(0.1f, 0.1f, 0.12f, 1f),
     };
 
+    /// <summary>Every cell of a rows x columns rectangle, row by row.</summary>
+    public static IEnumerable<string> FullGrid(int rows, int cols)
+    {
+        for (int r = 1; r <= rows; r++)
+            for (int c = 1; c <= cols; c++)
+                yield return $"{r}x{c}";
+    }
+
     /// <summary>A 3 x 3 snake: row 1 left to right, row 2 right to left, row 3 left to right.</summary>
     public static readonly string[] Snake3x3 = ["1x1", "1x2", "1x3", "2x3", "2x2", "2x1", "3x1", "3x2", "3x3"];
 

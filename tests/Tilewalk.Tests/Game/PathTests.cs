@@ -8,18 +8,11 @@ namespace Tilewalk.Tests.Game;
 [Collection("Game")]
 public class PathTests
 {
-    private static IEnumerable<string> FullGrid(int rows, int cols)
-    {
-        for (int r = 1; r <= rows; r++)
-            for (int c = 1; c <= cols; c++)
-                yield return $"{r}x{c}";
-    }
-
     /// <summary>A 5 x 6 rectangle whose path starts at 3x4.</summary>
     private static GameHarness StartingAt3x4(int rotation = -1)
     {
         var tiles = new List<string> { "3x4" };
-        tiles.AddRange(FullGrid(5, 6).Where(n => n != "3x4"));
+        tiles.AddRange(TestContent.FullGrid(5, 6).Where(n => n != "3x4"));
         var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 2, tiles), new LevelTemplateData("8x6", 1, ["1x1", "1x2"])), storedLevel: 0);
         h.Host.RunUntil(() => h.Game.HintsUsed == 1); // the first level's own hint reloads it once
         h.WaitForLevel();

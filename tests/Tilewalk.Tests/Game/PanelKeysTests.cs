@@ -1,0 +1,160 @@
+using Tilewalk.Content;
+using Tilewalk.Engine;
+using Tilewalk.Game;
+
+namespace Tilewalk.Tests.Game;
+
+/// <summary>The settings and win panels of the real game scene, by keys alone.</summary>
+[Collection("Game")]
+public sealed class PanelKeysTests
+{
+    private static readonly LevelTemplateData Snake = new("8x6", 1, TestContent.Snake3x3);
+
+    private static GameHarness Harness()
+    {
+        var h = new GameHarness(TestContent.Repeated(Snake, 4), storedLevel: 1);
+        h.WaitForLevel();
+        return h;
+    }
+
+    private static void Keys(GameHarness h, params string[] keys)
+    {
+        foreach (var k in keys)
+        {
+            h.Host.Scene.Input.PressKey(k);
+            h.Host.Scene.Input.ReleaseKey(k);
+            h.Host.Step();
+        }
+    }
+
+    /// <summary>Completes the level by pointer and waits until the panel's show is over (about 2.5 s after it opens).</summary>
+    private static void WinPanel(GameHarness h, float afterOpening = 2.7f)
+    {
+        h.Drag(h.Game.CurrLevGrid!.Children.Select(t => t.Name).ToArray());
+        h.Release();
+        h.Host.RunFor(1f + afterOpening);
+        Assert.True(h.Refs.UIManager.WinPanelParent!.IsShown);
+    }
+
+    private static int Gems(GameHarness h) => h.Prefs.GetInt(PrefKeys.UserGems, 0);
+
+    private static string? Focused(GameHarness h) =>
+        h.Host.Scene.Find("FocusRing") is { IsShown: true } ring ? ring.Parent!.Name : null;
+
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Space")]
+    public void The_key_on_the_win_panel_with_skip_in_focus_grants_the_plain_reward_once_and_moves_on(string key)
+    {
+        var h = Harness();
+        WinPanel(h);
+        int gems = Gems(h);
+        int level = h.StoredLevel;
+        Assert.Equal("SkipButton", Focused(h));
+
+        Keys(h, key, key, "Enter");
+        h.Host.RunFor(0.7f);
+        Keys(h, key); // after the panel closed: no second grant
+
+        Assert.False(h.Refs.UIManager.WinPanelParent!.IsShown);
+        h.Host.RunFor(1f);
+        Assert.Equal(gems + h.Refs.UIManager.GemsRewardPerLev, Gems(h));
+        Assert.Equal(level, h.StoredLevel);
+        h.WaitForLevel();
+        Assert.Single(h.Game.UserIncludedTiles);
+        Assert.Null(Focused(h));
+    }
+
+    [Fact]
+    public void Enter_before_skip_has_grown_in_does_nothing_as_a_tap_there_would()
+    {
+        var h = Harness();
+        WinPanel(h, afterOpening: 1.5f); // the dial and reward are showing; Skip is still at scale 0
+        int gems = Gems(h);
+        Keys(h, "Enter");
+        h.Host.RunFor(1f);
+        Assert.True(h.Refs.UIManager.WinPanelParent!.IsShown);
+        Assert.Equal(gems, Gems(h));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "SkipButton")]
+    [InlineData(new[] { "Tab" }, "ClaimButtonObj")]
+    [InlineData(new[] { "Right" }, "ClaimButtonObj")]
+    [InlineData(new[] { "Tab", "Tab" }, "SkipButton")] // round the ring: Continue is not shown yet
+    [InlineData(new[] { "Left" }, "ClaimButtonObj")]
+    [InlineData(new[] { "Tab", "Left" }, "SkipButton")]
+    public void Tab_and_the_side_arrows_move_a_visible_ring_between_the_shown_buttons_starting_on_skip(string[] keys, string focused)
+    {
+        var h = Harness();
+        WinPanel(h);
+        Keys(h, keys);
+        Assert.Equal(focused, Focused(h));
+        var ring = h.Host.Scene.Find("FocusRing")!;
+        Assert.Equal(4, ring.Children.Count(c => c.IsShown && c.GetComponent<Image>() != null));
+    }
+
+    [Fact]
+    public void After_a_claimed_reward_the_ring_is_on_continue_and_enter_moves_on()
+    {
+        var h = Harness();
+        var ui = h.Refs.UIManager;
+        int videos = 0;
+        ui.RewardedVideoSource = answer =>
+        {
+            videos++;
+            answer(true);
+            return true;
+        };
+        WinPanel(h);
+        int gems = Gems(h);
+        Keys(h, "Tab", "Enter"); // Claim: the video is watched at once
+        Assert.Equal(1, videos);
+        Assert.Equal("ContButtonObj", Focused(h));
+        int claimed = ui.RewardedGems;
+
+        Keys(h, "Enter");
+        Assert.False(ui.WinPanelParent!.IsShown);
+        h.Host.RunFor(1f);
+        Assert.Equal(gems + claimed, Gems(h));
+        Assert.Equal(1, videos);
+    }
+
+    [Fact]
+    public void Escape_opens_and_closes_the_settings_panel_backspace_closes_it_and_no_move_goes_through_meanwhile()
+    {
+        var h = Harness();
+        var settings = h.Refs.SettingPanelParent;
+        Keys(h, "Escape");
+        h.Host.RunFor(0.4f);
+        Assert.True(settings.IsShown);
+        var path = h.PathNames;
+        Keys(h, "Right", "Down", "R");
+        Assert.Equal(path, h.PathNames);
+
+        Keys(h, "Escape");
+        h.Host.RunFor(0.4f);
+        Assert.False(settings.IsShown);
+
+        Keys(h, "Escape");
+        h.Host.RunFor(0.4f);
+        Keys(h, "Backspace");
+        h.Host.RunFor(0.4f);
+        Assert.False(settings.IsShown);
+        Assert.Equal(path, h.PathNames);
+    }
+
+    [Fact]
+    public void While_an_overlay_covers_the_window_the_panels_ignore_keys_too()
+    {
+        var h = Harness();
+        WinPanel(h);
+        int gems = Gems(h);
+        KeyboardPlayTests.Cover(h);
+        Keys(h, "Enter", "Escape");
+        h.Host.RunFor(1f);
+        Assert.True(h.Refs.UIManager.WinPanelParent!.IsShown);
+        Assert.False(h.Refs.SettingPanelParent.IsShown);
+        Assert.Equal(gems, Gems(h));
+    }
+}
