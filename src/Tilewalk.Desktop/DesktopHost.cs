@@ -56,7 +56,15 @@ internal sealed class DesktopHost
         using var rx = RxSchedulers.Desktop(clock);
         using var http = new HttpService(scene.MainThread);
 
-        OpenWindow(data.Path, log);
+        try
+        {
+            OpenWindow(data.Path, log);
+        }
+        catch (HostException e)
+        {
+            log.ErrorInFileOnly(e.Message);
+            throw;
+        }
         IAudioBackend? audio = null;
         SceneRenderer? renderer = null;
         try
@@ -140,6 +148,7 @@ internal sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         // The remembered place is read beside the window's slow start (the graphics driver's).
         var reading = Task.Run(() => WindowMemory.Read(dataDir));
+        XDisplay.EnsureReachable();
         Raylib.InitWindow(_options.Width, _options.Height, "Tilewalk");
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
@@ -295,6 +304,7 @@ internal sealed class DesktopHost
             if (_options.ReportStartup)
             {
                 double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                if (_builder is GameSceneBuilder game) _stdout.WriteLine($"content-ms: {game.ContentLoadMilliseconds:F1}");
                 _stdout.WriteLine($"startup-ms: {ms:F0}");
                 return 0;
             }

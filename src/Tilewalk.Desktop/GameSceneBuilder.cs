@@ -36,10 +36,15 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
 
     public GameSceneBuilder(string contentDirectory, int? autoplay, bool autoplayHints = false)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _content = ContentLoader.Load(contentDirectory);
+        ContentLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _autoplay = autoplay;
         _autoplayHints = autoplayHints;
     }
+
+    /// <summary>How long loading and checking the content took, for <c>--report-startup</c>.</summary>
+    public double ContentLoadMilliseconds { get; }
 
     public GameSceneRefs? Refs { get; private set; }
 

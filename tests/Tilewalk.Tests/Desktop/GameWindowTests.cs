@@ -37,6 +37,19 @@ public sealed class GameWindowTests(WindowFixture fixture) : IDisposable
         return cmd.ExecuteScalar();
     }
 
+    [WindowTheory]
+    [InlineData("", "there is no display to open the window on (DISPLAY is not set)")]
+    [InlineData(":77", "the display \":77\" cannot be reached")]
+    public void No_display_to_reach_ends_with_one_line_instead_of_a_crash(string display, string says)
+    {
+        var run = fixture.Start(_dir, TimeSpan.FromSeconds(60), null, new Dictionary<string, string> { ["DISPLAY"] = display }, "--quit-after", "1");
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tilewalk: " + says, line);
+        Assert.Contains(says, run.Log);
+    }
+
     [WindowFact]
     public void An_unexpected_failure_in_a_frame_ends_with_one_line_the_trace_in_the_log_and_progress_kept()
     {

@@ -156,6 +156,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test with a table of cases; skipped or failed exactly as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute([CallerMemberName] string test = "", [CallerFilePath] string file = "")
+    {
+        Skip = WindowFactAttribute.SkipReason(Environment.GetEnvironmentVariable, WindowFactAttribute.FindXvfb);
+        if (Skip != null) DisplayName = $"{Path.GetFileNameWithoutExtension(file)}.{test} (skipped: {Skip})";
+    }
+}
+
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
