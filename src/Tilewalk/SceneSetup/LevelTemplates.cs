@@ -10,7 +10,8 @@ namespace Tilewalk.SceneSetup;
 /// <summary>
 /// The level templates as the puzzle controller sees them: one per entry of the content, the position
 /// being the template index. A template's scene objects are built the first time it is asked for and
-/// kept; building a thousand of them up front would cost start-up most of a second.
+/// kept while it is among the last few built; building a thousand of them up front would cost start-up
+/// most of a second, and keeping every one played would hold the objects of a thousand grids.
 /// </summary>
 public sealed class LevelTemplates : IReadOnlyList<SceneObject>
 {
@@ -19,6 +20,11 @@ public sealed class LevelTemplates : IReadOnlyList<SceneObject>
     private readonly LevelParametersData _parameters;
     private readonly Color _tileColor;
     private readonly SceneObject?[] _built;
+    // Oldest first: the templates now built, so the oldest can be let go.
+    private readonly Queue<int> _kept = new();
+
+    /// <summary>Templates kept built at once: the level on screen, its hint reloads, and a few before it.</summary>
+    public const int KeptBuilt = 4;
 
     public LevelTemplates(Scene scene, IReadOnlyList<LevelTemplateData> data, LevelParametersData parameters, Color tileColor)
     {
@@ -32,7 +38,7 @@ public sealed class LevelTemplates : IReadOnlyList<SceneObject>
     /// <summary>The number of templates, known without building any.</summary>
     public int Count => _data.Count;
 
-    /// <summary>How many templates have been built so far.</summary>
+    /// <summary>How many templates are built now.</summary>
     public int BuiltCount => _built.Count(t => t is not null);
 
     public SceneObject this[int index]
@@ -41,7 +47,10 @@ public sealed class LevelTemplates : IReadOnlyList<SceneObject>
         {
             // Out-of-range indices fail here just as a list's would.
             if ((uint)index >= (uint)_built.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {Count} templates");
-            return _built[index] ??= Build(_scene, _data[index], index, _parameters, _tileColor);
+            if (_built[index] is { } kept) return kept;
+            if (_kept.Count == KeptBuilt) _built[_kept.Dequeue()] = null;
+            _kept.Enqueue(index);
+            return _built[index] = Build(_scene, _data[index], index, _parameters, _tileColor);
         }
     }
 
