@@ -37,7 +37,17 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable
     public bool FramePolled { get; set; }
 
     /// <summary>Any thread: cuts a wait short.</summary>
-    public void Wake() => _wake.Set();
+    public void Wake()
+    {
+        try
+        {
+            _wake.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Work posted from a pool thread after the loop has ended: nobody waits any more.
+        }
+    }
 
     public void Wait(double seconds, bool wakeOnInput)
     {
