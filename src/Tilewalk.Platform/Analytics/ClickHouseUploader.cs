@@ -219,7 +219,10 @@ public sealed partial class ClickHouseUploader : IDisposable
         }
     }
 
-    /// <summary>Sends what it can within <see cref="ExitWait"/>, then stops; unsent rows go next start.</summary>
+    /// <summary>How long <see cref="Dispose"/> gives the last batch: <see cref="ExitWait"/>, or longer where a test must not race a busy machine.</summary>
+    internal TimeSpan ExitWaitLimit { get; set; } = ExitWait;
+
+    /// <summary>Sends what it can within <see cref="ExitWaitLimit"/>, then stops; unsent rows go next start.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -228,11 +231,11 @@ public sealed partial class ClickHouseUploader : IDisposable
         _stopping = true;
         if (_loop != null)
         {
-            _stop.CancelAfter(ExitWait);
+            _stop.CancelAfter(ExitWaitLimit);
             _stopWaiting.Cancel();
             try
             {
-                _loop.Wait(ExitWait + TimeSpan.FromMilliseconds(500));
+                _loop.Wait(ExitWaitLimit + TimeSpan.FromMilliseconds(500));
             }
             catch (AggregateException)
             {

@@ -112,6 +112,9 @@ public sealed class UploaderTests : IDisposable
     {
         var server = Server(_ => CollectorAnswer.Accept);
         var uploader = Uploader(server.Url);
+        // What is under test is that the last batch goes before the end, not the one-second cap (the hung
+        // upload's test holds that); a busy machine must not make a loopback answer miss the cap.
+        uploader.ExitWaitLimit = Bound;
         uploader.Start();
         Record(3);
         Assert.True(await server.NextRequest(Bound), "nothing was uploaded");
