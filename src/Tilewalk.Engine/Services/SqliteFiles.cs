@@ -80,10 +80,15 @@ public static class SqliteFiles
             throw new SqliteException($"could not set checkpoint-on-close ({rc})", rc);
     }
 
-    /// <summary>Runs the quick integrity check and throws <see cref="DamagedFileException"/> when it fails.</summary>
-    public static void Check(SqliteConnection connection)
+    /// <summary>
+    /// Runs SQLite's integrity check and throws <see cref="DamagedFileException"/> when it fails. The
+    /// quick form skips comparing indexes with their tables, so a file can pass it and still refuse
+    /// its first write as malformed; <paramref name="full"/> checks that too, at a cost that grows with
+    /// the file (about 2 ms per thousand rows here).
+    /// </summary>
+    public static void Check(SqliteConnection connection, bool full = false)
     {
-        string check = Scalar(connection, "PRAGMA quick_check") as string ?? "";
+        string check = Scalar(connection, full ? "PRAGMA integrity_check" : "PRAGMA quick_check") as string ?? "";
         if (check != "ok")
             throw new DamagedFileException($"integrity check says: {check}");
     }

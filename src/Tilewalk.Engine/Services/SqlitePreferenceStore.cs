@@ -195,7 +195,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
             // Look before touching: nothing below writes to the file until it has passed, and closing
             // it after a failed check must not fold its log into it either.
             SqliteFiles.SetCheckpointOnClose(connection, false);
-            SqliteFiles.Check(connection);
+            // The full check: the file is a few pages, and the player's progress must be writable.
+            SqliteFiles.Check(connection, full: true);
             bool hasTable = CheckTable(connection);
 
             // SQLite falls back to reading when the file may not be written; play on without saving.

@@ -256,6 +256,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         "foreign table",
         "text value",
         "value out of range",
+        "index disagrees with its table", // passes SQLite's quick check, then refuses writes as malformed
     };
 
     [Theory]
@@ -364,6 +365,15 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 break;
             case "value out of range":
                 Raw("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)", "INSERT INTO prefs VALUES ('UserLev', 4294967296)");
+                break;
+            case "index disagrees with its table":
+                Raw("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)", "INSERT INTO prefs VALUES ('UserLev', 7)");
+                // Page 3 is the key's index; the table on page 2 keeps the true key.
+                byte[] bytes = File.ReadAllBytes(DbPath);
+                int at = bytes.AsSpan(2 * 4096).IndexOf("UserLev"u8) + 2 * 4096;
+                Assert.True(at >= 2 * 4096, "the index should hold the key");
+                bytes[at + 6] = (byte)'X';
+                File.WriteAllBytes(DbPath, bytes);
                 break;
         }
         SqliteConnection.ClearAllPools();
