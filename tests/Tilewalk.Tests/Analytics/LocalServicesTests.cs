@@ -128,6 +128,7 @@ public sealed class LocalServicesTests : IDisposable
     [InlineData("{\"AdsGap\": 45}")]
     [InlineData("{\"AdsGap\": \"45\", \"LevAdsGap\": null}")]
     [InlineData("\"45\"")]
+    [InlineData("{\"AdsGap\": false, \"AdsGap\": \"45\"}")] // a later string of the same name hides nothing
     public void A_damaged_or_malformed_file_gives_one_warning_and_no_values(string text)
     {
         var (game, heard) = WithFile(text);

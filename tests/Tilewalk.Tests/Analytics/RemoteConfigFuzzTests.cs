@@ -47,14 +47,24 @@ public sealed partial class RemoteConfigFuzzTests : IDisposable
         return (heard, log);
     }
 
-    /// <summary>What an independent reader makes of the text: the object's string values, or null when it is anything else.</summary>
+    /// <summary>
+    /// What an independent reader makes of the text: the object's string values (a repeated name keeps
+    /// its last), or null when it is anything else. Every property counts, a repeated one too: a
+    /// deserialised dictionary would hide a non-string value behind a later string of the same name.
+    /// </summary>
     private static Dictionary<string, string>? Expected(string text)
     {
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text);
-            if (parsed == null || parsed.Values.Any(v => v.ValueKind != JsonValueKind.String)) return null;
-            return parsed.ToDictionary(p => p.Key, p => p.Value.GetString()!, StringComparer.Ordinal);
+            using var parsed = JsonDocument.Parse(text);
+            if (parsed.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in parsed.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) return null;
+                values[p.Name] = p.Value.GetString()!;
+            }
+            return values;
         }
         catch (JsonException)
         {
