@@ -7,7 +7,8 @@ using Tilewalk.Engine;
 namespace Tilewalk.Desktop;
 
 /// <summary>
-/// The window: opens it, runs the scene's frame loop at the display's rate, feeds it the pointer,
+/// The window: opens it, runs the scene's frame loop (at the display's rate while anything moves,
+/// asleep while nothing does), feeds it the pointer,
 /// keys, focus and pause, draws it, and on any way out (window closed, time up, screenshot taken,
 /// Ctrl+C) closes the window, the sound device and the player's data in order.
 /// </summary>
@@ -43,7 +44,7 @@ internal sealed class DesktopHost
             // Nothing in the folder has been changed: say so in one line rather than start without progress.
             string line = e is PreferenceStoreUnavailableException
                 ? e.Message
-                : $"the preference store {data.PreferencesPath} cannot be opened: {SqlitePreferenceStore.Describe(e)}";
+                : $"the preference store {data.PreferencesPath} cannot be opened: {SqliteFiles.Describe(e)}";
             log.ErrorInFileOnly(line);
             throw new HostException(line);
         }

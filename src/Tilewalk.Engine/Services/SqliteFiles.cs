@@ -46,10 +46,7 @@ public static class SqliteFiles
             SetCheckpointOnClose(connection, false);
             Check(connection);
             bool hasTables = hasOurTables(connection);
-            string journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
-            if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
-                log.Warning($"{what} {path} runs without a write-ahead log (journal mode {journal})");
-            Execute(connection, "PRAGMA synchronous = NORMAL");
+            UseWriteAheadLog(connection, what, path, log);
             if (!hasTables)
                 createTables(connection);
             SetCheckpointOnClose(connection, true);
@@ -62,12 +59,26 @@ public static class SqliteFiles
         }
     }
 
+    /// <summary>
+    /// Write-ahead log with synchronous NORMAL: a commit that has returned survives the process being
+    /// killed. A file system that refuses the log gets one warning and plays on in its journal mode.
+    /// </summary>
+    public static void UseWriteAheadLog(SqliteConnection connection, string what, string path, ILog log)
+    {
+        string journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
+        if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
+            log.Warning($"{what} {path} runs without a write-ahead log (journal mode {journal})");
+        Execute(connection, "PRAGMA synchronous = NORMAL");
+    }
+
     /// <summary>A connection to the file; without pooling, so closing really releases it and a damaged one can be moved aside.</summary>
-    public static SqliteConnection Connect(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate) =>
+    /// <param name="immutable">Read the file as it stands, without the shared index its write-ahead log
+    /// needs beside it: for a folder (a read-only disk) where that index cannot be made.</param>
+    public static SqliteConnection Connect(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate, bool immutable = false) =>
         new(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
-            Mode = mode,
+            DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+            Mode = immutable ? SqliteOpenMode.ReadOnly : mode,
             Pooling = false,
             DefaultTimeout = 5,
         }.ToString());
@@ -116,17 +127,14 @@ public static class SqliteFiles
         return $"SQLite error {s.SqliteErrorCode}: {text}";
     }
 
-    public static string MoveAside(string path, DateTimeOffset utcNow)
+    private static string MoveAside(string path, DateTimeOffset utcNow)
     {
         string stamp = utcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = $"{path}.damaged-{stamp}";
         for (int n = 2; Taken(target); n++)
             target = $"{path}.damaged-{stamp}-{n}";
 
-        if (Directory.Exists(path))
-            Directory.Move(path, target);
-        else
-            File.Move(path, target);
+        File.Move(path, target);
         // The log and shared-memory files belong with the database; keeping their suffix keeps them paired.
         foreach (string side in SideFiles)
         {

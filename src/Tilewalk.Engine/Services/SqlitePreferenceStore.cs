@@ -81,7 +81,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
 
         try
         {
-            return OpenIntact(fullPath, log);
+            var store = SqliteFiles.OpenOrKeepAside(fullPath, "Preference store", log, time, () => OpenIntact(fullPath, log), out string? keptAt);
+            store.DamagedFileKeptAt = keptAt;
+            return store;
         }
         catch (SqliteException e) when (!SqliteFiles.IsDamage(e))
         {
@@ -97,15 +99,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
                     // Unreadable, or damaged where it cannot be moved aside: the first reason stands.
                 }
             }
-            throw new PreferenceStoreUnavailableException(fullPath, Describe(e));
-        }
-        catch (Exception e) when (SqliteFiles.IsDamage(e) && File.Exists(fullPath))
-        {
-            string keptAt = SqliteFiles.MoveAside(fullPath, (time ?? TimeProvider.System).GetUtcNow());
-            log.Error($"Preference store {fullPath} is damaged ({Describe(e)}); kept it as {keptAt} and started a fresh store");
-            var store = OpenIntact(fullPath, log);
-            store.DamagedFileKeptAt = keptAt;
-            return store;
+            throw new PreferenceStoreUnavailableException(fullPath, SqliteFiles.Describe(e));
         }
     }
 
@@ -150,8 +144,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
                 }
                 catch (SqliteException e)
                 {
-                    _log.Error($"Preference \"{key}\" = {value} could not be saved to {Path}: {Describe(e)}");
-                    Unsaved(Describe(e));
+                    _log.Error($"Preference \"{key}\" = {value} could not be saved to {Path}: {SqliteFiles.Describe(e)}");
+                    Unsaved(SqliteFiles.Describe(e));
                 }
             }
             _cache[key] = value;
@@ -181,14 +175,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
     /// needs beside it: for a folder (a read-only disk) where that index cannot be made.</param>
     private static SqlitePreferenceStore OpenIntact(string path, ILog log, bool frozen = false)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = frozen ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
-            Mode = frozen ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
-            // Without pooling, closing really releases the file, so a damaged one can be moved aside.
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
+        var connection = SqliteFiles.Connect(path, immutable: frozen);
         try
         {
             connection.Open();
@@ -208,10 +195,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
                 return new SqlitePreferenceStore(path, connection, values, log, readOnly: true);
             }
 
-            string journal = SqliteFiles.Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
-            if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
-                log.Warning($"Preference store {path} runs without a write-ahead log (journal mode {journal})");
-            SqliteFiles.Execute(connection, "PRAGMA synchronous = NORMAL");
+            SqliteFiles.UseWriteAheadLog(connection, "Preference store", path, log);
             if (!hasTable)
                 SqliteFiles.Execute(connection, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
             var cache = Load(connection);
@@ -260,9 +244,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
             cache[reader.GetString(0)] = checked((int)reader.GetInt64(1));
         return cache;
     }
-
-    /// <summary>One line for a failure, with SQLite's error number said once.</summary>
-    public static string Describe(Exception e) => SqliteFiles.Describe(e);
 }
 
 /// <summary>

@@ -108,7 +108,7 @@ public sealed partial class ClickHouseUploader : IDisposable
     {
         List<StoredEvent> rows;
         lock (_sendGate)
-            rows = EventStore.ReadRows(_connection, unsentOnly: true, afterSeq: 0, BatchSize);
+            rows = EventStore.ReadRows(_connection, unsentOnly: true, BatchSize);
         if (rows.Count == 0) return new UploadOutcome(0, null);
 
         using var content = new ByteArrayContent(Body(rows));

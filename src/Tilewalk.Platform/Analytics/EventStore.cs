@@ -270,13 +270,12 @@ public sealed class EventStore : IDisposable
     }
 
     /// <summary>Reads rows straight from a connection of the caller's (the uploader, the summary, tests).</summary>
-    public static List<StoredEvent> ReadRows(SqliteConnection connection, bool unsentOnly, long afterSeq, int max)
+    public static List<StoredEvent> ReadRows(SqliteConnection connection, bool unsentOnly, int max)
     {
         using var command = connection.CreateCommand();
+        // A condition of its own, not a parameter, so SQLite can walk the unsent index rather than every row ever sent.
         command.CommandText =
-            $"SELECT {Columns} FROM events WHERE seq > $after AND ($all = 1 OR sent = 0) ORDER BY seq LIMIT $max";
-        command.Parameters.AddWithValue("$after", afterSeq);
-        command.Parameters.AddWithValue("$all", unsentOnly ? 0 : 1);
+            $"SELECT {Columns} FROM events {(unsentOnly ? "WHERE sent = 0 " : "")}ORDER BY seq LIMIT $max";
         command.Parameters.AddWithValue("$max", max);
         var rows = new List<StoredEvent>();
         using var reader = command.ExecuteReader();

@@ -12,7 +12,7 @@ internal static class Rows
     {
         using var connection = SqliteFiles.Connect(db, SqliteOpenMode.ReadOnly);
         connection.Open();
-        return EventStore.ReadRows(connection, unsentOnly: false, afterSeq: 0, int.MaxValue);
+        return EventStore.ReadRows(connection, unsentOnly: false, int.MaxValue);
     }
 
     // ClickHouse writes 64-bit numbers as text; the program writes them as numbers. Both read alike here.
