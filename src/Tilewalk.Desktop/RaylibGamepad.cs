@@ -9,6 +9,7 @@ namespace Tilewalk.Desktop;
 internal sealed class RaylibGamepad : IGamepad
 {
     private const int Pad = 0;
+    private static readonly PadButton[] AllButtons = Enum.GetValues<PadButton>();
 
     public bool Connected => Raylib.IsGamepadAvailable(Pad);
 
@@ -31,7 +32,7 @@ internal sealed class RaylibGamepad : IGamepad
     {
         if (!Connected) return 0;
         long bits = 1;
-        foreach (var b in Enum.GetValues<PadButton>())
+        foreach (var b in AllButtons)
             if (IsDown(b)) bits |= 2L << (int)b;
         var s = LeftStick;
         bits |= (long)(int)MathF.Round(s.X * 4 + 4) << 16;

@@ -50,8 +50,8 @@ public sealed class GamepadKeys
         (PadButton.A, "Enter"), (PadButton.B, "Backspace"), (PadButton.Start, "Escape"),
     ];
 
-    private readonly HashSet<string> _down = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _now = new(StringComparer.Ordinal);
+    private HashSet<string> _down = new(StringComparer.Ordinal);
+    private HashSet<string> _now = new(StringComparer.Ordinal);
     private string? _stick;
 
     /// <summary>Reads the pad once; call before the frame's step.</summary>
@@ -70,12 +70,10 @@ public sealed class GamepadKeys
 
         foreach (var key in now)
             if (_down.Add(key)) input.PressKey(key);
-        _down.RemoveWhere(key =>
-        {
-            if (now.Contains(key)) return false;
-            input.ReleaseKey(key);
-            return true;
-        });
+        // A plain loop and a swap rather than a filtering callback: this runs every frame and allocates nothing.
+        foreach (var key in _down)
+            if (!now.Contains(key)) input.ReleaseKey(key);
+        (_down, _now) = (now, _down);
     }
 
     private static string? StickKey(Vector2 s, string? held)

@@ -158,7 +158,10 @@ internal static class AdViews
         return o;
     }
 
-    public static string Seconds(float s) => Math.Max(0, (int)MathF.Ceiling(s - 1e-4f)).ToString(CultureInfo.InvariantCulture);
+    public static string Seconds(float s) => WholeSeconds(s).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The whole seconds a countdown shows for <paramref name="s"/> left.</summary>
+    public static int WholeSeconds(float s) => Math.Max(0, (int)MathF.Ceiling(s - 1e-4f));
 }
 
 /// <summary>A banner: hidden until shown; its background strip takes the colour the service is given.</summary>
@@ -189,11 +192,12 @@ public sealed class AdOverlay : Component
     private Action? _closed;
     private Action? _rewarded;
     private bool _done;
+    private bool _rewardGiven;
+    // The countdown's labels change once a second; rebuilding their text every frame would only make garbage.
+    private int _shownSeconds = -1;
 
     /// <summary>Unscaled seconds since the ad appeared.</summary>
     public float Elapsed { get; private set; }
-    public bool RewardGiven { get; private set; }
-    public bool IsClosed => _done;
 
     internal void Setup(float closeAfter, float? rewardAfter, SceneObject countdown, SceneObject? close, SceneObject? earned,
         (UIElement Fill, TextLabel Seconds)? progress, Action closed, Action? rewarded)
@@ -229,16 +233,16 @@ public sealed class AdOverlay : Component
                 _fill.Size = new Vector2(400 * share, _fill.Size.Y);
                 _fill.AnchoredPosition = new Vector2(200 * share, 0);
             }
-            if (!RewardGiven && left <= 0f)
+            if (!_rewardGiven && left <= 0f)
             {
-                RewardGiven = true;
+                _rewardGiven = true;
                 _countdownObj?.SetActive(false);
                 _earned?.SetActive(true);
                 if (_seconds != null) _seconds.Text = "\u2713";
                 _rewarded?.Invoke();
                 return;
             }
-            if (!RewardGiven)
+            if (!_rewardGiven && ShowsNewSecond(left))
             {
                 if (_countdown != null) _countdown.Text = "Reward in " + AdViews.Seconds(left) + " s";
                 if (_seconds != null) _seconds.Text = AdViews.Seconds(left);
@@ -252,7 +256,15 @@ public sealed class AdOverlay : Component
             _close.SetActive(true);
             _countdownObj?.SetActive(false);
         }
-        else if (_countdown != null) _countdown.Text = "Close in " + AdViews.Seconds(wait);
+        else if (_countdown != null && ShowsNewSecond(wait)) _countdown.Text = "Close in " + AdViews.Seconds(wait);
+    }
+
+    private bool ShowsNewSecond(float left)
+    {
+        int whole = AdViews.WholeSeconds(left);
+        if (whole == _shownSeconds) return false;
+        _shownSeconds = whole;
+        return true;
     }
 
     /// <summary>The player closes the ad: the overlay goes and the service hears of it once.</summary>

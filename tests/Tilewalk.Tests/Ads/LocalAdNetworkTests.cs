@@ -210,6 +210,7 @@ public sealed class LocalAdNetworkTests : IDisposable
 
         _host.RunFor(1.9f);
         Assert.Null(Shown(AdOverlayNames.CloseButton));
+        Assert.Equal("Close in 1", _host.Scene.Find("Countdown")!.GetComponent<TextLabel>()!.Text);
         _host.RunFor(0.15f);
         var close = Shown(AdOverlayNames.CloseButton)!;
         Assert.Equal(scaledBefore, _host.Clock.Time);
@@ -236,6 +237,7 @@ public sealed class LocalAdNetworkTests : IDisposable
 
         _host.RunFor(2.9f);
         Assert.Empty(_events);
+        Assert.Equal("Reward in 1 s", _host.Scene.Find("Countdown")!.GetComponent<TextLabel>()!.Text);
         _host.RunFor(0.2f);
         Assert.Equal(["reward"], _events);
         Assert.NotNull(Shown(AdOverlayNames.RewardEarned));
