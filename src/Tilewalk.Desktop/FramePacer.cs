@@ -42,9 +42,6 @@ internal sealed class FramePacer
         _frameSeconds = frameSeconds;
     }
 
-    /// <summary>The wait planned at the end of the last frame.</summary>
-    public double LastWait { get; private set; }
-
     /// <summary>Whether the last frame found the scene still (so the wait could be cut short by input).</summary>
     public bool LastWasIdle { get; private set; }
 
@@ -72,7 +69,6 @@ internal sealed class FramePacer
         // A sleep longer than a frame is time the game must be told about in full, or its timers would
         // run late; an ordinary frame keeps the cap, so a stalled window never jumps the game ahead.
         _allowed = wait > _frameSeconds ? spent + wait + MaxFrameSeconds : MaxFrameSeconds;
-        LastWait = wait;
         LastWasIdle = idle;
         _device.Wait(wait, wakeOnInput: idle);
     }

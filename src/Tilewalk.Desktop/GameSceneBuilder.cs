@@ -74,7 +74,7 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
         try
         {
             var analytics = DesktopAnalytics.Open(context.DataDirectory, context.Settings, context.Log, context.Http, scene.MainThread);
-            return (context.Data ?? DataFolder.Open(context.DataDirectory)).Own(analytics);
+            return context.Data.Own(analytics);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {

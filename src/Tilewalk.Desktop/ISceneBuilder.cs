@@ -14,8 +14,8 @@ public sealed class HostContext
     public required IRandomSource Random { get; init; }
     public required IHttp Http { get; init; }
     public required RxSchedulers Schedulers { get; init; }
-    /// <summary>The data folder itself, to hand it stores that must close with it; null where a test builds a scene alone.</summary>
-    public DataFolder? Data { get; init; }
+    /// <summary>The data folder itself, to hand it stores that must close with it.</summary>
+    public required DataFolder Data { get; init; }
     /// <summary>Settings given with the build, flat ("Ads:BannerUnitId"), after environment and command-line overrides.</summary>
     public required IReadOnlyDictionary<string, string?> Settings { get; init; }
 }

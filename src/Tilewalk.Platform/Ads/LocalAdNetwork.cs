@@ -66,9 +66,6 @@ public sealed class LocalAdNetwork : IAdMediation
     /// <summary>The full-window ad on screen, or none.</summary>
     public AdOverlay? Showing { get; private set; }
 
-    /// <summary>The data-processing options last given, for whoever checks them.</summary>
-    public (IReadOnlyList<string> Options, int Country, int State)? DataProcessing { get; private set; }
-
     // ---- start-up
 
     public void SetSdkKey(string sdkKey) => _sdkKey = sdkKey;
@@ -93,8 +90,8 @@ public sealed class LocalAdNetwork : IAdMediation
         });
     }
 
-    public void SetNetworkDataProcessingOptions(IReadOnlyList<string> options, int country, int state) =>
-        DataProcessing = (options.ToArray(), country, state);
+    // The local network keeps no data on the player, so there is nothing for the options to limit.
+    public void SetNetworkDataProcessingOptions(IReadOnlyList<string> options, int country, int state) { }
 
     // ---- banner
 

@@ -15,8 +15,6 @@ public sealed class AdTimers(TimeProvider time)
         public bool Paused;
     }
 
-    public bool IsRunning(string key) => _timers.ContainsKey(key);
-
     public void Start(string key) => _timers[key] = new Timer { StartedAt = time.GetTimestamp() };
 
     public void Pause(string key)

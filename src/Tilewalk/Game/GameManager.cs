@@ -43,6 +43,9 @@ public sealed class GameManager : Component
     public Color CurrColor;
     public int CurrLevTotTiles;
     public List<SceneObject> UserIncludedTiles = new();
+
+    /// <summary>A level is on show and every one of its tiles is on the path.</summary>
+    public bool LevelComplete => CurrLevTotTiles > 0 && UserIncludedTiles.Count == CurrLevTotTiles;
     public SceneObject? LastInlcudedTile;
     public SceneObject? CurrLevGrid;
     public float CurrLineSize;
@@ -225,7 +228,7 @@ public sealed class GameManager : Component
         if (accepted) IncludeTile(Tile);
     }
 
-    private static string NameOf(int row, int col) =>
+    internal static string NameOf(int row, int col) =>
         row.ToString(CultureInfo.InvariantCulture) + "x" + col.ToString(CultureInfo.InvariantCulture);
 
     public void IncludeTile(SceneObject Tile)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tilewalk.Content;
 using Tilewalk.Engine;
@@ -52,19 +51,7 @@ public sealed class KeyboardPlay : Component
     protected override void OnUpdate()
     {
         var input = Scene.Input;
-        if (Game == null || input.CoveredByOverlay)
-        {
-            _queue.Clear();
-            _heldArrow = null;
-            return;
-        }
-        if (UI != null && Panels(input.KeysPressedThisFrame))
-        {
-            _queue.Clear();
-            _heldArrow = null;
-            return;
-        }
-        if (!CanMove())
+        if (Game == null || input.CoveredByOverlay || (UI != null && Panels(input.KeysPressedThisFrame)) || !CanMove())
         {
             _queue.Clear();
             _heldArrow = null;
@@ -241,7 +228,7 @@ public sealed class KeyboardPlay : Component
         Span<(int R, int C)> around = [(at.Row, at.Column - 1), (at.Row, at.Column + 1), (at.Row - 1, at.Column), (at.Row + 1, at.Column)];
         foreach (var (r, c) in around)
         {
-            var tile = grid.FindChild(Name(r, c));
+            var tile = grid.FindChild(GameManager.NameOf(r, c));
             if (tile == null) continue;
             var d = tile.WorldPosition - from;
             var flat = new Vector2(d.X, d.Y);
@@ -255,9 +242,6 @@ public sealed class KeyboardPlay : Component
         }
         return best;
     }
-
-    private static string Name(int row, int col) =>
-        row.ToString(CultureInfo.InvariantCulture) + "x" + col.ToString(CultureInfo.InvariantCulture);
 
     private void PressHint()
     {

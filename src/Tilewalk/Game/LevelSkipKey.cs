@@ -15,8 +15,7 @@ public sealed class LevelSkipKey : Component
     protected override void OnUpdate()
     {
         if (Game == null || !Game.SceneObject.IsShown || !Scene.Input.KeyPressedThisFrame(Key)) return;
-        bool won = Game.CurrLevTotTiles > 0 && Game.UserIncludedTiles.Count == Game.CurrLevTotTiles;
-        if (won && Game.UISettingScript?.WinPanelParent != null) return;
+        if (Game.LevelComplete && Game.UISettingScript?.WinPanelParent != null) return;
         Game.TempButtons(1);
     }
 }

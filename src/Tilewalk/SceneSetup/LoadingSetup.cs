@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tilewalk.Engine;
+using Tilewalk.UI;
 
 namespace Tilewalk.SceneSetup;
 
@@ -7,7 +8,6 @@ namespace Tilewalk.SceneSetup;
 internal static class LoadingSetup
 {
     /// <summary>How long the game screen keeps the loading screen up.</summary>
-    public const float Seconds = 4.0f;
 
     public static void Build(SceneParts parts)
     {
@@ -33,7 +33,7 @@ internal static class LoadingSetup
             var inner = UiKit.Shape(scene, "Inner", board, at, new Vector2(36, 36), accent, roundness: 0.22f);
             inner.LocalScale = new Vector3(0, 0, 1);
             // Each inner square grows in turn over the loading time.
-            scene.Tweens.Scale(inner, Vector3.One, 0.3f).SetDelay(0.2f + i * (Seconds - 0.8f) / 9f).SetEase(Ease.OutBack);
+            scene.Tweens.Scale(inner, Vector3.One, 0.3f).SetDelay(0.2f + i * (UIManager.LoadingSeconds - 0.8f) / 9f).SetEase(Ease.OutBack);
         }
 
         UiKit.Text(scene, "Title", loading, "Tilewalk", 84, Palette.Text, new Vector2(0, -30), new Vector2(520, 100));
@@ -44,6 +44,6 @@ internal static class LoadingSetup
         var pivot = UiKit.Element(scene, "FillPivot", loading, new Vector2(-150, -190), new Vector2(2, 14));
         pivot.LocalScale = new Vector3(0, 1, 1);
         UiKit.Shape(scene, "Fill", pivot, new Vector2(150, 0), new Vector2(300, 14), accent, roundness: 0.5f);
-        scene.Tweens.Scale(pivot, Vector3.One, Seconds).SetEase(Ease.Linear);
+        scene.Tweens.Scale(pivot, Vector3.One, UIManager.LoadingSeconds).SetEase(Ease.Linear);
     }
 }

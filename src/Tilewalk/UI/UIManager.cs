@@ -260,7 +260,7 @@ public sealed class UIManager : Component
             if (!earned) return;
             // The video can end after the level was completed (the show waits a moment): the won level stays as it is.
             var game = GameManageScript;
-            if (game != null && game.CurrLevTotTiles > 0 && game.UserIncludedTiles.Count == game.CurrLevTotTiles) return;
+            if (game != null && game.LevelComplete) return;
             if (Analytics.Analytics.inst.IsAlive())
             {
                 string text = "Hint_Ad : Level" + CurrLev.ToString(CultureInfo.InvariantCulture);
