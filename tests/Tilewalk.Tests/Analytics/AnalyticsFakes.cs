@@ -1,4 +1,3 @@
-using Tilewalk.Ads;
 using Tilewalk.Analytics;
 using Tilewalk.Engine;
 
@@ -6,15 +5,13 @@ namespace Tilewalk.Tests.Analytics;
 
 internal static class AnalyticsState
 {
-    /// <summary>Class-wide references of the analytics components and the ad unit ids they read.</summary>
+    /// <summary>Class-wide references of the analytics components and of the ad service they read.</summary>
     public static void Reset()
     {
         Tilewalk.Analytics.Analytics.ResetForTests();
         ABTesting.ResetForTests();
         FireManager.ResetForTests();
-        AdsManager.BannerAdUnitId = "";
-        AdsManager.InterstitialAdUnitId = "";
-        AdsManager.RewardedAdUnitId = "";
+        Tilewalk.Tests.Ads.AdsHarness.Reset();
     }
 }
 

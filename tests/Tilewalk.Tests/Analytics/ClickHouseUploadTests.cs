@@ -59,8 +59,9 @@ public sealed class ClickHouseUploadTests(WindowFixture fixture) : IDisposable
             "SELECT event_id, seq, source, kind, fields, level, recorded_at FROM tilewalk_events FINAL ORDER BY seq FORMAT JSONEachRow");
         var remote = Rows.ParseBody(held);
         Assert.Equal(local.Select(r => r with { Sent = false }), remote);
-        long all = long.Parse((await clickhouse.QueryAsync("SELECT count() FROM tilewalk_events")).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(all >= remote.Count);
+        // The server took the lost batch twice, and the table still holds each row once.
+        int delivered = proxy.Requests.Sum(r => Rows.ParseBody(r.Body).Count);
+        Assert.True(delivered > local.Count, $"{delivered} rows delivered for {local.Count} recorded: nothing went twice");
     }
 
     private Process Launch(string collector, params string[] args)

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Tilewalk.Soak;
 
 namespace Tilewalk.Tests.Desktop;
 
@@ -13,16 +13,10 @@ public sealed class AdsWindowTests(WindowFixture fixture) : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private static string FreshKey()
-    {
-        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
-        return new string(Enumerable.Range(0, 86).Select(_ => alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)]).ToArray());
-    }
-
     [WindowFact]
     public void A_rewarded_video_covers_the_window_and_its_reward_pays_for_the_hint_without_the_key_showing_anywhere()
     {
-        string key = FreshKey();
+        string key = SoakRun.MakeKey(new Random());
         var env = new Dictionary<string, string> { ["TILEWALK_Ads__SdkKey"] = key, ["TILEWALK_Ads__Network__FillRate"] = "1" };
 
         // Played through: the hint on level 2 is bought with a short video.
@@ -50,12 +44,6 @@ public sealed class AdsWindowTests(WindowFixture fixture) : IDisposable
         Assert.True(close.R > 200 && close.G > 200 && close.B > 200, $"no close button at the top right: {close}");
 
         foreach (var run in new[] { played, seen })
-        {
-            Assert.DoesNotContain(key, run.Log, StringComparison.Ordinal);
-            Assert.DoesNotContain(key, run.Stdout, StringComparison.Ordinal);
-            Assert.DoesNotContain(key, run.Stderr, StringComparison.Ordinal);
-            foreach (var file in Directory.EnumerateFiles(run.DataDir, "*", SearchOption.AllDirectories))
-                Assert.DoesNotContain(key, File.ReadAllText(file), StringComparison.Ordinal);
-        }
+            Assert.Empty(KeyLeaks.Find(key, run.DataDir, [], [("stdout", run.Stdout), ("stderr", run.Stderr), ("log", run.Log)]));
     }
 }

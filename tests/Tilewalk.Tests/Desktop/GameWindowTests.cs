@@ -76,15 +76,11 @@ public sealed class GameWindowTests(WindowFixture fixture) : IDisposable
         Assert.Equal((4, 120), (store.GetInt("UserLev"), store.GetInt("UserGems")));
     }
 
-    [WindowFact]
-    public void A_store_that_may_only_be_read_lets_the_game_run_with_one_warning_and_stays_as_it_was()
-    {
-        foreach (bool folderWritable in new[] { true, false })
-            RunOnReadOnlyStore(folderWritable);
-    }
-
     /// <summary>With the folder not writable either, as on a read-only disk: no lock file, no log file, still a game.</summary>
-    private void RunOnReadOnlyStore(bool folderWritable)
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_store_that_may_only_be_read_lets_the_game_run_with_one_warning_and_stays_as_it_was(bool folderWritable)
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
         Directory.CreateDirectory(_dir);
