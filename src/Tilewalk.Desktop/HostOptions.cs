@@ -90,7 +90,7 @@ public sealed class HostOptions
 
           --data-dir DIR             folder of player data (default: the per-user data folder)
           --seed N                   fixed random seed (default: a fresh one each launch)
-          --width N, --height N      window size in pixels (default 540 x 960, at least 320 x 400)
+          --width N, --height N      window size in pixels (default: the remembered window, else 540 x 960; at least 320 x 400)
           --screenshot FILE          save a PNG of the window, then exit
           --screenshot-after SECONDS game time before the screenshot (default 0: the first frame)
           --quit-after SECONDS       exit after this much game time

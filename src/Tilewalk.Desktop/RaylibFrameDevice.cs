@@ -29,7 +29,7 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable
 
     public double Now => _watch.Elapsed.TotalSeconds;
 
-    /// <summary>Keys that went down and came up since <see cref="TakeKeys"/> last ran, in order.</summary>
+    /// <summary>Keys that went down and came up since the host last handed them to the scene, in order; it clears them.</summary>
     public List<KeyboardKey> Presses { get; } = new();
     public List<KeyboardKey> Releases { get; } = new();
 

@@ -52,7 +52,7 @@ public sealed class InputState
 
     public bool KeyHeld(string name) => _keysHeld.Contains(name);
 
-    /// <summary>The keys down now, for hosts that watch them come up.</summary>
+    /// <summary>The keys down now.</summary>
     public IReadOnlyCollection<string> HeldKeys => _keysHeld;
 
     /// <summary>Something is being held or was pressed since the last frame: the game wants frames until it lets go.</summary>
