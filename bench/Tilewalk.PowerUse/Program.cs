@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Tilewalk.RunKit;
 
 namespace Tilewalk.PowerUse;
 
@@ -28,6 +29,9 @@ public static class Program
         string here = AppContext.BaseDirectory;
         string game = FindGame(here);
         string data = Directory.CreateTempSubdirectory("tilewalk-power-").FullName;
+        // The game's probe page and collector are on this machine while it is measured.
+        using var endpoints = new LoopbackEndpoints();
+        _gameEnvironment = endpoints.EnvironmentFor(game);
         try
         {
             // Level 1 shows the tutorial hand, which moves; playing it once leaves the still level 2.
@@ -71,12 +75,16 @@ public static class Program
         return File.Exists(path) ? path : throw new FileNotFoundException($"the built game was not found at {path}");
     }
 
+    private static IReadOnlyDictionary<string, string> _gameEnvironment = new Dictionary<string, string>();
+
     private static Process Start(string dll, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(DotnetHost.Path()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi) ?? throw new InvalidOperationException($"{dll} did not start");
+        foreach (var (k, v) in _gameEnvironment) psi.Environment[k] = v;
+        // Both die with the bench, however it ends.
+        var p = TiedProcess.Start(psi);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();

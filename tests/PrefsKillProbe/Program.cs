@@ -1,5 +1,6 @@
 using Tilewalk.Engine;
 using Tilewalk.Platform.Analytics;
+using Tilewalk.RunKit;
 
 // A child process for the tests to kill or race:
 //   <path to prefs.db> [key prefix]     stores "<prefix><i>" = i for ever, printing i once each set has returned
@@ -8,6 +9,11 @@ using Tilewalk.Platform.Analytics;
 //   --open-prefs <prefs.db> <key> <n>   opens the store, prints what it logged and the key's value, sets it to n
 //                                       and prints how many writes went unsaved (exit 3: it cannot be opened)
 //   --events <analytics.db> [tag]       records events in runs of ten for ever, printing the last i once its run is committed
+//   --tied-children <dir>               starts, from a thread that then ends, an Xvfb (when installed) and a --hold-folder
+//                                       child as the tests start theirs, prints "xvfb <pid>" and "child <pid>" and
+//                                       "ready" once both are up, and waits to be killed
+if (args is ["--tied-children", string tiedDir])
+    return TiedChildren(tiedDir);
 if (args is ["--events", string events, ..])
     return RecordEvents(events, args.Length > 2 ? args[2] : "e");
 if (args is ["--hold-folder", string folder])
@@ -47,7 +53,7 @@ if (args is ["--open-prefs", string db, string key, string value])
 }
 if (args.Length is < 1 or > 2 || args[0].StartsWith("--", StringComparison.Ordinal))
 {
-    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n> | --events <analytics.db> [tag]");
+    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n> | --events <analytics.db> [tag] | --tied-children <dir>");
     return 2;
 }
 string prefix = args.Length > 1 ? args[1] : "k";
@@ -85,4 +91,47 @@ static int RecordEvents(string path, string tag)
         Console.Out.WriteLine(i);
         Console.Out.Flush();
     }
+}
+
+static int TiedChildren(string dir)
+{
+    VirtualDisplay? display = null;
+    System.Diagnostics.Process? child = null;
+    Exception? failed = null;
+    // Test hosts start their children from pool threads that come and go; the children must outlive them.
+    var starter = new Thread(() =>
+    {
+        try
+        {
+            if (TiedProcess.Find("Xvfb") is string xvfb) display = VirtualDisplay.Start(xvfb, "640x480x24");
+            var start = new System.Diagnostics.ProcessStartInfo(DotnetHost.Path()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+            start.ArgumentList.Add("--hold-folder");
+            start.ArgumentList.Add(dir);
+            child = TiedProcess.Start(start);
+        }
+        catch (Exception e)
+        {
+            failed = e;
+        }
+    });
+    starter.Start();
+    starter.Join();
+    if (failed != null || child == null)
+    {
+        Console.Error.WriteLine($"could not start the children: {failed}");
+        return 1;
+    }
+    var opened = child.StandardOutput.ReadLineAsync();
+    if (!opened.Wait(TimeSpan.FromSeconds(60)) || opened.Result != "open")
+    {
+        Console.Error.WriteLine($"the child did not open the folder: {child.StandardError.ReadToEnd()}");
+        return 1;
+    }
+    Console.Out.WriteLine($"xvfb {(display == null ? "none" : display.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture))}");
+    Console.Out.WriteLine($"child {child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    Console.Out.WriteLine("ready");
+    Console.Out.Flush();
+    Thread.Sleep(Timeout.Infinite);
+    return 0;
 }

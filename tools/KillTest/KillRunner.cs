@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Tilewalk.RunKit;
 
 namespace Tilewalk.KillTest;
 
@@ -14,7 +15,7 @@ public sealed record KillOptions
     public string? DataDir { get; init; }
     /// <summary>Real time that most runs live at most before their kill; the longer third live up to twice it.</summary>
     public double MaxSecondsBeforeKill { get; init; } = 10;
-    /// <summary>Environment for the program (DISPLAY and settings); the tool's own when null.</summary>
+    /// <summary>Environment for the program (DISPLAY and settings), over the tool's own and the loopback probe page.</summary>
     public IReadOnlyDictionary<string, string>? Environment { get; init; }
     public TextWriter? Progress { get; init; }
 }
@@ -34,6 +35,7 @@ public sealed class KillRunner
 {
     private readonly KillOptions _options;
     private readonly Random _random;
+    private IReadOnlyDictionary<string, string> _loopback = new Dictionary<string, string>();
 
     public KillRunner(KillOptions options)
     {
@@ -43,6 +45,9 @@ public sealed class KillRunner
 
     public KillReport Run()
     {
+        // The program plays against a probe page and collector on this machine, never the shipped public ones.
+        using var endpoints = new LoopbackEndpoints();
+        _loopback = endpoints.EnvironmentFor(_options.Program);
         string dir = _options.DataDir ?? Path.Combine(Path.GetTempPath(), "tilewalk-kills-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         var problems = new List<string>();
@@ -115,7 +120,7 @@ public sealed class KillRunner
     /// <summary>Runs the program until <paramref name="seconds"/> have passed and kills it; an exit code when it ended first.</summary>
     private (int? ExitCode, string Output) StartAndKill(string dir, double seconds, int run)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(DotnetHost.Path())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -124,13 +129,14 @@ public sealed class KillRunner
         psi.ArgumentList.Add(_options.Program);
         foreach (var a in new[] { "--data-dir", dir, "--autoplay", "100000", "--seed", (_options.Seed * 1000 + run).ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        foreach (var (k, v) in _loopback) psi.Environment[k] = v;
         if (_options.Environment != null)
             foreach (var (k, v) in _options.Environment) psi.Environment[k] = v;
         var output = new System.Text.StringBuilder();
-        using var p = new Process { StartInfo = psi };
+        // Tied to this tool, so a killed tool leaves no game playing on.
+        using var p = TiedProcess.Start(psi);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (p.WaitForExit(TimeSpan.FromSeconds(seconds)))

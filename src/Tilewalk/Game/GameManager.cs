@@ -62,6 +62,10 @@ public sealed class GameManager : Component
     private IRandomSource Random => Scene.Services.Get<IRandomSource>();
     private int StoredLevel => Prefs.GetInt(PrefKeys.UserLev, 0);
 
+    // A hint reloads the level on show; a level that is already complete as it loads (one tile)
+    // would otherwise be won, stored and reported once more by that reload.
+    private bool _completionAnswered;
+
     protected override void OnStart()
     {
         HintsUsed = 0;
@@ -79,6 +83,7 @@ public sealed class GameManager : Component
             AdsManager.instance!.ShowBanner();
 
         UserProgressLev = StoredLevel;
+        _completionAnswered = false;
         SendProgression(ProgressionStatus.Start, UserProgressLev);
 
         int count = LevelTemplates.Count;
@@ -264,8 +269,9 @@ public sealed class GameManager : Component
         }
 
         // Completion.
-        if (UserIncludedTiles.Count == CurrLevTotTiles)
+        if (UserIncludedTiles.Count == CurrLevTotTiles && !_completionAnswered)
         {
+            _completionAnswered = true;
             SendProgression(ProgressionStatus.Complete, StoredLevel + 1);
             if (FireManager.inst.IsAlive()) FireManager.inst!.LevelComplete();
             if (StoredLevel == 0) TutObject?.SetActive(false);

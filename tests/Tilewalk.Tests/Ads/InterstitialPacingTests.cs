@@ -55,6 +55,27 @@ public sealed class InterstitialPacingTests
         Assert.Empty(h.Sdk.Calls);
     }
 
+    [Theory]
+    [InlineData(2, 3, false)]
+    [InlineData(3, 3, true)]
+    [InlineData(4, 3, true)]
+    public void Completed_levels_reaching_the_level_after_which_ads_may_start_allow_the_interstitial(int completed, int adsAfter, bool shows)
+    {
+        using var h = new AdsHarness(p => p.SetInt(PrefKeys.UserLev, completed));
+        h.ReadyForInterstitials();
+        h.Prefs.SetInt(PrefKeys.PlayAdsAfterLev, adsAfter);
+        h.Sdk.InterstitialReady = true;
+        var heard = new Heard(h.Host.Clock);
+
+        h.Ads.ShowInterstitial(heard.Callback, checkInternet: false);
+        h.Run(0.4f);
+
+        Assert.Equal(shows ? 0 : 1, h.Lines("Making Interstitials False"));
+        Assert.Equal(shows ? 1 : 0, h.Sdk.Named("ShowInterstitial").Count());
+        bool[] answered = shows ? [] : [false];
+        Assert.Equal(answered, heard.Values.Select(v => v.Value));
+    }
+
     [Fact]
     public void All_conditions_with_a_ready_interstitial_show_it_after_the_wait_and_the_result_waits_for_the_close()
     {

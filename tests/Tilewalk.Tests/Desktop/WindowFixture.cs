@@ -1,16 +1,19 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Tilewalk.RunKit;
 
 namespace Tilewalk.Tests.Desktop;
 
 /// <summary>
 /// A display for the window tests: the one in DISPLAY, or an Xvfb this fixture starts on a free display
-/// number and stops at the end. Also finds the built program.
+/// number and stops at the end. Also finds the built program, and runs it with a loopback probe page and
+/// collector of its own, so that nothing a window test starts talks to anything beyond this machine.
+/// Every process it starts dies with the test host, however that ends.
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
-    private Process? _xvfb;
+    private readonly VirtualDisplay? _xvfb;
 
     public WindowFixture()
     {
@@ -18,26 +21,20 @@ public sealed class WindowFixture : IDisposable
         if (string.IsNullOrEmpty(display))
         {
             string xvfb = WindowFactAttribute.FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb); window tests need a display");
-            // Xvfb picks a free display number itself and tells it once it listens, so test runs
-            // side by side (or an xvfb-run next door) can never end up sharing, or losing, one display.
-            _xvfb = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            _xvfb.BeginErrorReadLine();
-            var number = _xvfb.StandardOutput.ReadLineAsync();
-            if (!number.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(number.Result, out int n))
-            {
-                if (!_xvfb.HasExited) _xvfb.Kill();
-                throw new InvalidOperationException($"Xvfb did not come up within 15 s (it said \"{(number.IsCompletedSuccessfully ? number.Result : "")}\")");
-            }
-            display = $":{n}";
+            _xvfb = VirtualDisplay.Start(xvfb);
+            display = _xvfb.Display;
         }
         Display = display;
         Program = FindProgram();
+        Endpoints = new LoopbackEndpoints();
+        LoopbackSettings = Endpoints.EnvironmentFor(Program);
     }
+
+    /// <summary>The probe page and collector every run is pointed at.</summary>
+    public LoopbackEndpoints Endpoints { get; }
+
+    /// <summary>The settings (as environment variables) that send each run's requests to <see cref="Endpoints"/>; a test's own win over them.</summary>
+    public IReadOnlyDictionary<string, string> LoopbackSettings { get; }
 
     public string Display { get; }
     public string Program { get; }
@@ -71,7 +68,7 @@ public sealed class WindowFixture : IDisposable
     /// <summary>Runs the program to its end with extra environment variables (settings such as TILEWALK_Ads__SdkKey).</summary>
     public Run Start(string dataDir, TimeSpan timeout, Action<Process>? whileRunning, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(DotnetHost.Path())
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -82,13 +79,13 @@ public sealed class WindowFixture : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
+        foreach (var (k, v) in LoopbackSettings) psi.Environment[k] = v;
         foreach (var (k, v) in environment) psi.Environment[k] = v;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
+        using var p = TiedProcess.Start(psi);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         whileRunning?.Invoke(p);
@@ -103,11 +100,7 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
+        Endpoints.Dispose();
         _xvfb?.Dispose();
     }
 }

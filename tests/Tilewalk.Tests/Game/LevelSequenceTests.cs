@@ -36,6 +36,21 @@ public class LevelSequenceTests
         Assert.False(h.Refs.HintButton.ActiveSelf);
     }
 
+    [Fact]
+    public void A_one_tile_first_level_is_complete_as_it_loads_and_completes_once_through_its_automatic_hint()
+    {
+        // The level is won by loading it; the automatic hint then loads the same level again.
+        var sdk = new Tilewalk.Tests.Analytics.RecordingGameAnalytics();
+        var single = new LevelTemplateData("8x6", 1, ["1x1"]);
+        var h = new GameHarness(TestContent.With(single, Pair, Pair), storedLevel: null, services: s => s.Set<Tilewalk.Engine.IGameAnalytics>(sdk));
+        h.Host.RunUntil(() => h.Game.HintsUsed == 1, 2f);
+        h.Host.RunUntil(() => h.Refs.UIManager.WinPanelParent!.IsShown, 3f);
+        h.Host.RunFor(2f);
+
+        Assert.Equal(1, h.StoredLevel);
+        Assert.Equal(["progression Complete 'EasyMode ' '1'"], sdk.Calls.Where(c => c.StartsWith("progression Complete", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(5, 5)]
     [InlineData(38, 38)]

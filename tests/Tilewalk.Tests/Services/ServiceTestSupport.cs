@@ -160,13 +160,7 @@ public static class ProbeProcess
         }
     }
 
-    internal static string DotnetHost()
-    {
-        string? current = Environment.ProcessPath;
-        if (current is not null && System.IO.Path.GetFileNameWithoutExtension(current) == "dotnet")
-            return current;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-    }
+    internal static string DotnetHost() => Tilewalk.RunKit.DotnetHost.Path();
 }
 
 /// <summary>
@@ -209,7 +203,8 @@ public static class Unprivileged
             start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;
-        return Process.Start(start) ?? throw new InvalidOperationException($"{dll} did not start");
+        // Tied to the test host: a host that dies leaves no probe holding a folder for good.
+        return Tilewalk.RunKit.TiedProcess.Start(start);
     }
 
     /// <summary>Runs to the end (bounded) and returns the exit code and both outputs.</summary>
