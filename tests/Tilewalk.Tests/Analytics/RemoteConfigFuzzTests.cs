@@ -131,9 +131,8 @@ public sealed partial class RemoteConfigFuzzTests : IDisposable
         Fuzz.Check<string, NoClearError>(objects, ReadsAsExpected, (_, _) => false);
     }
 
-    // Blanks as the number reading takes them, an optional sign, ASCII digits; the platform's standard
-    // conversion also lets trailing NUL characters pass, which is harmless and kept.
-    [GeneratedRegex(@"^[\t\n\v\f\r ]*([+-]?)([0-9]+)[\t\n\v\f\r ]*\x00*$")]
+    // Blanks as the number reading takes them, an optional sign, ASCII digits; no NUL anywhere.
+    [GeneratedRegex(@"^[\t\n\v\f\r ]*([+-]?)([0-9]+)[\t\n\v\f\r ]*$")]
     private static partial Regex WholeNumberShape();
 
     private static readonly Gen<string> NumberLike =
