@@ -170,6 +170,10 @@ public sealed class GameManager : Component
         var camera = Cam.GetComponent<Camera>();
         if (camera != null)
             camera.OrthographicSize = ((maxX - minX) * XPosMult_XZoom + (maxY - minY) * YPosMult_XZoom) * 0.5f + SideMargins_Camera;
+        // The sum of the extents cannot know the window's shape; where the scene gives a play area, the
+        // level is fitted to it instead, so wide and tall levels alike fill the window they are shown in.
+        var fit = Cam.GetComponent<PlayAreaFraming>();
+        if (fit is { Enabled: true }) fit.Frame(CurrLevGrid);
     }
 
     public void AssignInnerColor()

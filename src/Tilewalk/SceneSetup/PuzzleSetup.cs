@@ -34,6 +34,13 @@ internal static class PuzzleSetup
             c.BackgroundColor = background;
             c.OrthographicSize = 6f;
         });
+        camObj.AddComponent<PlayAreaFraming>(f =>
+        {
+            f.TopReserve = GameScene.TopReserve;
+            f.BottomReserve = GameScene.BottomReserve;
+            f.SideReserve = GameScene.SideReserve;
+            f.Fill = GameScene.PlayAreaFill;
+        });
         var fadeObj = scene.CreateObject("LevelFadeImage", camObj);
         fadeObj.LocalPosition = new Vector3(0, 0, 1f);
         var fade = fadeObj.AddComponent<SpriteRenderer>(s =>
@@ -85,9 +92,9 @@ internal static class PuzzleSetup
 
         var canvasObj = parts.CanvasObj;
         var startText = UiKit.Text(scene, "LevStartingText", canvasObj, "DRAG TO FILL EVERY TILE", 30, Palette.Text.WithAlpha(0.8f),
-            new Vector2(0, 160), new Vector2(500, 50), Anchor.Bottom);
+            new Vector2(0, GameScene.BottomRowY), new Vector2(500, 50), Anchor.Bottom);
 
-        var hintButton = UiKit.Button(scene, "HintButton", canvasObj, "HINT", new Vector2(0, 160), new Vector2(190, 70), Palette.Gold, Palette.Ink,
+        var hintButton = UiKit.Button(scene, "HintButton", canvasObj, "HINT", new Vector2(0, GameScene.BottomRowY), new Vector2(190, 70), Palette.Gold, Palette.Ink,
             fontSize: 34, anchor: Anchor.Bottom, active: false);
         var hintObj = hintButton.SceneObject;
         hintButton.Clicked += ui.HintButtonFunc;
