@@ -81,6 +81,17 @@ public sealed class CoinsCollector : Component
         isSpawned = true;
     }
 
+    /// <summary>
+    /// Sends the coins already out to the target at once and spawns no more, so the burst is over within a
+    /// fraction of a second: used when the panel it rose from closes, before the next level's texts show.
+    /// </summary>
+    public void Hurry()
+    {
+        if (!IsActiveAndEnabled || isSpawned) return;
+        StopAllRoutines();
+        isSpawned = true;
+    }
+
     protected override void OnUpdate()
     {
         float dt = Time.UnscaledDeltaTime;
