@@ -79,23 +79,23 @@ public class FramingFitTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_resized_window_frames_the_level_again()
+    public void A_resized_window_frames_the_level_as_a_window_opened_at_that_size_does()
     {
         var content = ContentLoader.Load(TestContent.ContentDirectory());
-        var h = new GameHarness(content, storedLevel: 1, viewport: new Vector2(540, 960));
-        h.WaitForLevel();
-        float portrait = TileWidth(h);
+        var resized = new GameHarness(content, storedLevel: 1, viewport: new Vector2(540, 960));
+        resized.WaitForLevel();
+        float portrait = TileWidth(resized);
+        resized.Host.Scene.ViewportSize = new Vector2(1920, 1080);
+        resized.Host.Step();
 
-        h.Host.Scene.ViewportSize = new Vector2(1920, 1080);
-        h.Host.Step();
-        float landscape = TileWidth(h);
-        var camera = h.Refs.Camera;
-        var first = h.Game.CurrLevGrid!.GetChild(0).WorldPosition;
-        var onScreen = camera.WorldToScreen(new Vector2(first.X, first.Y), new Vector2(1920, 1080));
+        var opened = new GameHarness(content, storedLevel: 1, viewport: new Vector2(1920, 1080));
+        opened.WaitForLevel();
 
-        Assert.True(landscape > portrait * 1.1f, $"tiles {portrait:0.0} px at 540x960 and {landscape:0.0} px at 1920x1080");
-        Assert.InRange(onScreen.X, 0, 1920);
-        Assert.InRange(onScreen.Y, 0, 1080);
+        Assert.Equal(TileWidth(opened), TileWidth(resized), 1);
+        Assert.True(TileWidth(resized) > portrait * 1.3f, $"tiles {portrait:0.0} px at 540x960 and {TileWidth(resized):0.0} px at 1920x1080");
+        var a = opened.Refs.Camera.SceneObject.LocalPosition;
+        var b = resized.Refs.Camera.SceneObject.LocalPosition;
+        Assert.True(Vector3.Distance(a, b) < 1e-3f, $"camera at {b} after the resize, {a} when opened at that size");
     }
 
     [Fact]
