@@ -33,7 +33,7 @@ internal static class AdViews
         strip.AddComponent<Image>(i => { i.Color = Gold; i.Roundness = 0.3f; });
         Tag(scene, strip, "AD", Anchor.Left, new Vector2(34, 0), Ink, Gold, width: 44);
         Text(scene, strip, "Title", "Tilewalk", new Vector2(-40, 10), new Vector2(300, 30), 26, Ink);
-        Text(scene, strip, "Line", "a new path puzzle every day", new Vector2(-40, -15), new Vector2(300, 24), 17, Ink.WithAlpha(0.8f));
+        Text(scene, strip, "Line", "a new path puzzle every day", new Vector2(-40, -15), new Vector2(300, 24), 19, Ink.WithAlpha(0.8f));
         var cta = Element(scene, "Install", strip, Anchor.Right, new Vector2(-62, 0), new Vector2(104, 40));
         cta.AddComponent<Image>(i => { i.Color = Ink; i.Roundness = 0.5f; });
         Text(scene, cta, "Label", "PLAY \u25B6", Vector2.Zero, new Vector2(104, 40), 20, Gold);
@@ -141,7 +141,7 @@ internal static class AdViews
     {
         var tag = Element(scene, "Tag", parent, anchor, at, new Vector2(width, 30));
         tag.AddComponent<Image>(i => { i.Color = fill; i.Roundness = 0.3f; });
-        Text(scene, tag, "Label", text, Vector2.Zero, new Vector2(width, 30), 18, ink);
+        Text(scene, tag, "Label", text, Vector2.Zero, new Vector2(width, 30), 19, ink);
     }
 
     private static SceneObject Text(Scene scene, SceneObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Color color)
