@@ -101,6 +101,9 @@ public sealed class GameManager : Component
         CurrColor = RandomInnerColors[Random.Range(0, RandomInnerColors.Count)];
         if (CurrPlayingLineRend != null) CurrPlayingLineRend.PositionCount = 0;
         CurrRanRot = StoredLevel == 0 ? 0 : 90 * Random.Range(0, 4);
+        // A level stands across the window's shape, not against it: a long grid lies along a landscape window.
+        if (StoredLevel != 0 && Cam != null && Cam.GetComponent<PlayAreaFraming>() is { Enabled: true } fit)
+            CurrRanRot = fit.TurnForWindow(LevelTemplates[UserProgressLev], CurrRanRot);
 
         if (LevelFadeImage == null)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tilewalk.Content;
 using Tilewalk.Engine;
 
 namespace Tilewalk.Game;
@@ -72,6 +73,35 @@ public sealed class PlayAreaFraming : Component
             max = Vector2.Max(max, new Vector2(p.X + half, p.Y + half));
         }
         return (min, max);
+    }
+
+    /// <summary>
+    /// <paramref name="turn"/>, or a quarter turn more when that lets the level's tiles be drawn larger in
+    /// the window as it is now; either way the level keeps its random half of the turns.
+    /// </summary>
+    public int TurnForWindow(SceneObject template, int turn)
+    {
+        if (template.ChildCount == 0) return turn;
+        // A template's tiles are placed only when a copy is made; their names give the columns and rows
+        // they will take, and columns and rows lie the same distance apart.
+        int minCol = int.MaxValue, maxCol = int.MinValue, minRow = int.MaxValue, maxRow = int.MinValue;
+        for (int i = 0; i < template.ChildCount; i++)
+        {
+            if (!TileName.TryParse(template.GetChild(i).Name, out var at)) continue;
+            minCol = Math.Min(minCol, at.Column);
+            maxCol = Math.Max(maxCol, at.Column);
+            minRow = Math.Min(minRow, at.Row);
+            maxRow = Math.Max(maxRow, at.Row);
+        }
+        if (minCol > maxCol) return turn;
+        var box = new Vector2(maxCol - minCol + 1, maxRow - minRow + 1);
+        // Unturned, columns run along x; a quarter turn swaps the sides.
+        if (turn % 180 != 0) box = new Vector2(box.Y, box.X);
+        var (areaMin, areaMax) = FreeArea(Scene.ViewportSize);
+        var area = areaMax - areaMin;
+        float asIs = MathF.Min(area.X / box.X, area.Y / box.Y);
+        float turned = MathF.Min(area.X / box.Y, area.Y / box.X);
+        return turned > asIs * 1.01f ? (turn + 90) % 360 : turn;
     }
 
     /// <summary>Frames <paramref name="grid"/> for the window the scene is drawn in now, and keeps it framed through resizes.</summary>

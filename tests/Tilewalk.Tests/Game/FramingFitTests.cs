@@ -78,6 +78,33 @@ public class FramingFitTests(ITestOutputHelper output)
         Assert.True(worstFill >= LeastFill, $"{fillAt} fills only {worstFill:P1} of the play area along its limiting side at {width}x{height}");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_largest_level_is_turned_to_lie_along_the_window_whatever_turn_is_drawn(int width, int height)
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        // The last template is never played by its index, so the largest of the others.
+        int largest = content.Templates.Take(content.Templates.Count - 1).Select((t, i) => (t.Tiles.Count, i)).Skip(1).Max().i;
+        var sizes = new List<float>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var h = new GameHarness(content, storedLevel: largest, seed: seed, viewport: new Vector2(width, height));
+            h.WaitForLevel();
+            float drawn = TileWidth(h);
+            GameManager.CurrRanRot = 0;
+            h.Game.LoadLevel(largest);
+            float upright = TileWidth(h);
+            GameManager.CurrRanRot = 90;
+            h.Game.LoadLevel(largest);
+            float lying = TileWidth(h);
+            Assert.Equal(MathF.Max(upright, lying), drawn, 1);
+            sizes.Add(drawn);
+        }
+        output.WriteLine($"{width}x{height}: template {largest} ({content.Templates[largest].Tiles.Count} tiles) drawn with tiles of {sizes.Min():0.0} to {sizes.Max():0.0} px");
+    }
+
     [Fact]
     public void A_resized_window_frames_the_level_as_a_window_opened_at_that_size_does()
     {
