@@ -75,18 +75,18 @@ internal static class WinPanelSetup
     public static float PointingAngle(float reading) => 90f + reading - UpReading;
 
     /// <summary>Distance of the dial's labels from its centre: outside the ring, which the needle stops short of.</summary>
-    internal const float MarkRadius = 108f;
+    internal const float MarkRadius = 96f;
     /// <summary>Length of the needle from the dial's centre.</summary>
-    internal const float NeedleLength = 78f;
+    internal const float NeedleLength = 70f;
 
     private static void BuildDial(SceneParts parts, SceneObject panel)
     {
         var scene = parts.Scene;
         var ui = parts.UI;
-        var dial = UiKit.Element(scene, "MultObj", panel, new Vector2(0, -32), new Vector2(200, 200));
+        var dial = UiKit.Element(scene, "MultObj", panel, new Vector2(0, -60), new Vector2(200, 200));
         ui.MultObj = dial;
 
-        const float outer = 84f, band = 22f;
+        const float outer = 76f, band = 20f;
         const float mid = outer - band * 0.5f;
         UiKit.Circle(scene, "Bezel", dial, Vector2.Zero, outer * 2f + 10f, new Color(0.07f, 0.09f, 0.13f, 1f));
         // The ring is laid in thin segments, each turned to face the centre, coloured by its zone.
@@ -104,7 +104,7 @@ internal static class WinPanelSetup
             float a = PointingAngle(reading) * MathF.PI / 180f;
             string caption = "×" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
             UiKit.Text(scene, "Mark", dial, caption, value == 5 ? 26 : 21, value == 5 ? Palette.Gold : Palette.Text,
-                new Vector2(MathF.Cos(a), MathF.Sin(a)) * MarkRadius, new Vector2(44, 28));
+                new Vector2(MathF.Cos(a), MathF.Sin(a)) * MarkRadius, new Vector2(36, 24));
         }
 
         var needle = UiKit.Element(scene, "MultiplierNeedle", dial, Vector2.Zero, new Vector2(8, 8));
