@@ -41,6 +41,41 @@ public class ScreenTextTests
         Assert.True(small.Count == 0, "too small at 1280x720: " + string.Join(", ", small));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_top_bar_runs_across_the_window_with_the_level_label_centred(int width, int height)
+    {
+        var scene = EveryScreen(new Vector2(width, height));
+        var label = Rect(scene, "LevelText");
+        var cog = Rect(scene, "SettingsButton");
+        var gems = Rect(scene, "GemsCounter");
+        Assert.Equal(width * 0.5f, (label.Min.X + label.Max.X) * 0.5f, 1);
+        Assert.InRange(cog.Min.X, 0, width * 0.05f);
+        Assert.InRange(gems.Max.X, width * 0.95f, width);
+        // The three sit on one line and none runs into another.
+        Assert.True(cog.Max.X <= label.Min.X + 0.5f && label.Max.X <= gems.Min.X + 0.5f, $"cog {cog}, label {label}, gems {gems}");
+        Assert.Equal((cog.Min.Y + cog.Max.Y) * 0.5f, (gems.Min.Y + gems.Max.Y) * 0.5f, 1);
+    }
+
+    private static (Vector2 Min, Vector2 Max) Rect(Scene scene, string name)
+    {
+        var ui = scene.Find(name)!.GetComponent<UIElement>()!;
+        var canvas = ui.Canvas!;
+        Span<Vector2> c = stackalloc Vector2[4];
+        ui.GetCorners(c);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var p in c)
+        {
+            var at = canvas.CanvasToScreen(p, scene.ViewportSize);
+            min = Vector2.Min(min, at);
+            max = Vector2.Max(max, at);
+        }
+        return (min, max);
+    }
+
     [Fact]
     public void The_needle_sweeps_short_of_the_dial_labels_so_none_is_ever_covered()
     {
