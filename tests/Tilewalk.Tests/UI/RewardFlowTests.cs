@@ -89,6 +89,8 @@ public class RewardFlowTests
         Assert.Equal(["click"], h.Host.Audio.PlayedClips.ToArray());
         h.Host.Step();
         Assert.True(coins.SceneObject.ActiveSelf, "the grant's coins are out when the panel is left");
+        if (button == "Skip") h.Host.RunFor(0.5f); // Skip leaves the panel half a second after its press
+        Assert.Equal(coins.coinsToSpawn, coins.spawnedObj); // the burst keeps its full count, only quicker
 
         h.Host.RunUntil(() => h.Refs.UIManager.LevelText!.Text == "LEVEL 5", 3f);
         Assert.False(coins.SceneObject.ActiveSelf, "coins still flying as the next level's texts show");
