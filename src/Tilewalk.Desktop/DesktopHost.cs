@@ -34,6 +34,7 @@ internal sealed class DesktopHost
     {
         using var data = OpenData(_options.DataDir);
         var log = data.OpenLog();
+        log.ConsoleShowsInfo = _options.Verbose;
         SqlitePreferenceStore prefs;
         try
         {

@@ -58,6 +58,8 @@ public sealed class HostOptions
     public float? QuitAfter { get; init; }
     public bool Help { get; init; }
     public bool Demo { get; init; }
+    /// <summary>The console shows the log's information lines too, not only its warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public bool ReportStartup { get; init; }
     /// <summary>Print what analytics.db holds, then exit.</summary>
     public bool Stats { get; init; }
@@ -101,6 +103,7 @@ public sealed class HostOptions
           --demo                     show the demo scene instead of the game
           --report-startup           print the milliseconds to the first drawn frame, then exit
           --stats                    print a summary of the recorded analytics events, then exit
+          --verbose                  show the log's information lines on the console too (the log file always has them)
           --click-at X,Y@SECONDS     press and release the pointer there (testing)
           --inject-fault SECONDS     throw an unexpected exception in a frame at that game time (testing)
           --help                     show this text
@@ -190,7 +193,7 @@ public sealed class HostOptions
                 case "--help" or "-h":
                     flags.Add("--help");
                     continue;
-                case "--demo" or "--report-startup" or "--autoplay-hints" or "--stats":
+                case "--demo" or "--report-startup" or "--autoplay-hints" or "--stats" or "--verbose":
                     if (inline != null) throw new OptionsException($"{a} takes no value");
                     flags.Add(a);
                     continue;
@@ -246,6 +249,7 @@ public sealed class HostOptions
             Demo = flags.Contains("--demo"),
             ReportStartup = flags.Contains("--report-startup"),
             Stats = flags.Contains("--stats"),
+            Verbose = flags.Contains("--verbose"),
             Clicks = clicks,
             Autoplay = Whole(config, "Autoplay", 1, 100_000),
             AutoplayHints = flags.Contains("--autoplay-hints"),

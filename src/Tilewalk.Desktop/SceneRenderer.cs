@@ -425,10 +425,21 @@ internal sealed class SceneRenderer : IDisposable
         if (px < 2f) return;
         bool bold = IsOnButton(label.SceneObject);
         var font = _fonts.Get(px, bold);
+        float boxW = size.X * ex.Length();
+        // A single line wider than its box (a long level number, a big gem total) is drawn smaller to fit
+        // rather than running into its neighbours.
+        if (label.Text.IndexOf('\n') < 0 && label.Text.Length > 0)
+        {
+            float wide = Raylib.MeasureTextEx(font, label.Text, px, 0).X;
+            if (wide > boxW && boxW > 0)
+            {
+                px = MathF.Max(2f, MathF.Floor(px * boxW / wide));
+                font = _fonts.Get(px, bold);
+            }
+        }
         float angle = MathF.Atan2(ex.Y, ex.X) * (180f / MathF.PI);
         bool upright = MathF.Abs(angle) < 0.01f;
         var tint = ToRaylib(label.Color);
-        float boxW = size.X * ex.Length();
 
         string text = label.Text;
         int lineCount = 1;

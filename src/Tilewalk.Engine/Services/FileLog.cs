@@ -57,7 +57,13 @@ public sealed class FileLog : ILog, IDisposable
         return log;
     }
 
-    public void Info(string line) => Write("INFO", line, _console);
+    /// <summary>
+    /// Whether information lines reach the console too. Off, the console shows warnings and errors only
+    /// (the player's terminal stays quiet) while the file still gets every line.
+    /// </summary>
+    public bool ConsoleShowsInfo { get; set; } = true;
+
+    public void Info(string line) => Write("INFO", line, ConsoleShowsInfo ? _console : null);
     public void Warning(string line) => Write("WARN", line, _console);
     public void Error(string line) => Write("ERROR", line, _consoleErrors);
 

@@ -32,8 +32,8 @@ internal static class AdViews
         strip.GetComponent<UIElement>()!.BlocksPointer = true;
         strip.AddComponent<Image>(i => { i.Color = Gold; i.Roundness = 0.3f; });
         Tag(scene, strip, "AD", Anchor.Left, new Vector2(34, 0), Ink, Gold, width: 44);
-        Text(scene, strip, "Title", "TILEWALK PLUS", new Vector2(-40, 10), new Vector2(300, 30), 26, Ink);
-        Text(scene, strip, "Line", "a new path puzzle every day", new Vector2(-40, -15), new Vector2(300, 24), 17, Ink.WithAlpha(0.8f));
+        Text(scene, strip, "Title", "Tilewalk", new Vector2(-40, 10), new Vector2(300, 30), 26, Ink);
+        Text(scene, strip, "Line", "a new path puzzle every day", new Vector2(-40, -15), new Vector2(300, 24), 19, Ink.WithAlpha(0.8f));
         var cta = Element(scene, "Install", strip, Anchor.Right, new Vector2(-62, 0), new Vector2(104, 40));
         cta.AddComponent<Image>(i => { i.Color = Ink; i.Roundness = 0.5f; });
         Text(scene, cta, "Label", "PLAY \u25B6", Vector2.Zero, new Vector2(104, 40), 20, Gold);
@@ -77,7 +77,7 @@ internal static class AdViews
             var colour = step >= 0 ? new Color(1f, 0.42f + 0.06f * step, 0.22f + 0.02f * step, 1f) : new Color(0.26f, 0.29f, 0.38f, 1f);
             tile.AddComponent<Image>(i => { i.Color = colour; i.Roundness = 0.22f; });
         }
-        Text(scene, root, "Title", "TILEWALK", new Vector2(0, -110), new Vector2(500, 70), 64, Color.White);
+        Text(scene, root, "Title", "Tilewalk", new Vector2(0, -110), new Vector2(500, 70), 64, Color.White);
         Text(scene, root, "Line", "Every tile. One path. New levels daily.", new Vector2(0, -170), new Vector2(500, 36), 26, Muted);
         var cta = Element(scene, "Install", root, Anchor.Center, new Vector2(0, -270), new Vector2(340, 76));
         cta.AddComponent<Image>(i => { i.Color = Gold; i.Roundness = 0.5f; });
@@ -141,7 +141,7 @@ internal static class AdViews
     {
         var tag = Element(scene, "Tag", parent, anchor, at, new Vector2(width, 30));
         tag.AddComponent<Image>(i => { i.Color = fill; i.Roundness = 0.3f; });
-        Text(scene, tag, "Label", text, Vector2.Zero, new Vector2(width, 30), 18, ink);
+        Text(scene, tag, "Label", text, Vector2.Zero, new Vector2(width, 30), 19, ink);
     }
 
     private static SceneObject Text(Scene scene, SceneObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Color color)

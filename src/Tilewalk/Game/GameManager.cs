@@ -106,6 +106,9 @@ public sealed class GameManager : Component
         CurrColor = RandomInnerColors[Random.Range(0, RandomInnerColors.Count)];
         if (CurrPlayingLineRend != null) CurrPlayingLineRend.PositionCount = 0;
         CurrRanRot = StoredLevel == 0 ? 0 : 90 * Random.Range(0, 4);
+        // A level stands across the window's shape, not against it: a long grid lies along a landscape window.
+        if (StoredLevel != 0 && Cam != null && Cam.GetComponent<PlayAreaFraming>() is { Enabled: true } fit)
+            CurrRanRot = fit.TurnForWindow(LevelTemplates[UserProgressLev], CurrRanRot);
 
         if (LevelFadeImage == null)
         {
@@ -175,6 +178,10 @@ public sealed class GameManager : Component
         var camera = Cam.GetComponent<Camera>();
         if (camera != null)
             camera.OrthographicSize = ((maxX - minX) * XPosMult_XZoom + (maxY - minY) * YPosMult_XZoom) * 0.5f + SideMargins_Camera;
+        // The sum of the extents cannot know the window's shape; where the scene gives a play area, the
+        // level is fitted to it instead, so wide and tall levels alike fill the window they are shown in.
+        var fit = Cam.GetComponent<PlayAreaFraming>();
+        if (fit is { Enabled: true }) fit.Frame(CurrLevGrid);
     }
 
     public void AssignInnerColor()

@@ -48,9 +48,20 @@ public sealed class KeyboardPlay : Component
     /// <summary>Moves waiting for a frame (tests look at this to see that a key was taken).</summary>
     public int QueuedMoves => _queue.Count;
 
+    /// <summary>
+    /// The focus ring shows while the player works the panels with keys or the pad; a press or a move of
+    /// the pointer hides it until the next key.
+    /// </summary>
+    public bool KeysInUse { get; private set; }
+
+    private Vector2 _lastPointer;
+
     protected override void OnUpdate()
     {
         var input = Scene.Input;
+        if (input.KeysPressedThisFrame.Count > 0) KeysInUse = true;
+        else if (input.PrimaryPressedThisFrame || Vector2.DistanceSquared(input.ScreenPosition, _lastPointer) > 4f) KeysInUse = false;
+        _lastPointer = input.ScreenPosition;
         if (Game == null || input.CoveredByOverlay || (UI != null && Panels(input.KeysPressedThisFrame)) || !CanMove())
         {
             _queue.Clear();
@@ -159,7 +170,7 @@ public sealed class KeyboardPlay : Component
         if (_focus is not { IsShown: true })
             foreach (var b in order)
                 if (b is { IsShown: true } && b.GetComponent<Button>() != null) { _focus = b; break; }
-        if (_focus is { IsShown: true } f) _ring.Show(Scene, f);
+        if (KeysInUse && _focus is { IsShown: true } f) _ring.Show(Scene, f);
         else _ring.Hide();
     }
 
@@ -252,49 +263,102 @@ public sealed class KeyboardPlay : Component
     }
 }
 
-/// <summary>The visible focus of the win panel: a gold frame just outside the focused button, riding on it.</summary>
+/// <summary>
+/// The visible focus of the win panel: a white outline a little outside the focused button, following
+/// its shape (a pill round a pill, a circle round a circle), riding on it. White stands out from the
+/// dark card and from every button's fill, the gold one included.
+/// </summary>
 internal sealed class FocusRing
 {
     public const float Gap = 5f;
     public const float Thickness = 4f;
-    public static readonly Color Colour = new(1f, 0.78f, 0.25f, 1f);
+    public static readonly Color Colour = Color.White;
+    /// <summary>Pieces each rounded corner is drawn with.</summary>
+    private const int CornerPieces = 8;
 
-    private SceneObject? _ring;
-    private readonly UIElement?[] _bars = new UIElement?[4];
+    // One outline per button, built the first time it takes the focus.
+    private readonly Dictionary<SceneObject, SceneObject> _rings = new();
 
-    public SceneObject? Target => _ring is { IsShown: true } r ? r.Parent : null;
+    public SceneObject? Target
+    {
+        get
+        {
+            foreach (var (button, ring) in _rings)
+                if (ring is { IsDestroyed: false, IsShown: true }) return button;
+            return null;
+        }
+    }
 
     public void Show(Scene scene, SceneObject button)
     {
-        var size = button.GetComponent<UIElement>()?.Size ?? new Vector2(100, 40);
-        if (_ring == null || _ring.IsDestroyed)
-        {
-            _ring = scene.CreateObject("FocusRing", button);
-            _ring.AddComponent<UIElement>();
-            Anchor[] sides = [Anchor.Top, Anchor.Bottom, Anchor.Left, Anchor.Right];
-            for (int i = 0; i < 4; i++)
-            {
-                var bar = scene.CreateObject("Edge", _ring);
-                _bars[i] = bar.AddComponent<UIElement>(u => u.Anchor = sides[i]);
-                bar.AddComponent<Image>(im => { im.Color = Colour; im.Shape = SpriteShape.Square; });
-            }
-        }
-        if (_ring.Parent != button) _ring.SetParent(button);
-        _ring.SetActive(true);
-        var outer = size + new Vector2(2 * (Gap + Thickness), 2 * (Gap + Thickness));
-        _ring.GetComponent<UIElement>()!.Size = outer;
-        _bars[0]!.Size = new Vector2(outer.X, Thickness);
-        _bars[0]!.AnchoredPosition = new Vector2(0, -Thickness / 2);
-        _bars[1]!.Size = new Vector2(outer.X, Thickness);
-        _bars[1]!.AnchoredPosition = new Vector2(0, Thickness / 2);
-        _bars[2]!.Size = new Vector2(Thickness, outer.Y);
-        _bars[2]!.AnchoredPosition = new Vector2(Thickness / 2, 0);
-        _bars[3]!.Size = new Vector2(Thickness, outer.Y);
-        _bars[3]!.AnchoredPosition = new Vector2(-Thickness / 2, 0);
+        foreach (var (other, ring) in _rings)
+            if (other != button && ring is { IsDestroyed: false, ActiveSelf: true }) ring.SetActive(false);
+        if (!_rings.TryGetValue(button, out var mine) || mine.IsDestroyed)
+            _rings[button] = mine = Build(scene, button);
+        if (!mine.ActiveSelf) mine.SetActive(true);
     }
 
     public void Hide()
     {
-        if (_ring is { IsDestroyed: false, ActiveSelf: true }) _ring.SetActive(false);
+        foreach (var ring in _rings.Values)
+            if (ring is { IsDestroyed: false, ActiveSelf: true }) ring.SetActive(false);
+    }
+
+    /// <summary>
+    /// The outline of the button's rounded rectangle grown by <see cref="Gap"/>: straight pieces along the
+    /// sides and short turned pieces round each corner.
+    /// </summary>
+    private static SceneObject Build(Scene scene, SceneObject button)
+    {
+        var size = button.GetComponent<UIElement>()?.Size ?? new Vector2(100, 40);
+        var image = button.GetComponent<Image>();
+        float roundness = image?.Shape switch
+        {
+            SpriteShape.Circle => 0.5f,
+            SpriteShape.Square => 0f,
+            null => 0f,
+            _ => Math.Clamp(image.Roundness, 0f, 0.5f),
+        };
+        float r = roundness * MathF.Min(size.X, size.Y);
+        float d = Gap + Thickness * 0.5f;
+        var half = size * 0.5f;
+
+        var ring = scene.CreateObject("FocusRing", button);
+        ring.AddComponent<UIElement>(u => u.Size = size + new Vector2(2 * (d + Thickness * 0.5f)));
+        void Piece(Vector2 at, Vector2 pieceSize, float turn)
+        {
+            var o = scene.CreateObject("Edge", ring);
+            o.AddComponent<UIElement>(u => { u.AnchoredPosition = at; u.Size = pieceSize; });
+            o.AddComponent<Image>(im => { im.Color = Colour; im.Shape = SpriteShape.Square; });
+            if (turn != 0f) o.LocalRotationZ = turn;
+        }
+
+        float straightX = size.X - 2 * r, straightY = size.Y - 2 * r;
+        if (straightX > 0.5f)
+        {
+            Piece(new Vector2(0, half.Y + d), new Vector2(straightX + 1f, Thickness), 0f);
+            Piece(new Vector2(0, -half.Y - d), new Vector2(straightX + 1f, Thickness), 0f);
+        }
+        if (straightY > 0.5f)
+        {
+            Piece(new Vector2(half.X + d, 0), new Vector2(Thickness, straightY + 1f), 0f);
+            Piece(new Vector2(-half.X - d, 0), new Vector2(Thickness, straightY + 1f), 0f);
+        }
+        float radius = r + d;
+        float step = MathF.PI * 0.5f / CornerPieces;
+        // Each piece overlaps the next a little so the curve shows no gaps.
+        float length = radius * step + 1.5f;
+        Span<Vector2> corners = [new(1, 1), new(-1, 1), new(-1, -1), new(1, -1)];
+        for (int c = 0; c < 4; c++)
+        {
+            var centre = new Vector2(corners[c].X * (half.X - r), corners[c].Y * (half.Y - r));
+            float from = c * MathF.PI * 0.5f;
+            for (int i = 0; i < CornerPieces; i++)
+            {
+                float a = from + (i + 0.5f) * step;
+                Piece(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, new Vector2(Thickness, length), a * 180f / MathF.PI);
+            }
+        }
+        return ring;
     }
 }

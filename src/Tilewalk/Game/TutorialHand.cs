@@ -16,12 +16,24 @@ public sealed class TutorialHand : Component
     public float RestSeconds = 0.6f;
 
     private float _t;
-    private SpriteRenderer? _sprite;
+    // The pictures the fingertip is drawn with, each with its own full opacity.
+    private SpriteRenderer[] _sprites = [];
+    private float[] _opacity = [];
 
     protected override void OnEnabled()
     {
         _t = 0;
-        _sprite = GetComponent<SpriteRenderer>();
+        if (_sprites.Length > 0) return;
+        var found = new List<SpriteRenderer>();
+        Collect(SceneObject, found);
+        _sprites = found.ToArray();
+        _opacity = _sprites.Select(s => s.Color.A).ToArray();
+    }
+
+    private static void Collect(SceneObject o, List<SpriteRenderer> into)
+    {
+        if (o.GetComponent<SpriteRenderer>() is { } s) into.Add(s);
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), into);
     }
 
     protected override void OnUpdate()
@@ -43,11 +55,10 @@ public sealed class TutorialHand : Component
         SceneObject.WorldPosition = new Vector3(p.X, p.Y, -1f);
 
         // Fade in at the press, out at the lift.
-        if (_sprite != null)
-        {
-            float fadeIn = Math.Clamp(_t / 0.15f, 0, 1);
-            float fadeOut = Math.Clamp((cycle - _t) / (RestSeconds * 0.8f), 0, 1);
-            _sprite.Color = _sprite.Color with { A = 0.7f * Math.Min(fadeIn, fadeOut) };
-        }
+        float fadeIn = Math.Clamp(_t / 0.15f, 0, 1);
+        float fadeOut = Math.Clamp((cycle - _t) / (RestSeconds * 0.8f), 0, 1);
+        float shown = Math.Min(fadeIn, fadeOut);
+        for (int k = 0; k < _sprites.Length; k++)
+            _sprites[k].Color = _sprites[k].Color with { A = _opacity[k] * shown };
     }
 }

@@ -63,8 +63,8 @@ public static class GameScene
     /// <summary>Layer of the tiles' colliders.</summary>
     public const int TileLayerIndex = 8;
 
-    // Camera framing: every template, turned or not, fits the play area of a 540 x 960 window (between
-    // the top labels and the banner strip) and of a landscape 1280 x 720 one. Checked by the tests.
+    // Camera framing by the sum of the extents; the play area's fit (below) takes over wherever the
+    // scene carries it, which the game's own scene always does.
     public const float SideMargins_Camera = 2.9f;
     public const float XOffSet_Center = 0f;
     public const float YOffset_Center = 0f;
@@ -74,9 +74,20 @@ public static class GameScene
     public const float PlayingLineAlpha = 0.9f;
     public const float HintLineAlpha = 0.35f;
 
-    /// <summary>Canvas units kept clear at the top (labels) and at the bottom (start text, hint button, banner).</summary>
-    public const float TopReserve = 170f;
-    public const float BottomReserve = 210f;
+    /// <summary>Centre of the top bar (settings, level label, gem counter), in canvas units below the top.</summary>
+    public const float TopBarY = -70f;
+    /// <summary>Centre of the start text and the hint button, in canvas units above the bottom (the banner lies under them).</summary>
+    public const float BottomRowY = 115f;
+
+    /// <summary>
+    /// Canvas units kept clear at the top (the bar), at the bottom (start text, hint button, banner) and
+    /// on each side; the level fills the rest of the window, whatever its shape.
+    /// </summary>
+    public const float TopReserve = 125f;
+    public const float BottomReserve = 160f;
+    public const float SideReserve = 12f;
+    /// <summary>Share of the free play area a level takes along its limiting side.</summary>
+    public const float PlayAreaFill = 0.94f;
 
     public static GameSceneRefs Build(Scene scene, GameContent content, GameSceneOptions? options = null)
     {

@@ -34,6 +34,13 @@ internal static class PuzzleSetup
             c.BackgroundColor = background;
             c.OrthographicSize = 6f;
         });
+        camObj.AddComponent<PlayAreaFraming>(f =>
+        {
+            f.TopReserve = GameScene.TopReserve;
+            f.BottomReserve = GameScene.BottomReserve;
+            f.SideReserve = GameScene.SideReserve;
+            f.Fill = GameScene.PlayAreaFill;
+        });
         var fadeObj = scene.CreateObject("LevelFadeImage", camObj);
         fadeObj.LocalPosition = new Vector3(0, 0, 1f);
         var fade = fadeObj.AddComponent<SpriteRenderer>(s =>
@@ -85,22 +92,18 @@ internal static class PuzzleSetup
 
         var canvasObj = parts.CanvasObj;
         var startText = UiKit.Text(scene, "LevStartingText", canvasObj, "DRAG TO FILL EVERY TILE", 30, Palette.Text.WithAlpha(0.8f),
-            new Vector2(0, 160), new Vector2(500, 50), Anchor.Bottom);
+            new Vector2(0, GameScene.BottomRowY), new Vector2(500, 50), Anchor.Bottom);
 
-        var hintButton = UiKit.Button(scene, "HintButton", canvasObj, "HINT", new Vector2(0, 160), new Vector2(190, 70), Palette.Gold, Palette.Ink,
+        var hintButton = UiKit.Button(scene, "HintButton", canvasObj, "HINT", new Vector2(0, GameScene.BottomRowY), new Vector2(190, 70), Palette.Gold, Palette.Ink,
             fontSize: 34, anchor: Anchor.Bottom, active: false);
         var hintObj = hintButton.SceneObject;
         hintButton.Clicked += ui.HintButtonFunc;
 
-        // Tutorial fingertip.
+        // Tutorial fingertip: a finger leaning in from the lower right, its tip (the object's origin) on
+        // the tile it presses, with a nail, a shadow edge and a soft glow where it touches.
         var tutObj = scene.CreateObject("TutObject", active: false);
         tutObj.LocalScale = new Vector3(0.55f, 0.55f, 1f);
-        tutObj.AddComponent<SpriteRenderer>(s =>
-        {
-            s.Shape = SpriteShape.Circle;
-            s.Color = new Color(1f, 1f, 1f, 0f);
-            s.SortingOrder = 400;
-        });
+        Fingertip(scene, tutObj);
         var hand = tutObj.AddComponent<TutorialHand>();
 
         // The puzzle controller: path line first child, hint line second.
@@ -143,5 +146,28 @@ internal static class PuzzleSetup
         parts.Fade = fade;
         parts.HintButton = hintObj;
         parts.LevStartingText = startText.SceneObject;
+    }
+
+    private static readonly Color Skin = new(1f, 0.84f, 0.7f, 0.95f);
+    private static readonly Color SkinShade = new(0.36f, 0.24f, 0.18f, 0.75f);
+    private static readonly Color Nail = new(1f, 0.95f, 0.92f, 0.95f);
+
+    private static void Fingertip(Scene scene, SceneObject hand)
+    {
+        void Sprite(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, SpriteShape shape, float roundness, int order)
+        {
+            var o = scene.CreateObject(name, parent);
+            o.LocalPosition = new Vector3(at, 0);
+            o.AddComponent<SpriteRenderer>(s => { s.Shape = shape; s.Size = size; s.Color = color; s.Roundness = roundness; s.SortingOrder = order; });
+        }
+
+        Sprite(hand, "Touch", Vector2.Zero, new Vector2(1.1f, 1.1f), new Color(1f, 1f, 1f, 0.35f), SpriteShape.Circle, 0.5f, 399);
+        var finger = scene.CreateObject("Finger", hand);
+        finger.LocalRotationZ = 24f;
+        Sprite(finger, "Edge", new Vector2(0, -1.15f), new Vector2(0.8f, 2.5f), SkinShade, SpriteShape.RoundedSquare, 0.5f, 400);
+        Sprite(finger, "PalmEdge", new Vector2(0.25f, -2.55f), new Vector2(1.74f, 1.44f), SkinShade, SpriteShape.RoundedSquare, 0.38f, 400);
+        Sprite(finger, "Palm", new Vector2(0.25f, -2.55f), new Vector2(1.6f, 1.3f), Skin, SpriteShape.RoundedSquare, 0.35f, 401);
+        Sprite(finger, "Digit", new Vector2(0, -1.15f), new Vector2(0.66f, 2.36f), Skin, SpriteShape.RoundedSquare, 0.5f, 402);
+        Sprite(finger, "Nail", new Vector2(0, -0.38f), new Vector2(0.42f, 0.5f), Nail, SpriteShape.RoundedSquare, 0.45f, 403);
     }
 }

@@ -17,16 +17,17 @@ internal static class TopBarSetup
         var ui = parts.UI;
         var canvasObj = parts.CanvasObj;
 
-        // The label takes the room between the settings button and the gem counter, so "LEVEL 10000" still fits.
-        ui.LevelText = UiKit.Text(scene, "LevelText", canvasObj, "", 40, Palette.Text, new Vector2(-40, -95), new Vector2(260, 60), Anchor.Top);
+        // The label is centred on the window and takes the room the settings button and the gem counter
+        // leave it on the narrowest window; a longer number is drawn smaller rather than under the counter.
+        ui.LevelText = UiKit.Text(scene, "LevelText", canvasObj, "", 40, Palette.Text, new Vector2(0, GameScene.TopBarY), new Vector2(228, 60), Anchor.Top);
 
         // Gem counter: the coins of a burst fly into its gem. It stays in sight over the win panel.
-        var pill = UiKit.Shape(scene, "GemsCounter", parts.OverlayObj, new Vector2(-100, -95), new Vector2(160, 58), Palette.Panel, roundness: 0.5f, anchor: Anchor.TopRight);
-        var gem = UiKit.Gem(scene, "GemIcon", pill, new Vector2(-50, 0), 46);
-        ui.GemsText = UiKit.Text(scene, "GemsText", pill, "", 32, Palette.Text, new Vector2(22, 0), new Vector2(100, 50));
+        var pill = UiKit.Shape(scene, "GemsCounter", parts.OverlayObj, new Vector2(-84, GameScene.TopBarY), new Vector2(144, 58), Palette.Panel, roundness: 0.5f, anchor: Anchor.TopRight);
+        var gem = UiKit.Gem(scene, "GemIcon", pill, new Vector2(-44, 0), 46);
+        ui.GemsText = UiKit.Text(scene, "GemsText", pill, "", 32, Palette.Text, new Vector2(20, 0), new Vector2(92, 50));
         parts.GemTarget = gem.GetComponent<UIElement>()!;
 
-        var settingsButton = UiKit.Button(scene, "SettingsButton", canvasObj, "", new Vector2(60, -95), new Vector2(64, 64), Palette.Panel, Palette.Text, anchor: Anchor.TopLeft);
+        var settingsButton = UiKit.Button(scene, "SettingsButton", canvasObj, "", new Vector2(52, GameScene.TopBarY), new Vector2(64, 64), Palette.Panel, Palette.Text, anchor: Anchor.TopLeft);
         Gear(scene, settingsButton.SceneObject, 40, Palette.Text, Palette.Panel);
         settingsButton.Clicked += ui.ShowSettingPannel;
 

@@ -74,14 +74,19 @@ internal static class WinPanelSetup
     /// <summary>Screen angle (degrees, counter-clockwise from the right) at which the needle points at a reading.</summary>
     public static float PointingAngle(float reading) => 90f + reading - UpReading;
 
+    /// <summary>Distance of the dial's labels from its centre: outside the ring, which the needle stops short of.</summary>
+    internal const float MarkRadius = 96f;
+    /// <summary>Length of the needle from the dial's centre.</summary>
+    internal const float NeedleLength = 70f;
+
     private static void BuildDial(SceneParts parts, SceneObject panel)
     {
         var scene = parts.Scene;
         var ui = parts.UI;
-        var dial = UiKit.Element(scene, "MultObj", panel, new Vector2(0, -32), new Vector2(200, 200));
+        var dial = UiKit.Element(scene, "MultObj", panel, new Vector2(0, -60), new Vector2(200, 200));
         ui.MultObj = dial;
 
-        const float outer = 84f, band = 22f;
+        const float outer = 76f, band = 20f;
         const float mid = outer - band * 0.5f;
         UiKit.Circle(scene, "Bezel", dial, Vector2.Zero, outer * 2f + 10f, new Color(0.07f, 0.09f, 0.13f, 1f));
         // The ring is laid in thin segments, each turned to face the centre, coloured by its zone.
@@ -93,12 +98,13 @@ internal static class WinPanelSetup
             UiKit.Shape(scene, "Zone", dial, new Vector2(MathF.Cos(a), MathF.Sin(a)) * mid, new Vector2(band, segment), ZoneColor(UIManager.DialValue(r)),
                 SpriteShape.Square, turn: PointingAngle(r));
         }
+        // The labels sit just outside the ring, beyond the needle's reach, so it never covers one.
         foreach (var (reading, value) in new[] { (13.5f, 1), (43.5f, 2), (84f, 3), (135f, 5), (186.5f, 3), (230.5f, 2), (260f, 1) })
         {
             float a = PointingAngle(reading) * MathF.PI / 180f;
             string caption = "×" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            UiKit.Text(scene, "Mark", dial, caption, value == 5 ? 22 : 17, value == 5 ? Palette.Gold : Palette.Text,
-                new Vector2(MathF.Cos(a), MathF.Sin(a)) * (outer - band - 17f), new Vector2(44, 26));
+            UiKit.Text(scene, "Mark", dial, caption, value == 5 ? 26 : 21, value == 5 ? Palette.Gold : Palette.Text,
+                new Vector2(MathF.Cos(a), MathF.Sin(a)) * MarkRadius, new Vector2(36, 24));
         }
 
         var needle = UiKit.Element(scene, "MultiplierNeedle", dial, Vector2.Zero, new Vector2(8, 8));
@@ -106,7 +112,7 @@ internal static class WinPanelSetup
         // The pointer is drawn along the needle's zero turn, so the needle's own turn is its reading.
         float zero = PointingAngle(0f);
         float za = zero * MathF.PI / 180f;
-        const float length = outer - 6f;
+        const float length = NeedleLength;
         UiKit.Shape(scene, "Pointer", needle, new Vector2(MathF.Cos(za), MathF.Sin(za)) * (length * 0.5f), new Vector2(length, 9), Color.White, roundness: 0.5f, turn: zero);
         UiKit.Circle(scene, "Hub", needle, Vector2.Zero, 26, Color.White);
         UiKit.Circle(scene, "HubDot", needle, Vector2.Zero, 10, Palette.GoldDark);
@@ -124,9 +130,9 @@ internal static class WinPanelSetup
     /// <summary>The mark of a rewarded video: a small camera, a body and a lens flap.</summary>
     private static void VideoMark(Scene scene, SceneObject parent, Vector2 at)
     {
-        var mark = UiKit.Element(scene, "VideoMark", parent, at, new Vector2(44, 30));
-        UiKit.Shape(scene, "Flap", mark, new Vector2(12, 0), new Vector2(17, 17), Palette.Ink, roundness: 0.15f, turn: 45f);
-        UiKit.Shape(scene, "Body", mark, new Vector2(-5, 0), new Vector2(28, 24), Palette.Ink, roundness: 0.25f);
-        UiKit.Text(scene, "Play", mark, "▶", 14, Palette.Green, new Vector2(-4, 0), new Vector2(20, 20));
+        var mark = UiKit.Element(scene, "VideoMark", parent, at, new Vector2(50, 34));
+        UiKit.Shape(scene, "Flap", mark, new Vector2(14, 0), new Vector2(20, 20), Palette.Ink, roundness: 0.15f, turn: 45f);
+        UiKit.Shape(scene, "Body", mark, new Vector2(-6, 0), new Vector2(34, 28), Palette.Ink, roundness: 0.25f);
+        UiKit.Text(scene, "Play", mark, "▶", 19, Palette.Green, new Vector2(-5, 0), new Vector2(24, 24));
     }
 }

@@ -53,6 +53,19 @@ public sealed class CoinsCollector : Component
 
     private IEnumerator Spawning()
     {
+        MakeSlots();
+        yield return null;
+
+        for (int i = 0; i < coinsToSpawn; i++)
+        {
+            SpawnCoin(i);
+            yield return new WaitRealSeconds(Random.Range(minSpawnGap, maxSpawnGap));
+        }
+        isSpawned = true;
+    }
+
+    private void MakeSlots()
+    {
         ResetLists();
         for (int i = 0; i < coinsToSpawn; i++)
         {
@@ -61,22 +74,36 @@ public sealed class CoinsCollector : Component
             spawnedCoinsPos.Add(default);
             movingTime.Add(0f);
         }
-        yield return null;
+    }
 
-        for (int i = 0; i < coinsToSpawn; i++)
+    private void SpawnCoin(int i)
+    {
+        var coin = Instantiate(coinTemplate!, SceneObject);
+        coin.SetActive(true);
+        spawnedCoinsObj[i] = coin;
+        spawnedCoinsRect[i] = coin;
+
+        float a = Random.Value * 360f * 0.017453292f;
+        var c = SceneObject.WorldPosition;
+        spawnedCoinsPos[i] = new Vector3(c.X + MathF.Sin(a) * circleRadius, c.Y + MathF.Cos(a) * circleRadius, c.Z);
+        movingTime[i] = Random.Range(minMoveSpeedInCircle, maxMoveSpeedInCircle);
+        spawnedObj++;
+    }
+
+    /// <summary>
+    /// Puts the coins still to come straight onto their ring points and sends the whole burst to the target
+    /// at once, so it is over within a fraction of a second: used when the panel it rose from closes, before
+    /// the next level's texts show. The burst keeps its full count of coins (and of pulses).
+    /// </summary>
+    public void Hurry()
+    {
+        if (!IsActiveAndEnabled || isSpawned || coinTemplate == null) return;
+        StopAllRoutines();
+        if (spawnedCoinsObj.Count != coinsToSpawn) MakeSlots();
+        for (int i = spawnedObj; i < coinsToSpawn; i++)
         {
-            var coin = Instantiate(coinTemplate!, SceneObject);
-            coin.SetActive(true);
-            spawnedCoinsObj[i] = coin;
-            spawnedCoinsRect[i] = coin;
-
-            float a = Random.Value * 360f * 0.017453292f;
-            var c = SceneObject.WorldPosition;
-            spawnedCoinsPos[i] = new Vector3(c.X + MathF.Sin(a) * circleRadius, c.Y + MathF.Cos(a) * circleRadius, c.Z);
-            movingTime[i] = Random.Range(minMoveSpeedInCircle, maxMoveSpeedInCircle);
-            spawnedObj++;
-
-            yield return new WaitRealSeconds(Random.Range(minSpawnGap, maxSpawnGap));
+            SpawnCoin(i);
+            spawnedCoinsRect[i]!.WorldPosition = spawnedCoinsPos[i];
         }
         isSpawned = true;
     }

@@ -442,6 +442,8 @@ public sealed class UIManager : Component
             if (_rewardGranted || _videoPending || _movingOn) return;
             _rewardGranted = true;
             _movingOn = true;
+            // A press that goes through is heard, as every other button's is.
+            ButtonAudS?.Play();
             AddGems(GemsRewardPerLev);
             Log.Info("AddingNormalGems");
             Invoke(nameof(ContToNextLev), 0.5f);
@@ -449,6 +451,7 @@ public sealed class UIManager : Component
         }
         if (_movingOn) return;
         _movingOn = true;
+        ButtonAudS?.Play();
         ContToNextLev();
     }
 
@@ -456,6 +459,8 @@ public sealed class UIManager : Component
     private void ContToNextLev()
     {
         if (AdsManager.instance.IsAlive()) AdsManager.instance!.ShowInterstitial(_ => { }, false);
+        // The coins of the panel's reward land before the next level fades in, not over its texts.
+        CoinsCollector?.GetComponent<CoinsCollector>()?.Hurry();
         CloseWinPanel();
         GameManageScript?.LoadNextLevel();
     }

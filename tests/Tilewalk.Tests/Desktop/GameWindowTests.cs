@@ -21,6 +21,8 @@ public sealed class GameWindowTests(WindowFixture fixture) : IDisposable
         var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), null, "--autoplay", "3", "--seed", "4");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.Contains("autoplay: 3 level(s) completed", run.Stdout);
+        // Without --verbose the console has the answer and any warnings, not the log's chatter.
+        Assert.DoesNotContain("[INFO]", run.Stdout);
 
         using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "prefs.db")};Mode=ReadOnly;Pooling=False");
         db.Open();

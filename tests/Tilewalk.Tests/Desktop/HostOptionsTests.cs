@@ -27,6 +27,8 @@ public sealed class HostOptionsTests : IDisposable
         Assert.Null(o.DataDir);
         Assert.Null(o.Screenshot);
         Assert.False(o.Demo);
+        Assert.False(o.Verbose);
+        Assert.True(Load(["--verbose"]).Verbose);
     }
 
     [Fact]
@@ -75,6 +77,7 @@ public sealed class HostOptionsTests : IDisposable
     [InlineData(new[] { "--screenshot", "shot.jpg" }, null, "must end in .png")]
     [InlineData(new[] { "--click-at", "10,20" }, null, "X,Y@SECONDS")]
     [InlineData(new[] { "--demo=yes" }, null, "--demo takes no value")]
+    [InlineData(new[] { "--verbose=1" }, null, "--verbose takes no value")]
     [InlineData(new[] { "--data-dir", "" }, null, "--data-dir: the folder name is empty")]
     [InlineData(new[] { "--data-dir=  " }, null, "--data-dir: the folder name is empty")]
     [InlineData(new[] { "--screenshot", "/" }, null, "must end in .png")]

@@ -1,30 +1,48 @@
 using System.Numerics;
 using Tilewalk.Content;
+using Tilewalk.Engine;
 using Tilewalk.Game;
+using Tilewalk.Platform.Ads;
 using Tilewalk.SceneSetup;
 using Xunit.Abstractions;
 
 namespace Tilewalk.Tests.Game;
 
-/// <summary>The shipped templates, turned every way, fit the play area between the top labels and the bottom strip.</summary>
+/// <summary>
+/// The shipped templates, turned every way, fill the play area the window leaves between the top bar
+/// and the bottom row (start text, hint button, banner), in portrait and landscape windows alike.
+/// </summary>
 [Collection("Game")]
 public class FramingFitTests(ITestOutputHelper output)
 {
+    private const float LeastFill = 0.85f;
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
-    public void Every_template_in_every_turn_sits_inside_the_play_area(int width, int height)
+    [InlineData(1920, 1080)]
+    public void Every_template_in_every_turn_fills_the_free_play_area_and_stays_inside_it(int width, int height)
     {
         var content = ContentLoader.Load(TestContent.ContentDirectory());
         var viewport = new Vector2(width, height);
         var h = new GameHarness(content, storedLevel: 1, viewport: viewport);
         h.WaitForLevel();
+        h.Refs.HintButton.SetActive(true);
+        h.Host.Step();
 
-        float canvasScale = MathF.Min(width / 540f, height / 960f);
-        float top = GameScene.TopReserve * canvasScale, bottom = height - GameScene.BottomReserve * canvasScale;
-        const float side = 8f;
-        float worst = float.PositiveInfinity;
-        string worstAt = "";
+        // The free area is measured on what is drawn: below the lowest edge of the top bar, above the
+        // highest edge of the bottom row and the banner strip, a few pixels in from the sides.
+        float scale = MathF.Min(width / 540f, height / 960f);
+        float top = new[] { "LevelText", "SettingsButton", "GemsCounter" }.Max(n => ScreenRect(h, n).Max.Y);
+        float bottom = new[] { "LevStartingText", "HintButton" }.Min(n => ScreenRect(h, n).Min.Y);
+        bottom = MathF.Min(bottom, height - (AdViews.BannerSize.Y + 8f) * scale);
+        float side = 4f;
+        var area = new Vector2(width - 2 * side, bottom - top);
+
+        float worstRoom = float.PositiveInfinity, worstFill = float.PositiveInfinity;
+        string roomAt = "", fillAt = "";
+        var largest = content.Templates.Select((t, i) => (t.Tiles.Count, i)).Max().i;
+        var largestTiles = new List<string>();
         for (int i = 0; i < content.Templates.Count; i++)
         {
             foreach (int rot in new[] { 0, 90, 180, 270 })
@@ -32,22 +50,126 @@ public class FramingFitTests(ITestOutputHelper output)
                 GameManager.CurrRanRot = rot;
                 h.Game.LoadLevel(i);
                 var camera = h.Refs.Camera;
+                var min = new Vector2(float.PositiveInfinity);
+                var max = new Vector2(float.NegativeInfinity);
+                float tilePx = 0;
                 foreach (var tile in h.Game.CurrLevGrid!.Children)
                 {
                     var p = tile.WorldPosition;
-                    float half = content.Parameters.TileSpriteSize * tile.LocalScale.X * 0.5f;
+                    float half = content.Parameters.TileSpriteSize * tile.WorldScale2D.X * 0.5f;
                     var a = camera.WorldToScreen(new Vector2(p.X - half, p.Y + half), viewport);
                     var b = camera.WorldToScreen(new Vector2(p.X + half, p.Y - half), viewport);
-                    float slack = MathF.Min(MathF.Min(a.X - side, width - side - b.X), MathF.Min(a.Y - top, bottom - b.Y));
-                    if (slack < worst)
-                    {
-                        worst = slack;
-                        worstAt = $"template {i} turned {rot}";
-                    }
+                    min = Vector2.Min(min, a);
+                    max = Vector2.Max(max, b);
+                    tilePx = b.X - a.X;
                 }
+                float room = MathF.Min(MathF.Min(min.X - side, width - side - max.X), MathF.Min(min.Y - top, bottom - max.Y));
+                if (room < worstRoom) (worstRoom, roomAt) = (room, $"template {i} turned {rot}");
+                var drawn = max - min;
+                float fill = MathF.Max(drawn.X / area.X, drawn.Y / area.Y);
+                if (fill < worstFill) (worstFill, fillAt) = (fill, $"template {i} turned {rot}");
+                if (i == largest) largestTiles.Add($"{rot}: {tilePx:0.0} px");
             }
         }
-        output.WriteLine($"{width}x{height}: least room {worst:0.0} px at {worstAt}");
-        Assert.True(worst >= 0, $"{worstAt} pokes {-worst:0.0} px out of the play area at {width}x{height}");
+        output.WriteLine($"{width}x{height}: free area {area.X:0}x{area.Y:0} px from y {top:0} to {bottom:0}");
+        output.WriteLine($"least room {worstRoom:0.0} px at {roomAt}; least fill {worstFill:P1} at {fillAt}");
+        output.WriteLine($"largest template {largest} ({content.Templates[largest].Tiles.Count} tiles) tile size by turn: {string.Join(", ", largestTiles)}");
+        Assert.True(worstRoom >= 0, $"{roomAt} pokes {-worstRoom:0.0} px out of the play area at {width}x{height}");
+        Assert.True(worstFill >= LeastFill, $"{fillAt} fills only {worstFill:P1} of the play area along its limiting side at {width}x{height}");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_largest_level_is_turned_to_lie_along_the_window_whatever_turn_is_drawn(int width, int height)
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        // The last template is never played by its index, so the largest of the others.
+        int largest = content.Templates.Take(content.Templates.Count - 1).Select((t, i) => (t.Tiles.Count, i)).Skip(1).Max().i;
+        var sizes = new List<float>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var h = new GameHarness(content, storedLevel: largest, seed: seed, viewport: new Vector2(width, height));
+            h.WaitForLevel();
+            float drawn = TileWidth(h);
+            GameManager.CurrRanRot = 0;
+            h.Game.LoadLevel(largest);
+            float upright = TileWidth(h);
+            GameManager.CurrRanRot = 90;
+            h.Game.LoadLevel(largest);
+            float lying = TileWidth(h);
+            Assert.Equal(MathF.Max(upright, lying), drawn, 1);
+            sizes.Add(drawn);
+        }
+        output.WriteLine($"{width}x{height}: template {largest} ({content.Templates[largest].Tiles.Count} tiles) drawn with tiles of {sizes.Min():0.0} to {sizes.Max():0.0} px");
+    }
+
+    [Fact]
+    public void A_resized_window_frames_the_level_as_a_window_opened_at_that_size_does()
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        var resized = new GameHarness(content, storedLevel: 1, viewport: new Vector2(540, 960));
+        resized.WaitForLevel();
+        float portrait = TileWidth(resized);
+        resized.Host.Scene.ViewportSize = new Vector2(1920, 1080);
+        resized.Host.Step();
+
+        var opened = new GameHarness(content, storedLevel: 1, viewport: new Vector2(1920, 1080));
+        opened.WaitForLevel();
+
+        Assert.Equal(TileWidth(opened), TileWidth(resized), 1);
+        Assert.True(TileWidth(resized) > portrait * 1.3f, $"tiles {portrait:0.0} px at 540x960 and {TileWidth(resized):0.0} px at 1920x1080");
+        var a = opened.Refs.Camera.SceneObject.LocalPosition;
+        var b = resized.Refs.Camera.SceneObject.LocalPosition;
+        Assert.True(Vector3.Distance(a, b) < 1e-3f, $"camera at {b} after the resize, {a} when opened at that size");
+    }
+
+    [Fact]
+    public void Without_a_play_area_the_camera_keeps_the_sum_of_the_extents()
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        var h = new GameHarness(content, storedLevel: 1, viewport: new Vector2(1280, 720));
+        h.WaitForLevel();
+        h.Refs.Camera.SceneObject.GetComponent<PlayAreaFraming>()!.Enabled = false;
+        h.Game.PositionCam();
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        foreach (var t in h.Game.CurrLevGrid!.Children)
+        {
+            minX = MathF.Min(minX, t.WorldPosition.X);
+            maxX = MathF.Max(maxX, t.WorldPosition.X);
+            minY = MathF.Min(minY, t.WorldPosition.Y);
+            maxY = MathF.Max(maxY, t.WorldPosition.Y);
+        }
+        var g = h.Game;
+        float expected = ((maxX - minX) * g.XPosMult_XZoom + (maxY - minY) * g.YPosMult_XZoom) * 0.5f + g.SideMargins_Camera;
+        Assert.Equal(expected, h.Refs.Camera.OrthographicSize, 4);
+    }
+
+    private static float TileWidth(GameHarness h)
+    {
+        var tile = h.Game.CurrLevGrid!.GetChild(0);
+        float half = tile.GetComponent<SpriteRenderer>()!.Size.X * tile.WorldScale2D.X * 0.5f;
+        var p = tile.WorldPosition;
+        var vp = h.Host.Scene.ViewportSize;
+        return h.Refs.Camera.WorldToScreen(new Vector2(p.X + half, p.Y), vp).X - h.Refs.Camera.WorldToScreen(new Vector2(p.X - half, p.Y), vp).X;
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenRect(GameHarness h, string name)
+    {
+        var o = h.Host.Scene.Find(name) ?? throw new InvalidOperationException($"no object {name}");
+        var ui = o.GetComponent<UIElement>()!;
+        var canvas = ui.Canvas!;
+        Span<Vector2> c = stackalloc Vector2[4];
+        ui.GetCorners(c);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var p in c)
+        {
+            var s = canvas.CanvasToScreen(p, h.Host.Scene.ViewportSize);
+            min = Vector2.Min(min, s);
+            max = Vector2.Max(max, s);
+        }
+        return (min, max);
     }
 }

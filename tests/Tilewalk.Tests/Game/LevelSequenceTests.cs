@@ -97,6 +97,8 @@ public class LevelSequenceTests
         var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, FullGrid(8, 6).ToList())), storedLevel: null);
         h.Host.RunUntil(() => h.Game.CurrLevGrid != null);
         var g = h.Game;
+        // The sum of the extents, as the scene does it without a play area to fit.
+        h.Refs.Camera.SceneObject.GetComponent<PlayAreaFraming>()!.Enabled = false;
         g.XPosMult_XZoom = 1;
         g.YPosMult_XZoom = 1;
         g.XOffSet_Center = 0;

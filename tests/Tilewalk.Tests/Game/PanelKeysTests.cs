@@ -38,8 +38,11 @@ public sealed class PanelKeysTests
 
     private static int Gems(GameHarness h) => h.Prefs.GetInt(PrefKeys.UserGems, 0);
 
+    private static readonly string[] PanelButtons = ["SkipButton", "ClaimButtonObj", "ContButtonObj"];
+
+    /// <summary>The button whose focus ring shows, or none; at most one shows.</summary>
     private static string? Focused(GameHarness h) =>
-        h.Host.Scene.Find("FocusRing") is { IsShown: true } ring ? ring.Parent!.Name : null;
+        PanelButtons.Where(b => h.Host.Scene.Find(b)?.FindChild("FocusRing") is { IsShown: true }).SingleOrDefault();
 
     [Theory]
     [InlineData("Enter")]
@@ -50,7 +53,7 @@ public sealed class PanelKeysTests
         WinPanel(h);
         int gems = Gems(h);
         int level = h.StoredLevel;
-        Assert.Equal("SkipButton", Focused(h));
+        Assert.Null(Focused(h)); // played with the pointer: no ring until a key is pressed
 
         Keys(h, key, key, "Enter");
         h.Host.RunFor(0.7f);
@@ -78,20 +81,66 @@ public sealed class PanelKeysTests
     }
 
     [Theory]
-    [InlineData(new string[0], "SkipButton")]
+    [InlineData(new string[0], null)] // played with the pointer: no ring yet
+    [InlineData(new[] { "Up" }, "SkipButton")] // any key shows it, on Skip
     [InlineData(new[] { "Tab" }, "ClaimButtonObj")]
     [InlineData(new[] { "Right" }, "ClaimButtonObj")]
     [InlineData(new[] { "Tab", "Tab" }, "SkipButton")] // round the ring: Continue is not shown yet
     [InlineData(new[] { "Left" }, "ClaimButtonObj")]
     [InlineData(new[] { "Tab", "Left" }, "SkipButton")]
-    public void Tab_and_the_side_arrows_move_a_visible_ring_between_the_shown_buttons_starting_on_skip(string[] keys, string focused)
+    public void Tab_and_the_side_arrows_move_a_visible_ring_between_the_shown_buttons_starting_on_skip(string[] keys, string? focused)
     {
         var h = Harness();
         WinPanel(h);
         Keys(h, keys);
         Assert.Equal(focused, Focused(h));
-        var ring = h.Host.Scene.Find("FocusRing")!;
-        Assert.Equal(4, ring.Children.Count(c => c.IsShown && c.GetComponent<Image>() != null));
+    }
+
+    [Fact]
+    public void The_ring_shows_from_a_key_or_pad_press_and_hides_when_the_pointer_moves_or_presses()
+    {
+        var h = Harness();
+        WinPanel(h);
+        Keys(h, "Up");
+        Assert.Equal("SkipButton", Focused(h));
+        h.Host.PointerMoveWorld(new System.Numerics.Vector2(0.4f, 0.3f));
+        h.Host.Step();
+        Assert.Null(Focused(h));
+        Keys(h, "Right");
+        Assert.Equal("ClaimButtonObj", Focused(h));
+    }
+
+    [Theory]
+    [InlineData("SkipButton")]
+    [InlineData("ClaimButtonObj")]
+    public void The_ring_follows_the_rounded_shape_of_its_button_a_gap_outside_it(string name)
+    {
+        var h = Harness();
+        WinPanel(h);
+        Keys(h, "Up");
+        if (name != "SkipButton") Keys(h, "Tab");
+        var button = h.Host.Scene.Find(name)!;
+        var ring = button.FindChild("FocusRing")!;
+        Assert.True(ring.IsShown);
+        var size = button.GetComponent<UIElement>()!.Size;
+        float r = button.GetComponent<Image>()!.Roundness * MathF.Min(size.X, size.Y);
+        var pieces = ring.Children.Select(c => c.GetComponent<UIElement>()!).ToList();
+        Assert.All(pieces, p => Assert.Equal(FocusRing.Colour, p.SceneObject.GetComponent<Image>()!.Color));
+        // Every piece lies on the button's rounded outline grown by the gap and half the line:
+        // a square frame would leave its corners far from a pill's round ends.
+        float expected = FocusRing.Gap + FocusRing.Thickness * 0.5f;
+        foreach (var p in pieces)
+        {
+            var at = p.AnchoredPosition;
+            var inner = new System.Numerics.Vector2(MathF.Max(MathF.Abs(at.X) - (size.X * 0.5f - r), 0), MathF.Max(MathF.Abs(at.Y) - (size.Y * 0.5f - r), 0));
+            Assert.InRange(inner.Length() - r, expected - 0.5f, expected + 0.5f);
+        }
+        // And it goes all the way round: out to the gap on each of the four sides.
+        foreach (var (x, y) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+        {
+            float reach = pieces.Max(p => p.AnchoredPosition.X * x + p.AnchoredPosition.Y * y);
+            Assert.InRange(reach, (x != 0 ? size.X : size.Y) * 0.5f + expected - 1f, (x != 0 ? size.X : size.Y) * 0.5f + expected + 0.5f);
+        }
     }
 
     [Fact]

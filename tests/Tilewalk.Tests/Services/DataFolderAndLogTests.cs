@@ -152,6 +152,28 @@ public sealed class FileLogTests : IDisposable
             Assert.Equal(Enumerable.Range(0, Each), lines.Where(l => l.Contains($"] {tag} ")).Select(l => int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_console_shows_information_lines_only_when_asked_while_the_file_keeps_every_line(bool showInfo)
+    {
+        string path = _temp.File("tilewalk.log");
+        var console = new StringWriter();
+
+        using (var log = FileLog.Open(path, console, _time))
+        {
+            log.ConsoleShowsInfo = showInfo;
+            log.Info("RemoteConfig invoke called");
+            log.Warning("careful");
+            log.Error("failed");
+        }
+
+        string[] levels = ["[INFO]", "[WARN]", "[ERROR]"];
+        string[] onConsole = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(showInfo ? levels : levels[1..], onConsole.Select(l => l.Split(' ')[1]));
+        Assert.Equal(levels, File.ReadAllLines(path).Select(l => l.Split(' ')[1]));
+    }
+
     [Fact]
     public void A_file_that_cannot_be_opened_leaves_a_console_log_that_says_so()
     {

@@ -69,6 +69,33 @@ public class RewardFlowTests
         Assert.Equal(4, h.StoredLevel);
     }
 
+    [Theory]
+    [InlineData("Skip")]
+    [InlineData("Continue")]
+    public void Leaving_the_panel_clicks_once_and_its_coins_have_landed_before_the_next_level_shows(string button)
+    {
+        var (h, f) = Game();
+        Win(h);
+        h.Host.RunFor(3.6f);
+        var coins = f.Coins;
+        if (button == "Continue")
+        {
+            f.UI.ClaimTheReward();
+            h.Host.RunFor(1f); // coins are still springing out when the player goes on
+        }
+        h.Host.Audio.Events.Clear();
+        f.UI.ContButton(button);
+        f.UI.ContButton(button); // a second press while moving on is ignored, and silent
+        Assert.Equal(["click"], h.Host.Audio.PlayedClips.ToArray());
+        h.Host.Step();
+        Assert.True(coins.SceneObject.ActiveSelf, "the grant's coins are out when the panel is left");
+        if (button == "Skip") h.Host.RunFor(0.5f); // Skip leaves the panel half a second after its press
+        Assert.Equal(coins.coinsToSpawn, coins.spawnedObj); // the burst keeps its full count, only quicker
+
+        h.Host.RunUntil(() => h.Refs.UIManager.LevelText!.Text == "LEVEL 5", 3f);
+        Assert.False(coins.SceneObject.ActiveSelf, "coins still flying as the next level's texts show");
+    }
+
     [Fact]
     public void Skip_stores_the_first_gem_after_0_4_s_and_the_rest_in_one_step_once_the_panel_closed()
     {
