@@ -73,7 +73,6 @@ public sealed class ClickHouseUploadTests(WindowFixture fixture) : IDisposable
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = fixture.Display;
         psi.Environment["TILEWALK_Analytics__CollectorUrl"] = collector;
-        psi.Environment["TILEWALK_Analytics__CollectorTable"] = ClickHouseUploader.DefaultTable;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

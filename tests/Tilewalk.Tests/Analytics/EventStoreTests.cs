@@ -20,10 +20,19 @@ internal static class Rows
         body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
         {
             var o = JsonDocument.Parse(line).RootElement;
-            var seq = o.GetProperty("seq");
-            return new StoredEvent(seq.ValueKind == JsonValueKind.String ? long.Parse(seq.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : seq.GetInt64(),
-                o.GetProperty("event_id").GetString()!, o.GetProperty("source").GetString()!, o.GetProperty("kind").GetString()!,
-                o.GetProperty("fields").GetString()!, o.GetProperty("level").GetInt32(), o.GetProperty("recorded_at").GetString()!, false);
+            long Number(string key) => o.GetProperty(key) is { ValueKind: JsonValueKind.String } s
+                ? long.Parse(s.GetString()!, System.Globalization.CultureInfo.InvariantCulture)
+                : o.GetProperty(key).GetInt64();
+            long ms = Number("client_time_ms");
+            return new StoredEvent(Number("seq"), o.GetProperty("event_id").GetString()!, o.GetProperty("source").GetString()!, o.GetProperty("kind").GetString()!,
+                o.GetProperty("fields").GetRawText(), (int)Number("level"), EventStore.FormatTime(DateTimeOffset.FromUnixTimeMilliseconds(ms)), false)
+            {
+                InstallId = o.GetProperty("install_id").GetString()!,
+                SessionId = o.GetProperty("session_id").GetString()!,
+                AppVersion = o.GetProperty("app_version").GetString()!,
+                Platform = o.GetProperty("platform").GetString()!,
+                ClientTimeMs = ms,
+            };
         }).ToList();
 }
 
