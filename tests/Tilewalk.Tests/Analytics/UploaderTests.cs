@@ -375,6 +375,7 @@ public sealed class UploaderTests : IDisposable
     [InlineData("plain words", "plain words")]
     [InlineData("first\nsecond", "first")]
     [InlineData("GET /v1/batch?user=a&password=b HTTP/1.1", "GET /v1/batch?user=***&password=*** HTTP/1.1")]
+    [InlineData("POST /v1/batch?sig=abc&x=1#top", "POST /v1/batch?sig=***&x=***#top")]
     [InlineData("see https://me:pw@host/x", "see https://***@host/x")]
     [InlineData("password: hunter2, token=abc", "password: ***, token=***")]
     [InlineData("Authorization: Bearer abc.def", "Authorization: Bearer ***")]
