@@ -177,16 +177,7 @@ public sealed class CollectorUploader : IDisposable
         return new UploadOutcome(0, $"HTTP {status}{(reason.Length > 0 ? ": " + reason : "")}") { KeptAside = batch.Quarantined, RetryAfter = retryAfter };
     }
 
-    /// <summary>One JSON object per line, the keys the collector takes, the fields as the game sent them.</summary>
-    public static byte[] Body(IReadOnlyList<StoredEvent> rows)
-    {
-        var buffer = new ArrayBufferWriter<byte>(rows.Count * 256);
-        using var writer = new Utf8JsonWriter(buffer, JsonFields.Options);
-        foreach (var r in rows)
-            WriteRow(writer, buffer, r.Seq, r.EventId, r.InstallId, r.SessionId, r.AppVersion, r.Platform, r.Source, r.Kind, r.Level, r.ClientTimeMs, r.Fields);
-        return buffer.WrittenSpan.ToArray();
-    }
-
+    /// <summary>One row as a line of the body: the keys the collector takes, the fields as the game sent them.</summary>
     private static void WriteRow(Utf8JsonWriter writer, ArrayBufferWriter<byte> buffer, long seq, string eventId, string install, string session,
         string version, string platform, string source, string kind, long level, long clientMs, string fields)
     {
