@@ -17,7 +17,7 @@ public sealed class ClickHouseUploadTests(WindowFixture fixture) : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    [ClickHouseFact]
+    [Fact(Skip = "the game now posts to the collector, not to ClickHouse; the collector's own tests against ClickHouse take this one's place")]
     public async Task After_a_kill_during_an_upload_and_a_restart_ClickHouse_holds_exactly_the_rows_of_analytics_db()
     {
         string binary = ClickHouseServer.FindBinary()
