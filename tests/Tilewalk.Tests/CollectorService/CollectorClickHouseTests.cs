@@ -130,6 +130,32 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
     }
 
     [ClickHouseFact]
+    public async Task Client_time_is_judged_by_the_collectors_clock_which_also_stamps_received_at()
+    {
+        var server = await fixture.ServerAsync();
+        string table = await ClickHouseFixture.NewTableAsync(server);
+        var clock = new DateTimeOffset(2031, 5, 6, 7, 8, 9, TimeSpan.Zero);
+        await using var collector = await CollectorHost.StartAsync(new Dictionary<string, string>
+        {
+            ["ClickHouseUrl"] = server.Url,
+            ["ClickHouseUser"] = ClickHouseServer.Writer,
+            ["ClickHousePassword"] = server.WriterPassword,
+            ["Table"] = table,
+            ["MaxWaitMilliseconds"] = "0",
+        }, _root, new Tilewalk.Tests.Services.FixedTime(clock));
+        string install = WireRows.NewId();
+        long nowMs = clock.ToUnixTimeMilliseconds();
+
+        var ahead = await collector.PostAsync(install, WireRows.Body([WireRows.Row(install, 1, clientMs: nowMs + 86_400_001)]));
+        Assert.Equal(400, ahead.Status);
+        Assert.Contains("row 1: client_time_ms is out of range", ahead.Body);
+        // Far ahead of this machine's clock, but within a day of the collector's.
+        var row = WireRows.Row(install, 2, clientMs: nowMs + 86_400_000);
+        Assert.Equal(200, (await collector.PostAsync(install, WireRows.Body([row]))).Status);
+        Assert.Equal(clock.ToUnixTimeSeconds(), await server.CountAsync($"SELECT toUnixTimestamp(received_at) FROM {table}"));
+    }
+
+    [ClickHouseFact]
     public async Task An_install_over_its_rate_is_answered_429_with_a_wait_and_others_are_not()
     {
         var server = await fixture.ServerAsync();
