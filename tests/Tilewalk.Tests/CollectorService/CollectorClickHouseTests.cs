@@ -113,9 +113,20 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
     {
         var server = await fixture.ServerAsync();
         string table = await ClickHouseFixture.NewTableAsync(server);
-        // Held until 100 rows wait, however long that takes: the insert's size, not the clock, sends it.
-        await using var collector = await StartCollector(server, table, ("MaxWaitMilliseconds", "60000"), ("MaxRowsPerInsert", "100"));
-        var batches = Enumerable.Range(0, 50).Select(_ => WireRows.NewId()).Select(i => (Install: i, Rows: WireRows.Many(i, 2))).ToList();
+        // The collector's clock stands still, so its hold never runs out: only the insert's size, 100 rows, sends it.
+        var clock = new Tilewalk.Tests.Analytics.ManualTime();
+        var settings = new Dictionary<string, string>
+        {
+            ["ClickHouseUrl"] = server.Url,
+            ["ClickHouseUser"] = ClickHouseServer.Writer,
+            ["ClickHousePassword"] = server.WriterPassword,
+            ["Table"] = table,
+            ["MaxWaitMilliseconds"] = "1000",
+            ["MaxRowsPerInsert"] = "100",
+        };
+        await using var collector = await CollectorHost.StartAsync(settings, _root, clock);
+        long sent = clock.GetUtcNow().ToUnixTimeMilliseconds() - 5_000;
+        var batches = Enumerable.Range(0, 50).Select(_ => WireRows.NewId()).Select(i => (Install: i, Rows: WireRows.Many(i, 2, clientMs: sent))).ToList();
 
         var answers = await Task.WhenAll(batches.Select(async b =>
         {
