@@ -134,7 +134,7 @@ internal sealed class ClickHouseServer : IDisposable
     {
         var start = new ProcessStartInfo(_binary) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Folder };
         start.ArgumentList.Add($"--config-file={Folder}/config.xml");
-        _process = Process.Start(start) ?? throw new InvalidOperationException("clickhouse-server did not start");
+        _process = Tilewalk.RunKit.TiedProcess.Start(start);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         await WaitUntilUpAsync(TimeSpan.FromSeconds(60));

@@ -174,7 +174,7 @@ internal sealed class CollectorProcess : IDisposable
         psi.Environment["Collector__ClickHousePassword"] = server.WriterPassword;
         psi.Environment["Collector__MaxWaitMilliseconds"] = holdMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.Environment["Logging__LogLevel__Default"] = "Trace";
-        var process = Process.Start(psi) ?? throw new InvalidOperationException("the collector did not start");
+        var process = Tilewalk.RunKit.TiedProcess.Start(psi);
         var me = new CollectorProcess(process, port);
         process.OutputDataReceived += (_, e) => me.Append(e.Data);
         process.ErrorDataReceived += (_, e) => me.Append(e.Data);
