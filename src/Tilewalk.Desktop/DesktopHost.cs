@@ -149,8 +149,8 @@ internal sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         // The remembered place is read beside the window's slow start (the graphics driver's).
         var reading = Task.Run(() => WindowMemory.Read(dataDir));
-        XDisplay.EnsureReachable();
-        Raylib.InitWindow(_options.Width, _options.Height, "Tilewalk");
+        using (XDisplay.EnsureReachable())
+            Raylib.InitWindow(_options.Width, _options.Height, "Tilewalk");
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close panel)

@@ -29,6 +29,7 @@ public sealed class InputState
     private readonly HashSet<string> _keysHeld = new(StringComparer.Ordinal);
     private readonly List<string> _orderRaw = new();
     private readonly List<string> _orderThisFrame = new();
+    private readonly List<string> _overlayKeys = new();
 
     internal InputState(Scene scene) => _scene = scene;
 
@@ -93,6 +94,12 @@ public sealed class InputState
     /// </summary>
     public bool CoveredByOverlay { get; private set; }
 
+    /// <summary>
+    /// The keys pressed this frame while a modal canvas is shown, in order; only that overlay reads
+    /// them (its own close keys). Empty when nothing covers the window.
+    /// </summary>
+    public IReadOnlyList<string> OverlayKeysPressedThisFrame => _overlayKeys;
+
     internal void BeginFrame()
     {
         _keysThisFrame.Clear();
@@ -116,8 +123,10 @@ public sealed class InputState
             modalOrder = Math.Max(modalOrder, c.SortingOrder);
         }
         CoveredByOverlay = modal;
+        _overlayKeys.Clear();
         if (modal)
         {
+            _overlayKeys.AddRange(_orderThisFrame);
             _keysThisFrame.Clear();
             _orderThisFrame.Clear();
         }
