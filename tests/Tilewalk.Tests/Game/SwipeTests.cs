@@ -232,5 +232,15 @@ public class SwipeTests
         Assert.Null(h.Game.CurrObjUnderMouse);
     }
 
+    [Fact]
+    public void A_press_and_a_move_in_one_frame_start_the_way_where_the_press_landed()
+    {
+        var h = From3x4();
+        h.Host.PointerDown(Screen(h, 3, 5));
+        h.Host.PointerMove(Screen(h, 1, 5));
+        h.Host.Step();
+        Assert.Equal(new[] { "3x4", "3x5", "2x5", "1x5" }, h.PathNames);
+    }
+
     private static string TileNameText(float row, float col) => $"{(int)row}x{(int)col}";
 }
