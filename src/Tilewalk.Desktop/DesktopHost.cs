@@ -142,7 +142,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private void OpenWindow(string dataDir, ILog log)
+    private void OpenWindow(string dataDir, FileLog log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Hidden until it stands where it was left, so it does not jump on screen.
@@ -150,7 +150,7 @@ internal sealed class DesktopHost
         // The remembered place is read beside the window's slow start (the graphics driver's).
         var reading = Task.Run(() => WindowMemory.Read(dataDir));
         using (XDisplay.EnsureReachable())
-            Raylib.InitWindow(_options.Width, _options.Height, "Tilewalk");
+            WindowStartGuard.InitWindow(_options.Width, _options.Height, "Tilewalk", log, _stderr);
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close panel)
