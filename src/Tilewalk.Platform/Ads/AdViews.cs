@@ -7,8 +7,12 @@ namespace Tilewalk.Platform.Ads;
 /// <summary>The local network's house ads, drawn as scene UI above the game so every host shows them.</summary>
 internal static class AdViews
 {
-    /// <summary>Banners lie above the game's own screens, full-window ads above everything.</summary>
-    public const int BannerSortingOrder = 9000;
+    /// <summary>
+    /// Banners lie under the game's own canvases, so that a panel the game opens (settings, win panel)
+    /// dims the banner with its backdrop as it dims the rest; the game keeps the bottom strip clear
+    /// otherwise. Full-window ads lie above everything.
+    /// </summary>
+    public const int BannerSortingOrder = -100;
     public const int OverlaySortingOrder = 10000;
 
     public static readonly Vector2 Reference = new(540, 960);
@@ -242,7 +246,21 @@ public sealed class AdOverlay : Component
             Close();
             return;
         }
-        if (_rewardGiven && Elapsed >= _rewardedAt + AutoCloseSeconds - 1e-4f) Close();
+        if (_rewardGiven && Elapsed >= _rewardedAt + AutoCloseSeconds - 1e-4f)
+        {
+            Close();
+            return;
+        }
+        // The countdown's next whole second, the close mark or the close: each comes on time while the picture stands still.
+        Scene.RequestFrameIn(NextChange());
+    }
+
+    private float NextChange()
+    {
+        if (_rewardGiven) return _rewardedAt + AutoCloseSeconds - Elapsed;
+        float left = (_rewardAfter ?? _closeAfter) - Elapsed;
+        if (_rewardAfter == null && (_close == null || _close.ActiveSelf)) return float.PositiveInfinity;
+        return Math.Max(0, left - MathF.Floor(left - 1e-4f));
     }
 
     private void Refresh()
