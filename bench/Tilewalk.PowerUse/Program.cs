@@ -10,11 +10,13 @@ namespace Tilewalk.PowerUse;
 /// together; CPU time is counted over 20 s after the first 10 s (start-up and the loading screen
 /// left out). Needs a display: <c>xvfb-run -a dotnet run -c Release --project bench/Tilewalk.PowerUse</c>.
 /// The game should use at most a hundredth of the loop's CPU time; the exit code says whether it did.
-/// The game's connectivity probe goes to a closed port on loopback, so nothing leaves the machine.
+/// The game's connectivity probe (every 3 s) is answered by a small server on loopback, as a machine
+/// with a network would answer it, so nothing leaves the machine and the game idles as it would there.
 /// </summary>
 public static class Program
 {
     public const double Goal = 0.01;
+    private static string _probeUrl = "http://127.0.0.1:9/";
 
     public static int Main(string[] args)
     {
@@ -29,6 +31,8 @@ public static class Program
         string here = AppContext.BaseDirectory;
         string game = FindGame(here);
         string data = Directory.CreateTempSubdirectory("tilewalk-power-").FullName;
+        using var probe = new ProbeServer();
+        _probeUrl = probe.Url;
         try
         {
             // Level 1 shows the tutorial hand, which moves; playing it once leaves the still level 2.
@@ -75,7 +79,7 @@ public static class Program
     private static Process Start(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/";
+        psi.Environment["TILEWALK_Ads__ProbeUrl"] = _probeUrl;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException($"{dll} did not start");
@@ -96,6 +100,65 @@ public static class Program
     {
         if (!p.HasExited) p.Kill(entireProcessTree: true);
         p.WaitForExit(10_000);
+    }
+}
+
+/// <summary>Answers every request on loopback with 204 No Content, keeping the connection open, until disposed.</summary>
+internal sealed class ProbeServer : IDisposable
+{
+    private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+
+    public ProbeServer()
+    {
+        _listener.Start();
+        _ = Task.Run(AcceptAll);
+    }
+
+    public string Url => $"http://127.0.0.1:{((System.Net.IPEndPoint)_listener.LocalEndpoint).Port}/generate_204";
+
+    private async Task AcceptAll()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                _ = Task.Run(() => Serve(client));
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or System.Net.Sockets.SocketException)
+        {
+        }
+    }
+
+    private async Task Serve(System.Net.Sockets.TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
+                var answer = System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 204 No Content\r\nContent-Length: 0\r\n\r\n");
+                while (!_stop.IsCancellationRequested)
+                {
+                    string? line = await reader.ReadLineAsync(_stop.Token);
+                    if (line == null) return;
+                    while (!string.IsNullOrEmpty(line)) line = await reader.ReadLineAsync(_stop.Token);
+                    await stream.WriteAsync(answer, _stop.Token);
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
     }
 }
 
