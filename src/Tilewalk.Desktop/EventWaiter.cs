@@ -56,17 +56,62 @@ internal sealed class EventWaiter(IWindowEvents events, IWakeTimer timer, Func<d
     }
 }
 
-/// <summary>The alarm on a pool timer.</summary>
-internal sealed class PoolWakeTimer : IWakeTimer, IDisposable
+/// <summary>
+/// The alarm on a thread of its own that sleeps until the set moment: a pool timer would wake a pool
+/// worker, which spins a while before it sleeps again, for every alarm.
+/// </summary>
+internal sealed class AlarmThread : IWakeTimer, IDisposable
 {
-    private readonly Timer _timer;
+    private readonly Action _ring;
+    private readonly object _gate = new();
+    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    private double _due = double.PositiveInfinity;
+    private bool _stopped;
 
-    public PoolWakeTimer(Action ring) => _timer = new Timer(_ => ring(), null, Timeout.Infinite, Timeout.Infinite);
+    public AlarmThread(Action ring)
+    {
+        _ring = ring;
+        new Thread(Run) { IsBackground = true, Name = "Tilewalk alarm" }.Start();
+    }
 
-    public void WakeAfter(double seconds) =>
-        _timer.Change((long)Math.Clamp(Math.Ceiling(seconds * 1000), 0, int.MaxValue - 1), Timeout.Infinite);
+    public void WakeAfter(double seconds)
+    {
+        lock (_gate)
+        {
+            _due = _watch.Elapsed.TotalSeconds + Math.Max(0, seconds);
+            Monitor.Pulse(_gate);
+        }
+    }
 
-    public void Cancel() => _timer.Change(Timeout.Infinite, Timeout.Infinite);
+    public void Cancel()
+    {
+        lock (_gate) _due = double.PositiveInfinity;
+    }
 
-    public void Dispose() => _timer.Dispose();
+    private void Run()
+    {
+        lock (_gate)
+        {
+            while (!_stopped)
+            {
+                double left = _due - _watch.Elapsed.TotalSeconds;
+                if (left > 0)
+                {
+                    Monitor.Wait(_gate, double.IsPositiveInfinity(left) ? Timeout.Infinite : (int)Math.Min(int.MaxValue - 1, Math.Ceiling(left * 1000)));
+                    continue;
+                }
+                _due = double.PositiveInfinity;
+                _ring();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _stopped = true;
+            Monitor.Pulse(_gate);
+        }
+    }
 }

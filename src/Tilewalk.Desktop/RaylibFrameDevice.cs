@@ -30,7 +30,7 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
 
     private readonly GlfwBridge? _glfw;
     private readonly EventWaiter? _waiter;
-    private readonly PoolWakeTimer? _alarm;
+    private readonly AlarmThread? _alarm;
     private readonly Func<double> _longestWait;
 
     /// <param name="longestWait">The longest single event wait now (shorter while something must be polled).</param>
@@ -42,7 +42,7 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
         _longestWait = longestWait ?? (() => double.PositiveInfinity);
         if (glfw != null)
         {
-            _alarm = new PoolWakeTimer(PostEmptyEvent);
+            _alarm = new AlarmThread(PostEmptyEvent);
             _waiter = new EventWaiter(this, _alarm, () => Now);
         }
     }
