@@ -281,7 +281,7 @@ internal sealed class DesktopHost
             (held, pos) = script.Apply(clock.UnscaledTime, held, pos);
             if (driver != null) (held, pos) = driver.Drive(dt, render, window);
             // Every press, release and move since the last frame, then where the pointer is now.
-            if (PointerEvents.Installed && !automated && Raylib.GetTouchPointCount() == 0)
+            if (PointerEvents.Installed && !automated)
                 foreach (var (h, p) in PointerEvents.Take()) scene.Input.SetPointer(h, ScreenMapping.WindowToRender(p, window, render));
             PointerEvents.Clear();
             scene.Input.SetPointer(held, ScreenMapping.WindowToRender(pos, window, render));
