@@ -21,6 +21,9 @@ internal static unsafe class PointerEvents
 
     public static bool Installed { get; private set; }
 
+    /// <summary>Reports are waiting for the next frame: a sleeping loop must wake for them, since a tap leaves raylib's state as it was.</summary>
+    public static bool Pending => Events.Count > 0;
+
     /// <summary>Main thread, once the window is open.</summary>
     public static void Install(GlfwBridge glfw, nint window)
     {

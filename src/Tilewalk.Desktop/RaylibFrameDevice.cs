@@ -98,14 +98,14 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
         {
             _wake.Reset();
             _waiter.Wait(seconds, _longestWait(),
-                () => Presses.Count > 0 || Releases.Count > 0 || Snapshot() != before,
+                () => Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before,
                 () => { Collect(); _onNap?.Invoke(); });
             return;
         }
         double end = Now + seconds;
         while (true)
         {
-            if (wakeOnInput && (Presses.Count > 0 || Releases.Count > 0 || Snapshot() != before)) return;
+            if (wakeOnInput && (Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before)) return;
             double left = end - Now;
             if (left <= 0) return;
             bool woken = _wake.WaitOne(TimeSpan.FromSeconds(Math.Min(left, NapSeconds)));
