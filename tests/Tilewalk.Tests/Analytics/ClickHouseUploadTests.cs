@@ -74,6 +74,7 @@ public sealed class ClickHouseUploadTests(WindowFixture fixture) : IDisposable
         psi.Environment["DISPLAY"] = fixture.Display;
         psi.Environment["TILEWALK_Analytics__CollectorUrl"] = collector;
         psi.Environment["TILEWALK_Analytics__CollectorTable"] = ClickHouseUploader.DefaultTable;
+        psi.Environment["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/"; // the probe stays on this machine
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

@@ -82,6 +82,8 @@ public sealed class WindowFixture : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
+        // The connectivity probe stays on this machine unless a test points it at its own server.
+        psi.Environment["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/";
         foreach (var (k, v) in environment) psi.Environment[k] = v;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
