@@ -10,11 +10,13 @@ namespace Tilewalk.PowerUse;
 /// loop that redraws seven rounded tiles and one line of text at 60 frames a second. Both start
 /// together; CPU time is counted over 20 s after the first 10 s (start-up and the loading screen
 /// left out). Needs a display: <c>xvfb-run -a dotnet run -c Release --project bench/Tilewalk.PowerUse</c>.
-/// The game should use at most a quarter of the loop's CPU time; the exit code says whether it did.
+/// The game should use at most a hundredth of the loop's CPU time; the exit code says whether it did.
+/// The game's connectivity probe (every 3 s) is answered by a small server on loopback, as a machine
+/// with a network would answer it, so nothing leaves the machine and the game idles as it would there.
 /// </summary>
 public static class Program
 {
-    public const double Goal = 0.25;
+    public const double Goal = 0.01;
 
     public static int Main(string[] args)
     {
@@ -56,7 +58,7 @@ public static class Program
             double ratio = gameUsed.TotalSeconds / Math.Max(1e-9, loopUsed.TotalSeconds);
             Console.WriteLine($"CPU time over {span:F0} s, after the first {warmup:F0} s:");
             Console.WriteLine($"  minimal raylib loop, 7 rounded tiles + 1 text line at 60 fps: {loopUsed.TotalSeconds:F2} s ({100 * loopUsed.TotalSeconds / span:F1} % of a core)");
-            Console.WriteLine($"  tilewalk on a still level:                                   {gameUsed.TotalSeconds:F2} s ({100 * gameUsed.TotalSeconds / span:F1} % of a core)");
+            Console.WriteLine($"  tilewalk on a still level:                                   {gameUsed.TotalSeconds:F3} s ({100 * gameUsed.TotalSeconds / span:F2} % of a core)");
             Console.WriteLine($"  ratio {ratio:F3} (goal at most {Goal:F2}): {(ratio <= Goal ? "met" : "NOT met")}");
             return ratio <= Goal ? 0 : 1;
         }

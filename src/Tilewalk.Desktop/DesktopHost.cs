@@ -143,15 +143,15 @@ internal sealed class DesktopHost
         }
     }
 
-    private void OpenWindow(string dataDir, ILog log)
+    private void OpenWindow(string dataDir, FileLog log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Hidden until it stands where it was left, so it does not jump on screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         // The remembered place is read beside the window's slow start (the graphics driver's).
         var reading = Task.Run(() => WindowMemory.Read(dataDir));
-        XDisplay.EnsureReachable();
-        Raylib.InitWindow(_options.Width, _options.Height, "Tilewalk");
+        using (XDisplay.EnsureReachable())
+            WindowStartGuard.InitWindow(_options.Width, _options.Height, "Tilewalk", log, _stderr);
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close panel)
@@ -225,7 +225,11 @@ internal sealed class DesktopHost
         bool automated = driver != null || _options.Clicks.Count > 0;
         var pad = new RaylibGamepad();
         var padKeys = new GamepadKeys();
-        using var device = new RaylibFrameDevice(audio == null ? null : audio.Update, pad.State);
+        var glfw = GlfwBridge.TryOpen(why => log.Info($"Waiting by polling: {why}"));
+        // Scripted and self-playing runs drive the pointer themselves.
+        if (glfw != null && !automated) PointerEvents.Install(glfw, WindowHandle());
+        using var device = new RaylibFrameDevice(audio == null ? null : audio.Update, pad.State, glfw,
+            () => pad.Connected ? RaylibFrameDevice.PadWaitSeconds : audio?.StreamsMusic == true ? RaylibFrameDevice.MusicWaitSeconds : double.PositiveInfinity);
         scene.MainThread.Posted = device.Wake;
         if (scene.Services.TryGet<RxSchedulers>() is { } rx)
         {
@@ -277,6 +281,10 @@ internal sealed class DesktopHost
             var (held, pos, window) = DevicePointer(render);
             (held, pos) = script.Apply(clock.UnscaledTime, held, pos);
             if (driver != null) (held, pos) = driver.Drive(dt, render, window);
+            // Every press, release and move since the last frame, then where the pointer is now.
+            if (PointerEvents.Installed && !automated)
+                foreach (var (h, p) in PointerEvents.Take()) scene.Input.SetPointer(h, ScreenMapping.WindowToRender(p, window, render));
+            PointerEvents.Clear();
             scene.Input.SetPointer(held, ScreenMapping.WindowToRender(pos, window, render));
             scene.Step();
             audio?.Update();
@@ -316,6 +324,8 @@ internal sealed class DesktopHost
         }
         return 0;
     }
+
+    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
 
     private static Vector2 RenderSize() => new(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
 
@@ -397,6 +407,7 @@ internal sealed class InjectedFault : Component
     {
         if (Scene.Clock.UnscaledTime >= AfterSeconds)
             throw new InvalidOperationException($"fault injected at {AfterSeconds} s of game time");
+        Scene.RequestFrameIn(AfterSeconds - Scene.Clock.UnscaledTime);
     }
 }
 

@@ -26,8 +26,12 @@ internal sealed class FramePacer
 {
     /// <summary>Longest frame the game is told about, unless the loop slept on purpose for longer.</summary>
     public const double MaxFrameSeconds = 0.1;
-    /// <summary>Even with nothing scheduled the loop looks in this often, for per-frame steps that count time themselves.</summary>
-    public const double IdleCheckSeconds = 0.5;
+    /// <summary>
+    /// Even with nothing scheduled the loop looks in this often. Per-frame steps that count time
+    /// themselves ask for their frame (<see cref="Scene.RequestFrameIn"/>); this is only a safety net,
+    /// and each look-in costs a frame's work, so it is rare.
+    /// </summary>
+    public const double IdleCheckSeconds = 5;
     /// <summary>Frame time while the window is unfocused or minimised: at most 10 frames a second.</summary>
     public const double BackgroundFrameSeconds = 0.1;
 

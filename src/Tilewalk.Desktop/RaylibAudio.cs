@@ -84,6 +84,17 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         || (_voices.TryGetValue(source, out var voice) && Raylib.IsSoundPlaying(voice));
 
     /// <summary>Feeds the music streams; once per frame.</summary>
+    /// <summary>A music stream is playing, and wants its buffer topped up from the main thread.</summary>
+    public bool StreamsMusic
+    {
+        get
+        {
+            foreach (var m in _music.Values)
+                if (Raylib.IsMusicStreamPlaying(m)) return true;
+            return false;
+        }
+    }
+
     public void Update()
     {
         foreach (var m in _music.Values)

@@ -5,13 +5,20 @@ using Raylib_cs;
 namespace Tilewalk.Desktop;
 
 /// <summary>
-/// The window's side of the frame pacer. It waits in short naps, handling the window's events after
-/// each, and wakes at once on a key, a mouse move or press, a resize, a focus change, gamepad input or
-/// work posted to the main thread. Keys are gathered after every event poll, since raylib forgets a
-/// press at the next poll.
+/// The window's side of the frame pacer. While the scene is still it sleeps in the window library's own
+/// event wait (through <see cref="EventWaiter"/>), woken by an empty event when a timer comes due or
+/// work is posted to the main thread; without that library's functions, and between the frames of
+/// an animation, it waits in short naps, handling the window's events after each. Either way it wakes
+/// at once on a key, a mouse move or press, a resize, a focus change or gamepad input. Keys are
+/// gathered after every event poll, since raylib forgets a press at the next poll.
 /// </summary>
-internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable
+internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEvents
 {
+    /// <summary>Longest single event wait while a gamepad is connected: its buttons send no window events.</summary>
+    public const double PadWaitSeconds = 0.02;
+    /// <summary>Longest single event wait while music streams: its buffer wants topping up.</summary>
+    public const double MusicWaitSeconds = 0.05;
+
     /// <summary>Longest nap between looks at the window's events: well under a frame, so input feels immediate.</summary>
     public const double NapSeconds = 0.008;
 
@@ -21,11 +28,42 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable
     private readonly Action? _onNap;
     private readonly Func<long> _padState;
 
-    public RaylibFrameDevice(Action? onNap, Func<long> padState)
+    private readonly GlfwBridge? _glfw;
+    private readonly EventWaiter? _waiter;
+    private readonly AlarmThread? _alarm;
+    private readonly Func<double> _longestWait;
+
+    /// <param name="longestWait">The longest single event wait now (shorter while something must be polled).</param>
+    public RaylibFrameDevice(Action? onNap, Func<long> padState, GlfwBridge? glfw = null, Func<double>? longestWait = null)
     {
         _onNap = onNap;
         _padState = padState;
+        _glfw = glfw;
+        _longestWait = longestWait ?? (() => double.PositiveInfinity);
+        if (glfw != null)
+        {
+            _alarm = new AlarmThread(PostEmptyEvent);
+            _waiter = new EventWaiter(this, _alarm, () => Now);
+        }
     }
+
+    /// <summary>Whether idle waits block in the window library's wait (else they nap).</summary>
+    public bool WaitsForEvents => _waiter != null;
+
+    void IWindowEvents.WaitForEvent()
+    {
+        Raylib.EnableEventWaiting();
+        try
+        {
+            Raylib.PollInputEvents();
+        }
+        finally
+        {
+            Raylib.DisableEventWaiting();
+        }
+    }
+
+    public void PostEmptyEvent() => _glfw?.PostEmptyEvent();
 
     public double Now => _watch.Elapsed.TotalSeconds;
 
@@ -41,6 +79,7 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable
     {
         try
         {
+            _waiter?.Wake();
             _wake.Set();
         }
         catch (ObjectDisposedException)
@@ -55,10 +94,18 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable
         else Poll();
         FramePolled = false;
         var before = Snapshot();
+        if (wakeOnInput && _waiter != null)
+        {
+            _wake.Reset();
+            _waiter.Wait(seconds, _longestWait(),
+                () => Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before,
+                () => { Collect(); _onNap?.Invoke(); });
+            return;
+        }
         double end = Now + seconds;
         while (true)
         {
-            if (wakeOnInput && (Presses.Count > 0 || Releases.Count > 0 || Snapshot() != before)) return;
+            if (wakeOnInput && (Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before)) return;
             double left = end - Now;
             if (left <= 0) return;
             bool woken = _wake.WaitOne(TimeSpan.FromSeconds(Math.Min(left, NapSeconds)));
@@ -102,5 +149,9 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable
         Raylib.IsWindowMinimized(),
         _padState());
 
-    public void Dispose() => _wake.Dispose();
+    public void Dispose()
+    {
+        _alarm?.Dispose();
+        _wake.Dispose();
+    }
 }

@@ -67,15 +67,27 @@ public sealed class HeadlessHost
 
     // ---- scripted pointer (screen pixels: origin top left, y down)
 
+    // Each call reaches the input at once, as a window's event would, so several between two frames
+    // all count (a quick tap, a swipe through several places).
+
     public void PointerDown(Vector2 screen)
     {
         _pointer = screen;
         _held = true;
+        Scene.Input.SetPointer(true, screen);
     }
 
-    public void PointerMove(Vector2 screen) => _pointer = screen;
+    public void PointerMove(Vector2 screen)
+    {
+        _pointer = screen;
+        Scene.Input.SetPointer(_held, screen);
+    }
 
-    public void PointerUp() => _held = false;
+    public void PointerUp()
+    {
+        _held = false;
+        Scene.Input.SetPointer(false, _pointer);
+    }
 
     public Vector2 WorldToScreen(Vector2 world)
     {

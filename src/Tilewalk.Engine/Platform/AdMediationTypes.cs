@@ -40,6 +40,8 @@ public static class AdOverlayNames
     public const string CloseButton = "AdCloseButton";
     /// <summary>Shown on a rewarded video once its reward has been given.</summary>
     public const string RewardEarned = "AdRewardEarned";
+    /// <summary>The line under a rewarded video's countdown: what closing early costs, then that the reward is in.</summary>
+    public const string Note = "AdNote";
     /// <summary>Root of the banner.</summary>
     public const string Banner = "AdBanner";
 }

@@ -364,6 +364,19 @@ public sealed class Scene
     /// </summary>
     public void AddWakeSource(Func<double?> secondsUntilDue) => _wakeSources.Add(secondsUntilDue);
 
+    private double? _frameWantedAt;
+
+    /// <summary>
+    /// A per-frame step that counts time itself (a countdown label, a notice that hides) asks for a frame
+    /// that many unscaled seconds from now, since a still picture would otherwise let the host sleep past
+    /// it. Asked again every frame it is needed; the earliest wish of a frame counts.
+    /// </summary>
+    public void RequestFrameIn(double seconds)
+    {
+        double at = Clock.UnscaledTime + Math.Max(0, seconds);
+        if (_frameWantedAt is not double w || at < w) _frameWantedAt = at;
+    }
+
     /// <summary>
     /// Unscaled seconds until the scene next has work to do, for a host that sleeps while nothing moves:
     /// 0 when the very next frame has work (a tween, a routine waiting a frame, posted work, held
@@ -390,12 +403,14 @@ public sealed class Scene
         }
         if (unscaledUntil is double uu) Take(uu - Clock.UnscaledTime);
         foreach (var w in _wakeSources) Take(w());
+        if (_frameWantedAt is double wanted) Take(wanted - Clock.UnscaledTime);
         return best;
     }
 
     /// <summary>Runs one frame. The clock is advanced by the host (see <see cref="FrameClock.Advance"/>) just before.</summary>
     public void Step()
     {
+        _frameWantedAt = null;
         Input.BeginFrame();
 
         // Start steps of components that became active, then per-frame steps.

@@ -7,8 +7,12 @@ namespace Tilewalk.Platform.Ads;
 /// <summary>The local network's house ads, drawn as scene UI above the game so every host shows them.</summary>
 internal static class AdViews
 {
-    /// <summary>Banners lie above the game's own screens, full-window ads above everything.</summary>
-    public const int BannerSortingOrder = 9000;
+    /// <summary>
+    /// Banners lie under the game's own canvases, so that a panel the game opens (settings, win panel)
+    /// dims the banner with its backdrop as it dims the rest; the game keeps the bottom strip clear
+    /// otherwise. Full-window ads lie above everything.
+    /// </summary>
+    public const int BannerSortingOrder = -100;
     public const int OverlaySortingOrder = 10000;
 
     public static readonly Vector2 Reference = new(540, 960);
@@ -89,7 +93,7 @@ internal static class AdViews
         cd.AnchoredPosition = new Vector2(-110, -48);
         var close = CloseButton(scene, root, overlay);
         close.SetActive(false);
-        overlay.Setup(closeAfter, rewardAfter: null, countdown, close, earned: null, progress: null, closed, rewarded: null);
+        overlay.Setup(closeAfter, rewardAfter: null, countdown, close, earned: null, note: null, progress: null, closed, rewarded: null);
         return overlay;
     }
 
@@ -110,10 +114,10 @@ internal static class AdViews
 
         var earned = Element(scene, AdOverlayNames.RewardEarned, root, Anchor.Center, new Vector2(0, -60), new Vector2(500, 44), active: false);
         earned.AddComponent<TextLabel>(t => { t.Text = "REWARD EARNED \u2713"; t.FontSize = 36; t.Color = Gold; });
-        Text(scene, root, "Note", "Close before the end and the reward is lost", new Vector2(0, -180), new Vector2(520, 30), 22, Muted);
+        var note = Text(scene, root, AdOverlayNames.Note, AdOverlay.EarlyCloseNote, new Vector2(0, -180), new Vector2(520, 30), 22, Muted);
 
         CloseButton(scene, root, overlay);
-        overlay.Setup(closeAfter: 0f, rewardAfter, countdown, close: null, earned, (fill.GetComponent<UIElement>()!, seconds.GetComponent<TextLabel>()!), closed, rewarded);
+        overlay.Setup(closeAfter: 0f, rewardAfter, countdown, close: null, earned, note.GetComponent<TextLabel>(), (fill.GetComponent<UIElement>()!, seconds.GetComponent<TextLabel>()!), closed, rewarded);
         return overlay;
     }
 
@@ -177,16 +181,27 @@ internal sealed class BannerView(SceneObject root, Image background)
 
 /// <summary>
 /// A full-window ad while it shows. Runs on unscaled time, since the game's time stands still under it:
-/// counts down to its reward or to the moment it may be closed, and reports the close once.
+/// counts down to its reward or to the moment it may be closed, and reports the close once. Esc (and
+/// Backspace, which a pad's B sends) closes it whenever its close mark shows, as the mark would; a
+/// rewarded video says when the reward is earned and closes by itself a moment later, so a player
+/// without a pointer is never stuck on it.
 /// </summary>
 public sealed class AdOverlay : Component
 {
+    /// <summary>How long "reward earned" stays on screen before the video closes by itself.</summary>
+    public const float AutoCloseSeconds = 1.5f;
+    public const string EarlyCloseNote = "Close before the end and the reward is lost";
+    public const string EarnedNote = "The reward is yours. Closing\u2026";
+    private static readonly string[] CloseKeys = ["Escape", "Backspace"];
+
     private float _closeAfter;
     private float? _rewardAfter;
     private SceneObject? _countdownObj;
     private TextLabel? _countdown;
     private SceneObject? _close;
     private SceneObject? _earned;
+    private TextLabel? _note;
+    private float _rewardedAt;
     private UIElement? _fill;
     private TextLabel? _seconds;
     private Action? _closed;
@@ -200,8 +215,9 @@ public sealed class AdOverlay : Component
     public float Elapsed { get; private set; }
 
     internal void Setup(float closeAfter, float? rewardAfter, SceneObject countdown, SceneObject? close, SceneObject? earned,
-        (UIElement Fill, TextLabel Seconds)? progress, Action closed, Action? rewarded)
+        TextLabel? note, (UIElement Fill, TextLabel Seconds)? progress, Action closed, Action? rewarded)
     {
+        _note = note;
         _closeAfter = closeAfter;
         _rewardAfter = rewardAfter;
         _countdownObj = countdown;
@@ -215,11 +231,36 @@ public sealed class AdOverlay : Component
         Refresh();
     }
 
+    /// <summary>Whether the close mark shows now (a rewarded video's from the start, an interstitial's after its wait).</summary>
+    public bool CanClose => !_done && (_rewardAfter != null || _close == null || _close.ActiveSelf);
+
     protected override void OnUpdate()
     {
         if (_done) return;
         Elapsed += Time.UnscaledDeltaTime;
         Refresh();
+        if (_done) return;
+        foreach (var key in Scene.Input.OverlayKeysPressedThisFrame)
+        {
+            if (Array.IndexOf(CloseKeys, key) < 0 || !CanClose) continue;
+            Close();
+            return;
+        }
+        if (_rewardGiven && Elapsed >= _rewardedAt + AutoCloseSeconds - 1e-4f)
+        {
+            Close();
+            return;
+        }
+        // The countdown's next whole second, the close mark or the close: each comes on time while the picture stands still.
+        Scene.RequestFrameIn(NextChange());
+    }
+
+    private float NextChange()
+    {
+        if (_rewardGiven) return _rewardedAt + AutoCloseSeconds - Elapsed;
+        float left = (_rewardAfter ?? _closeAfter) - Elapsed;
+        if (_rewardAfter == null && (_close == null || _close.ActiveSelf)) return float.PositiveInfinity;
+        return Math.Max(0, left - MathF.Floor(left - 1e-4f));
     }
 
     private void Refresh()
@@ -236,8 +277,10 @@ public sealed class AdOverlay : Component
             if (!_rewardGiven && left <= 0f)
             {
                 _rewardGiven = true;
+                _rewardedAt = Elapsed;
                 _countdownObj?.SetActive(false);
                 _earned?.SetActive(true);
+                if (_note != null) _note.Text = EarnedNote;
                 if (_seconds != null) _seconds.Text = "\u2713";
                 _rewarded?.Invoke();
                 return;

@@ -216,20 +216,169 @@ public sealed class GameManager : Component
             return;
 
         var input = Scene.Input;
-        if (input.PrimaryHeld)
+        var trail = input.PointerTrail;
+        if (trail.Count > 0)
         {
             var camera = Scene.MainCamera;
             if (camera == null) return;
-            var world = camera.ScreenToWorld(input.ScreenPosition);
-            MouseRayHit = Scene.Raycast(world, Vector2.Zero, 20f, TileLayer);
-            if (!MouseRayHit.Hit) return;
-            var hit = MouseRayHit.SceneObject;
-            if (hit == CurrObjUnderMouse) return;
-            CurrObjUnderMouse = hit;
-            IncludeReqCheck(CurrObjUnderMouse!);
+            FollowPointer(camera, trail);
+            // While held, the last offer has refreshed the path's end already; a frame that met
+            // nothing new leaves it as it was.
+            if (input.PrimaryHeld) return;
         }
         if (input.PrimaryReleasedThisFrame) CurrObjUnderMouse = null;
         if (UserIncludedTiles.Count > 0) LastInlcudedTile = UserIncludedTiles[^1];
+    }
+
+    // ---- the pointer's way between frames
+
+    // Cell lookup of the level on show, by row and column, filled once per level copy.
+    private readonly Dictionary<int, SceneObject> _cells = new();
+    private SceneObject? _cellsOf;
+    /// <summary>Longest walk taken between two reports; anything longer is a jump from far off the grid.</summary>
+    private const int MaxCellsWalked = 4096;
+
+    /// <summary>
+    /// Every tile the pointer crossed this frame goes to the path in the order it was crossed, so a
+    /// swipe at any speed joins what a slow one would. A press, or a pointer standing still, meets the
+    /// tile whose collider is under it; a move is walked cell by cell through the grid up to the cell
+    /// it ends in, and a way exactly through a corner goes by one of the two side cells, so the steps
+    /// stay orthogonal.
+    /// </summary>
+    private void FollowPointer(Camera camera, IReadOnlyList<Vector2> trail)
+    {
+        var from = camera.ScreenToWorld(trail[0]);
+        // Where last frame left the pointer was judged then; a press is met where it lands.
+        if (trail.Count == 1 || Scene.Input.PointerTrailStartsWithPress) OfferAt(from);
+        for (int i = 1; i < trail.Count && !LevelComplete; i++)
+        {
+            var to = camera.ScreenToWorld(trail[i]);
+            // A pointer standing still meets the tile under it again (after a cut-back it is new again);
+            // a way that cannot be walked (no grid, a jump from far away) ends on the tile under it.
+            if (to == from || !WalkBetween(from, to)) OfferAt(to);
+            from = to;
+        }
+    }
+
+    /// <summary>The tile whose collider holds the point, as the per-frame ray cast finds it.</summary>
+    private void OfferAt(Vector2 world)
+    {
+        MouseRayHit = Scene.Raycast(world, Vector2.Zero, 20f, TileLayer);
+        if (MouseRayHit.Hit) Offer(MouseRayHit.SceneObject!);
+    }
+
+    private void Offer(SceneObject tile)
+    {
+        if (tile == CurrObjUnderMouse) return;
+        CurrObjUnderMouse = tile;
+        IncludeReqCheck(tile);
+        // Each tile met counts as its own step: the next one is judged against the end this one left.
+        if (UserIncludedTiles.Count > 0) LastInlcudedTile = UserIncludedTiles[^1];
+    }
+
+    /// <summary>
+    /// Offers the tiles of the cells the straight way from one point to another enters, in order, up to
+    /// and with the cell of the second point (a grid traversal in the level's own row and column
+    /// space, so the level's turn does not matter). The first point's cell was met before.
+    /// </summary>
+    private bool WalkBetween(Vector2 fromWorld, Vector2 toWorld)
+    {
+        var grid = CurrLevGrid;
+        var layout = grid?.GetComponent<SingleLevelManager>();
+        if (grid == null || layout == null || layout.XPositions.Count < 2 || layout.YPositions.Count < 2) return false;
+        var d = layout.MyUnitDistance;
+        if (!(d.X > 0) || !(d.Y > 0)) return false;
+        if (!Matrix3x2.Invert(grid.WorldMatrix, out var toLocal)) return false;
+        FillCells(grid);
+
+        // Column and row as continuous numbers, shifted by a half so that cell (r, c) is [c, c + 1) x [r, r + 1).
+        var a = Vector2.Transform(fromWorld, toLocal);
+        var b = Vector2.Transform(toWorld, toLocal);
+        double u0 = (a.X - layout.XPositions[1]) / d.X + 1.5, v0 = (layout.YPositions[1] - a.Y) / d.Y + 1.5;
+        double u1 = (b.X - layout.XPositions[1]) / d.X + 1.5, v1 = (layout.YPositions[1] - b.Y) / d.Y + 1.5;
+        if (!double.IsFinite(u0) || !double.IsFinite(v0) || !double.IsFinite(u1) || !double.IsFinite(v1)) return false;
+
+        long c = (long)Math.Floor(u0), r = (long)Math.Floor(v0);
+        long endC = (long)Math.Floor(u1), endR = (long)Math.Floor(v1);
+        long leftU = Math.Abs(endC - c), leftV = Math.Abs(endR - r);
+        if (leftU + leftV > MaxCellsWalked) return false;
+        double du = u1 - u0, dv = v1 - v0;
+        int stepU = Math.Sign(endC - c), stepV = Math.Sign(endR - r);
+        double deltaU = du == 0 ? double.PositiveInfinity : 1 / Math.Abs(du);
+        double deltaV = dv == 0 ? double.PositiveInfinity : 1 / Math.Abs(dv);
+        double nextU = du == 0 ? double.PositiveInfinity : (du > 0 ? Math.Floor(u0) + 1 - u0 : u0 - Math.Floor(u0)) * deltaU;
+        double nextV = dv == 0 ? double.PositiveInfinity : (dv > 0 ? Math.Floor(v0) + 1 - v0 : v0 - Math.Floor(v0)) * deltaV;
+        // Crossings closer than this (in tiles along the way) are one corner: pixel rounding must not
+        // decide which side a diagonal swipe goes by.
+        double corner = 1e-3 / Math.Sqrt(du * du + dv * dv);
+
+        while (leftU + leftV > 0 && !LevelComplete)
+        {
+            if (leftU > 0 && leftV > 0 && Math.Abs(nextU - nextV) <= corner)
+            {
+                // Exactly through a corner: by the side cell that can carry the path on.
+                var side = BetterSide(r, c + stepU, r + stepV, c);
+                if (side != null) Offer(side);
+                c += stepU;
+                r += stepV;
+                leftU--;
+                leftV--;
+                nextU += deltaU;
+                nextV += deltaV;
+            }
+            else if (leftV == 0 || (leftU > 0 && nextU < nextV))
+            {
+                c += stepU;
+                leftU--;
+                nextU += deltaU;
+            }
+            else
+            {
+                r += stepV;
+                leftV--;
+                nextV += deltaV;
+            }
+            if (CellTile(r, c) is { } tile) Offer(tile);
+        }
+        return true;
+    }
+
+    /// <summary>Of the two cells beside a corner: one that carries the path on, else one off the path, else one that exists (the row's first).</summary>
+    private SceneObject? BetterSide(long rowA, long colA, long rowB, long colB)
+    {
+        var first = CellTile(rowA, colA);
+        var second = CellTile(rowB, colB);
+        if (first != null && ExtendsPath(first)) return first;
+        if (second != null && ExtendsPath(second)) return second;
+        if (first != null && !UserIncludedTiles.Contains(first)) return first;
+        if (second != null && !UserIncludedTiles.Contains(second)) return second;
+        return first ?? second;
+    }
+
+    private bool ExtendsPath(SceneObject tile)
+    {
+        if (UserIncludedTiles.Count == 0 || UserIncludedTiles.Contains(tile)) return false;
+        var end = TileName.Parse(UserIncludedTiles[^1].Name);
+        var at = TileName.Parse(tile.Name);
+        return Math.Abs(end.Row - at.Row) + Math.Abs(end.Column - at.Column) == 1;
+    }
+
+    private SceneObject? CellTile(long row, long col)
+    {
+        if (row < 0 || col < 0 || row > int.MaxValue / 65536 || col >= 65536) return null;
+        return _cells.GetValueOrDefault((int)(row * 65536 + col));
+    }
+
+    private void FillCells(SceneObject grid)
+    {
+        if (_cellsOf == grid) return;
+        _cells.Clear();
+        foreach (var tile in grid.Children)
+        {
+            var at = TileName.Parse(tile.Name);
+            if (at.Column is >= 0 and < 65536 && at.Row is >= 0 and < 32768) _cells[at.Row * 65536 + at.Column] = tile;
+        }
+        _cellsOf = grid;
     }
 
     public void IncludeReqCheck(SceneObject Tile)

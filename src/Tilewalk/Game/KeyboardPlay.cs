@@ -90,8 +90,10 @@ public sealed class KeyboardPlay : Component
             else if (now + 1e-6 >= _nextRepeat)
             {
                 Enqueue(MoveKind.Step, _heldDirection);
-                // A long frame repeats once, not in a burst.
-                _nextRepeat = Math.Max(_nextRepeat + RepeatInterval, now);
+                // On time, the repeats keep their beat; after a long frame there is one step and the
+                // next comes a whole interval later, not in a burst over the following frames.
+                _nextRepeat += RepeatInterval;
+                if (_nextRepeat <= now) _nextRepeat = now + RepeatInterval;
             }
         }
 

@@ -31,5 +31,6 @@ public sealed class SaveNoticeView : Component
         {
             Panel.SetActive(false);
         }
+        if (Panel.ActiveSelf) Scene.RequestFrameIn(_hideAt - now); // hides on time while nothing else moves
     }
 }

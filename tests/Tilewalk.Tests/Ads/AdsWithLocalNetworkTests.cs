@@ -1,4 +1,6 @@
 using Tilewalk.Ads;
+using Tilewalk.Content;
+using Tilewalk.Tests.Game;
 using Tilewalk.Engine;
 using Tilewalk.Game;
 using Tilewalk.Platform.Ads;
@@ -69,5 +71,31 @@ public sealed class AdsWithLocalNetworkTests
 
             Assert.DoesNotContain(h.Log.Lines, l => l.Line.Contains(AdsHarness.Key, StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void The_banner_lies_under_the_settings_and_the_win_panel_so_their_backdrops_dim_it()
+    {
+        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), new LevelTemplateData("8x6", 1, ["1x1", "1x2"])));
+        using var rx = RxSchedulers.Headless(h.Host.Clock);
+        h.Host.Scene.AddFrameWork(rx.Main.RunDue);
+        var net = new LocalAdNetwork(h.Host.Scene, new LocalAdNetworkOptions { LatencySeconds = 0.1f, FillRate = 1f }, new SeededRandom(1), rx.Main);
+        net.SetSdkKey(AdsHarness.Key);
+        net.Initialise();
+        h.Host.RunFor(0.5f);
+        net.CreateBanner(AdsHarness.BannerUnit, BannerPosition.BottomCenter);
+        net.ShowBanner(AdsHarness.BannerUnit);
+        h.Host.Step();
+
+        int banner = h.Host.Scene.Find(AdOverlayNames.Banner)!.GetComponent<Canvas>()!.SortingOrder;
+        foreach (var panel in new[] { h.Refs.UIManager.SettingPanelParent!, h.Refs.UIManager.WinPanelParent! })
+        {
+            var at = panel;
+            while (at.GetComponent<Canvas>() == null) at = at.Parent ?? throw new InvalidOperationException($"{panel.Name} is on no canvas");
+            var canvas = at.GetComponent<Canvas>()!;
+            Assert.True(canvas.SortingOrder > banner, $"{panel.Name} is drawn under the banner");
+        }
+        // The grid, the world under every canvas, stays under the banner.
+        Assert.True(h.Host.Scene.Canvases.All(c => c.SortingOrder > banner || c.SceneObject.Name == AdOverlayNames.Banner));
     }
 }

@@ -241,12 +241,74 @@ public sealed class LocalAdNetworkTests : IDisposable
         _host.RunFor(0.2f);
         Assert.Equal(["reward"], _events);
         Assert.NotNull(Shown(AdOverlayNames.RewardEarned));
-        _host.RunFor(5f);
-        Assert.Equal(["reward"], _events);
+        Assert.Null(Shown("Countdown"));
+        Assert.Equal(AdOverlay.EarnedNote, Shown(AdOverlayNames.Note)!.GetComponent<TextLabel>()!.Text);
 
         Tap(Shown(AdOverlayNames.CloseButton)!);
         Assert.Equal(["reward", "rewarded hidden"], _events);
         Assert.Equal(1f, _host.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_rewarded_video_says_the_reward_is_earned_and_closes_by_itself_a_moment_later()
+    {
+        var net = Network();
+        LoadedRewarded();
+        _events.Clear();
+        net.ShowRewarded(Unit);
+        _host.Step();
+        Assert.Equal(AdOverlay.EarlyCloseNote, Shown(AdOverlayNames.Note)!.GetComponent<TextLabel>()!.Text);
+        _host.RunFor(3f);
+        Assert.Equal(["reward"], _events);
+        float earnedAt = Now;
+        Assert.Equal(AdOverlay.EarnedNote, Shown(AdOverlayNames.Note)!.GetComponent<TextLabel>()!.Text);
+
+        _host.RunUntil(() => net.Showing == null, maxSeconds: 5f);
+        Assert.InRange(Now - earnedAt, AdOverlay.AutoCloseSeconds - 0.02f, AdOverlay.AutoCloseSeconds + 0.02f);
+        Assert.Equal(["reward", "rewarded hidden"], _events);
+        Assert.Null(_host.Scene.Find(AdOverlayNames.Overlay));
+        Assert.Equal(1f, _host.Clock.TimeScale);
+    }
+
+    public static TheoryData<string, float, string, string[]> KeysOnAds => new()
+    {
+        // ad, seconds shown before the key, key, what the service hears
+        { "interstitial", 1f, "Escape", [] }, // its close mark comes after 2 s
+        { "interstitial", 2.1f, "Escape", ["inter hidden"] },
+        { "interstitial", 2.1f, "Backspace", ["inter hidden"] }, // a pad's B
+        { "interstitial", 2.1f, "Enter", [] },
+        { "interstitial", 2.1f, "Space", [] },
+        { "rewarded", 1f, "Escape", ["rewarded hidden"] }, // its mark shows from the start: closed early, no reward
+        { "rewarded", 1f, "Backspace", ["rewarded hidden"] },
+        { "rewarded", 1f, "Enter", [] },
+        { "rewarded", 3.2f, "Escape", ["reward", "rewarded hidden"] }, // after the reward, before it closes by itself
+    };
+
+    [Theory]
+    [MemberData(nameof(KeysOnAds))]
+    public void Esc_closes_a_full_window_ad_once_its_close_mark_shows_and_no_key_reaches_the_game(string ad, float after, string key, string[] heard)
+    {
+        var net = Network();
+        if (ad == "rewarded") LoadedRewarded();
+        else LoadedInterstitial();
+        _events.Clear();
+        if (ad == "rewarded") net.ShowRewarded(Unit);
+        else net.ShowInterstitial(Unit);
+        _host.RunFor(after);
+        bool markShown = Shown(AdOverlayNames.CloseButton) != null;
+
+        _host.Scene.Input.PressKey(key);
+        _host.Scene.Input.ReleaseKey(key);
+        _host.Step();
+
+        Assert.Equal(heard, _events);
+        bool closed = heard.Contains(ad == "rewarded" ? "rewarded hidden" : "inter hidden");
+        Assert.Equal(closed, net.Showing == null);
+        if (closed) Assert.True(markShown);
+        // The key that closed the ad is spent on it; the game's keys start with the next press.
+        Assert.False(_host.Scene.Input.KeyPressedThisFrame(key));
+        _host.Step();
+        Assert.False(_host.Scene.Input.KeyPressedThisFrame(key));
     }
 
     [Fact]

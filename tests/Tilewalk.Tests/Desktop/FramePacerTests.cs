@@ -114,7 +114,7 @@ public class FramePacerTests
         Assert.NotNull(at);
         Assert.InRange(at!.Value - start, 2 - 1e-3, 2 + Frame);
         // Asleep in between: a handful of look-ins, nowhere near 60 frames a second.
-        Assert.InRange(loop.FramesBetween(0.1, 1.9), 1, 1.8 / FramePacer.IdleCheckSeconds + 1);
+        Assert.InRange(loop.FramesBetween(0.1, 1.9), 0, 1.8 / FramePacer.IdleCheckSeconds + 1);
     }
 
     [Fact]
@@ -149,9 +149,9 @@ public class FramePacerTests
     public void Input_cuts_a_sleep_short_and_a_held_key_keeps_frames_coming()
     {
         var loop = new Loop();
+        loop.Device.InputAt = 1.3; // in the middle of a still scene's long sleep
         loop.RunUntil(1);
         Assert.True(loop.Pacer.LastWasIdle);
-        loop.Device.InputAt = 1.3;
         while (loop.FrameStarts[^1] < 1.3) loop.RunFrame();
         Assert.Equal(1.3, loop.FrameStarts[^1], 9);
 
@@ -161,7 +161,7 @@ public class FramePacerTests
         Assert.InRange(loop.FramesBetween(held, held + 1), 58, 62);
         loop.Scene.Input.ReleaseKey("Right");
         loop.RunUntil(held + 2);
-        Assert.InRange(loop.FramesBetween(held + 1.05, held + 2), 1, 3);
+        Assert.InRange(loop.FramesBetween(held + 1.05, held + 2), 0, 2);
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public class FramePacerTests
         scene.Step();
         clock.Advance(pacer.BeginFrame());
         scene.Step();
-        timers.Invoke(nameof(Timers.Fire), 2f);
+        timers.Invoke(nameof(Timers.Fire), (float)FramePacer.IdleCheckSeconds + 2f);
         pacer.EndFrame(scene, pictureChanged: false, background: false); // sleeps to the next look-in
         Assert.Equal(FramePacer.IdleCheckSeconds, pacer.BeginFrame(), 4);
 

@@ -63,6 +63,72 @@ public class InputTests
         Assert.False(button.IsPressed);
     }
 
+    [Theory]
+    // Reports that all came between two frames: press, move to, release. A touchpad's tap sends both at once.
+    [InlineData("on", "on", 1)]
+    [InlineData("on", "off", 0)]
+    [InlineData("off", "on", 0)]
+    [InlineData("off", "off", 0)]
+    public void A_press_and_release_within_one_frame_is_a_whole_click_or_a_whole_world_tap(string press, string release, int clicks)
+    {
+        var (host, button, world) = Screen();
+        int clicked = 0;
+        button.Clicked += () => clicked++;
+        var input = host.Scene.Input;
+
+        host.PointerDown(press == "on" ? OnButton : OffButton);
+        host.PointerMove(release == "on" ? OnButton + new Vector2(30, -30) : OffButton);
+        host.PointerUp();
+        host.Step();
+
+        Assert.Equal(clicks, clicked);
+        Assert.False(button.IsPressed);
+        Assert.Equal(0, world.HeldFrames);
+        // A press beside the button is the world's: pressed and released in the same frame, never held.
+        Assert.Equal(press == "off", input.PrimaryPressedThisFrame);
+        Assert.Equal(press == "off" ? 1 : 0, world.PressedFrames);
+        Assert.Equal(press == "off" ? 1 : 0, world.ReleasedFrames);
+        if (press == "off") Assert.Equal(3, input.PointerTrail.Count); // press, the move, the release
+        else Assert.Empty(input.PointerTrail);
+
+        // Nothing is left over for the next frame.
+        host.Step();
+        Assert.Equal(clicks, clicked);
+        Assert.False(input.PrimaryReleasedThisFrame);
+        Assert.Empty(input.PointerTrail);
+    }
+
+    [Fact]
+    public void Two_taps_between_frames_are_two_clicks()
+    {
+        var (host, button, _) = Screen();
+        int clicked = 0;
+        button.Clicked += () => clicked++;
+        host.PointerDown(OnButton);
+        host.PointerUp();
+        host.PointerDown(OnButton);
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(2, clicked);
+    }
+
+    [Fact]
+    public void A_held_pointer_s_trail_runs_from_where_the_last_frame_left_it_through_every_report()
+    {
+        var (host, _, _) = Screen();
+        var input = host.Scene.Input;
+        host.PointerDown(OffButton);
+        host.Step();
+        Assert.True(input.PointerTrailStartsWithPress);
+        host.PointerMove(new Vector2(60, 880));
+        host.PointerMove(new Vector2(80, 860));
+        host.Step();
+        Assert.False(input.PointerTrailStartsWithPress);
+        Assert.Equal([OffButton, new Vector2(60, 880), new Vector2(80, 860), new Vector2(80, 860)], input.PointerTrail);
+        host.Step();
+        Assert.Equal([new Vector2(80, 860), new Vector2(80, 860)], input.PointerTrail); // standing still
+    }
+
     public static TheoryData<string, bool, int> Obstacles => new()
     {
         // what is in the way, does the world see the press, clicks

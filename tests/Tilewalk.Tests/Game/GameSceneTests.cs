@@ -31,6 +31,16 @@ public sealed class GameSceneTests : IDisposable
         h.Host.Step();
     }
 
+    /// <summary>A touchpad's tap: press and release reach the game before its next frame.</summary>
+    private static void QuickTap(GameHarness h, SceneObject o)
+    {
+        var p = o.WorldPosition;
+        var screen = h.Refs.Canvas.CanvasToScreen(new Vector2(p.X, p.Y), h.Host.Scene.ViewportSize);
+        h.Host.PointerDown(screen);
+        h.Host.PointerUp();
+        h.Host.Step();
+    }
+
     private static SceneObject Named(GameHarness h, string name) =>
         h.Host.Scene.Find(name) ?? throw new InvalidOperationException($"the scene has no object {name}");
 
@@ -214,6 +224,36 @@ public sealed class GameSceneTests : IDisposable
         Assert.NotSame(firstGrid, h.Game.CurrLevGrid);
         Assert.Equal("LEVEL 2", ui.LevelText!.Text);
         Assert.Equal((ProgressionStatus.Start, "EasyMode ", "1"), analytics.Progressions[^1]);
+    }
+
+    [Theory]
+    [InlineData("SKIP")]
+    [InlineData("CLAIM")]
+    [InlineData("cog")]
+    public void A_press_and_release_within_one_frame_presses_skip_claim_and_the_cog(string which)
+    {
+        var h = Harness();
+        var ui = h.Refs.UIManager;
+        h.WaitForLevel();
+        if (which != "cog")
+        {
+            CompleteLevel(h);
+            h.Host.RunFor(1f + 2.6f);
+            Assert.True(ui.WinPanelParent!.IsShown);
+        }
+        var target = which switch { "SKIP" => ui.SkipButton!, "CLAIM" => ui.ClaimButtonObj!, _ => Named(h, "SettingsButton") };
+        int clicks = 0;
+        target.GetComponent<Button>()!.Clicked += () => clicks++;
+
+        QuickTap(h, target);
+        Assert.Equal(1, clicks);
+        h.Host.RunFor(0.4f);
+        switch (which)
+        {
+            case "SKIP": Assert.True(ui.CoinsCollector!.ActiveSelf); break;
+            case "cog": Assert.True(ui.SettingPanelParent!.IsShown); break;
+        }
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

@@ -149,6 +149,36 @@ public class KeyboardPlayTests
         Assert.Equal(6, h.PathNames.Length);
     }
 
+    [Fact]
+    public void A_held_arrow_first_repeats_after_exactly_0_35_s_then_every_0_12_s()
+    {
+        var h = Level(TestContent.FullGrid(8, 1).ToList());
+        h.Host.Scene.Input.PressKey("Down");
+        h.Host.Step();
+        Assert.Equal(2, h.PathNames.Length);
+        // Frames laid so that one ends just before each moment and the next exactly on it.
+        (float Seconds, int Tiles)[] frames = [(0.34f, 2), (0.01f, 3), (0.11f, 3), (0.01f, 4), (0.11f, 4), (0.01f, 5)];
+        foreach (var (seconds, tiles) in frames)
+        {
+            h.Host.StepOnce(seconds);
+            Assert.Equal(tiles, h.PathNames.Length);
+        }
+    }
+
+    [Fact]
+    public void One_long_frame_gives_a_held_arrow_one_step_not_a_burst()
+    {
+        var h = Level(TestContent.FullGrid(8, 1).ToList());
+        h.Host.Scene.Input.PressKey("Down");
+        h.Host.Step();
+        h.Host.StepOnce(2f); // a stall worth sixteen repeats
+        Assert.Equal(3, h.PathNames.Length);
+        h.Host.Step(6); // a tenth of a second of ordinary frames: no catching up
+        Assert.Equal(3, h.PathNames.Length);
+        h.Host.StepOnce(0.03f); // a whole interval after the long frame
+        Assert.Equal(4, h.PathNames.Length);
+    }
+
     /// <summary>A full-window overlay as the ad network puts one up: a modal canvas on top of everything.</summary>
     internal static void Cover(GameHarness h)
     {

@@ -51,7 +51,8 @@ public class PathTests
         foreach (int rot in new[] { 0, 90, 180, 270 })
         {
             var h = StartingAt3x4(rot);
-            h.Drag("3x4", target);
+            // The pointer lands on the tile without crossing any other (a swipe there would join what it crosses).
+            h.PressOn(target);
             Assert.Equal(joins ? new[] { "3x4", target } : new[] { "3x4" }, h.PathNames);
             Assert.Equal(joins, h.Tile(target).GetChild(0).ActiveSelf);
         }
@@ -66,7 +67,8 @@ public class PathTests
     {
         var h = StartingAt3x4(0);
         h.Drag("3x4", "3x5", "3x6");
-        h.MoveTo(target);
+        h.Release();
+        h.PressOn(target); // straight onto it, crossing nothing on the way
 
         Assert.Equal(new[] { "3x4", "3x5", "3x6" }, h.PathNames);
         Assert.False(h.Tile(target).GetChild(0).ActiveSelf);
