@@ -153,7 +153,8 @@ public static class BatchReader
                 if (error != null) return $"{Keys[key]} {error}";
             }
             if (reader.TokenType != JsonTokenType.EndObject) return "not a JSON object";
-            if (reader.Read()) return "more than one JSON value on the line";
+            // Anything after the object makes the reader throw: one row is one value.
+            reader.Read();
         }
         catch (JsonException e)
         {

@@ -14,6 +14,7 @@ public sealed class ClickHouseInserter : IDisposable
     private readonly HttpClient _http;
     private readonly Uri _insert;
     private readonly CollectorOptions _options;
+    private readonly string[] _secrets;
 
     public ClickHouseInserter(CollectorOptions options)
     {
@@ -31,6 +32,13 @@ public sealed class ClickHouseInserter : IDisposable
         string query = "query=" + Uri.EscapeDataString($"INSERT INTO {options.Table} FORMAT JSONEachRow");
         url.Query = string.IsNullOrEmpty(url.Query) || url.Query == "?" ? query : url.Query.TrimStart('?') + "&" + query;
         _insert = url.Uri;
+        // The password, and whatever the address's own query holds (a server may take ?password= there too).
+        _secrets = new Uri(options.ClickHouseUrl).Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => Uri.UnescapeDataString(p[(p.IndexOf('=') + 1)..]))
+            .Append(options.ClickHousePassword)
+            .Where(s => s.Length > 0)
+            .OrderByDescending(s => s.Length)
+            .ToArray();
     }
 
     public async Task<InsertResult> InsertAsync(HttpContent rows, CancellationToken cancel)
@@ -53,7 +61,7 @@ public sealed class ClickHouseInserter : IDisposable
         }
     }
 
-    private string Clean(string text) => LogText.Clean(text, _options.ClickHousePassword);
+    private string Clean(string text) => LogText.Clean(text, _secrets);
 
     public void Dispose() => _http.Dispose();
 }

@@ -22,7 +22,14 @@ public static class CollectorApp
     /// <summary>Builds the collector from the command line, appsettings.json and the environment; <paramref name="configure"/> lets a test add to it.</summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
+        // appsettings.json is read beside the program wherever it is started from, unless --contentRoot says otherwise.
+        bool rootGiven = args.Any(a => a.StartsWith("--contentRoot", StringComparison.OrdinalIgnoreCase))
+            || Environment.GetEnvironmentVariable("ASPNETCORE_CONTENTROOT") != null;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = rootGiven ? null : AppContext.BaseDirectory,
+        });
         // The request line carries a query string, which may hold anything; it never goes to the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("System.Net.Http.HttpClient", LogLevel.Warning);
@@ -64,7 +71,7 @@ public static class CollectorApp
         app.MapPost(BatchPath, Batch).RequireRateLimiting(RatePolicy);
         app.MapGet("/healthz", () => Results.Text("ok\n"));
         app.MapGet("/v1/stats", (CollectorStats s) => Results.Text(
-            $"{{\"batches\":{s.Batches},\"rows\":{s.Rows},\"inserts\":{s.Inserts},\"failed_inserts\":{s.FailedInserts},\"refused\":{s.Refused},\"busy\":{s.Busy}}}\n",
+            $"{{\"batches\":{s.Batches},\"rows\":{s.Rows},\"inserts\":{s.Inserts},\"failed_inserts\":{s.FailedInserts},\"refused\":{s.Refused},\"busy\":{s.Busy},\"queued\":{Interlocked.Read(ref s.Queued)}}}\n",
             "application/json"));
         app.Lifetime.ApplicationStarted.Register(() => app.Logger.LogInformation(
             "Collector writing to ClickHouse at {Where}, table {Table}", options.Where(), options.Table));

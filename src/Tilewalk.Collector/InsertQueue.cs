@@ -20,6 +20,9 @@ public enum StoreOutcome
 public sealed class CollectorStats
 {
     public long Batches, Rows, Inserts, FailedInserts, Refused, Busy;
+
+    /// <summary>Rows handed over and not yet answered.</summary>
+    public long Queued;
 }
 
 /// <summary>
@@ -42,11 +45,15 @@ public sealed class InsertQueue : BackgroundService
     private readonly CollectorStats _stats;
     private readonly TimeProvider _time;
     private readonly ILogger<InsertQueue> _log;
-    private int _queuedRows;
+    private readonly CancellationToken _stopping;
     private bool _failing;
 
-    public InsertQueue(ClickHouseInserter inserter, CollectorOptions options, CollectorStats stats, TimeProvider time, ILogger<InsertQueue> log)
+    public InsertQueue(ClickHouseInserter inserter, CollectorOptions options, CollectorStats stats, TimeProvider time, ILogger<InsertQueue> log,
+        IHostApplicationLifetime lifetime)
     {
+        // Once the collector is told to stop, nothing is held: the server drains its requests
+        // before this service stops, and each of them waits for its insert.
+        _stopping = lifetime.ApplicationStopping;
         _inserter = inserter;
         _options = options;
         _stats = stats;
@@ -57,15 +64,15 @@ public sealed class InsertQueue : BackgroundService
     /// <summary>Hands over a checked batch (the table's rows as JSONEachRow) and waits for ClickHouse's answer to its insert.</summary>
     public Task<StoreOutcome> StoreAsync(ArrayBufferWriter<byte> rows, int count)
     {
-        if (Interlocked.Add(ref _queuedRows, count) > _options.MaxQueuedRows)
+        if (Interlocked.Add(ref _stats.Queued, count) > _options.MaxQueuedRows)
         {
-            Interlocked.Add(ref _queuedRows, -count);
+            Interlocked.Add(ref _stats.Queued, -count);
             return Task.FromResult(StoreOutcome.Busy);
         }
         var pending = new Pending(rows, count, _time.GetTimestamp());
         if (!_queue.Writer.TryWrite(pending))
         {
-            Interlocked.Add(ref _queuedRows, -count);
+            Interlocked.Add(ref _stats.Queued, -count);
             return Task.FromResult(StoreOutcome.Busy);
         }
         return Wait(pending);
@@ -81,7 +88,7 @@ public sealed class InsertQueue : BackgroundService
         {
             while (await reader.WaitToReadAsync(stop))
             {
-                await Gather(group, stop);
+                await Gather(group, _stopping);
                 await Flush(group);
             }
         }
@@ -156,7 +163,7 @@ public sealed class InsertQueue : BackgroundService
         }
         foreach (var p in group)
         {
-            Interlocked.Add(ref _queuedRows, -p.Count);
+            Interlocked.Add(ref _stats.Queued, -p.Count);
             p.Done.TrySetResult(result.Ok);
         }
         group.Clear();

@@ -11,7 +11,7 @@ public static partial class LogText
     [GeneratedRegex(@"([?&;][^=&;\s""'<>]{1,64}=)[^&;\s""'<>]*")]
     private static partial Regex QueryValue();
 
-    [GeneratedRegex(@"((?:password|key|secret|token)\s*[:=]\s*)\S+", RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"((?:password|key|secret|token)\s*[:=]\s*)[^\s&;]+", RegexOptions.IgnoreCase)]
     private static partial Regex NamedSecret();
 
     /// <summary>

@@ -23,7 +23,7 @@ public sealed class AdKeyTests(WindowFixture fixture) : IDisposable
     public void A_generated_key_is_used_but_reaches_no_file_of_the_data_folder_no_console_and_no_upload()
     {
         string key = SoakRun.MakeKey(new Random());
-        using var collector = new Collector(1, misbehave: false, keepBodies: true);
+        using var collector = new Tilewalk.Soak.Collector(1, misbehave: false, keepBodies: true);
         var env = new Dictionary<string, string>
         {
             ["TILEWALK_Ads__SdkKey"] = key,

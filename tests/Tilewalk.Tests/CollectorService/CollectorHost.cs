@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tilewalk.Collector;
+
+namespace Tilewalk.Tests.CollectorService;
+
+/// <summary>An answer from the collector, as a game sees it.</summary>
+internal sealed record CollectorReply(int Status, string Body, string? RetryAfter);
+
+/// <summary>
+/// The real collector, in this process, on 127.0.0.1 and a free port, with every log line it writes
+/// kept (at every level) so a test can look for what must never be in them.
+/// </summary>
+internal sealed class CollectorHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    private CollectorHost(WebApplication app, LogLines log)
+    {
+        _app = app;
+        Log = log;
+    }
+
+    public LogLines Log { get; }
+    public string Url { get; private set; } = "";
+
+    /// <summary>Starts a collector with these settings (keys under Collector:, e.g. "Table").</summary>
+    public static async Task<CollectorHost> StartAsync(IReadOnlyDictionary<string, string> settings, string contentRoot, TimeProvider? time = null)
+    {
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--contentRoot", contentRoot };
+        foreach (var (key, value) in settings) args.Add($"--Collector:{key}={value}");
+        var log = new LogLines();
+        var app = CollectorApp.Build(args.ToArray(), b =>
+        {
+            b.Logging.SetMinimumLevel(LogLevel.Trace);
+            b.Logging.AddProvider(log);
+            if (time != null) b.Services.AddSingleton(time);
+        });
+        var host = new CollectorHost(app, log);
+        await app.StartAsync();
+        host.Url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
+        return host;
+    }
+
+    public CollectorStats Stats => _app.Services.GetRequiredService<CollectorStats>();
+
+    public Task<CollectorReply> PostAsync(string install, string body) => PostAsync(install, Encoding.UTF8.GetBytes(body));
+
+    public async Task<CollectorReply> PostAsync(string? install, byte[] body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url + CollectorApp.BatchPath) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
+        if (install != null) request.Headers.Add(CollectorApp.InstallHeader, install);
+        using var reply = await _http.SendAsync(request);
+        string text = await reply.Content.ReadAsStringAsync();
+        return new CollectorReply((int)reply.StatusCode, text, reply.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _http.Dispose();
+    }
+}
+
+/// <summary>Every line logged, with its category and level.</summary>
+internal sealed class LogLines : ILoggerProvider
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    public IReadOnlyList<string> Lines => _lines.ToArray();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _lines);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(string category, ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}{(exception == null ? "" : " " + exception)}");
+    }
+}

@@ -1,0 +1,282 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Tilewalk.Tests.Services;
+
+namespace Tilewalk.Tests.CollectorService;
+
+/// <summary>The collector while ClickHouse, or the collector itself, is killed and comes back; and what its log says then.</summary>
+public sealed class CollectorOutageTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-collector-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static Dictionary<string, string> Settings(ClickHouseServer server) => new()
+    {
+        ["ClickHouseUrl"] = server.Url,
+        ["ClickHouseUser"] = ClickHouseServer.Writer,
+        ["ClickHousePassword"] = server.WriterPassword,
+        ["MaxWaitMilliseconds"] = "50",
+    };
+
+    [ClickHouseFact]
+    public async Task While_ClickHouse_is_down_no_batch_is_answered_2xx_and_after_its_restart_every_resent_row_is_there_once()
+    {
+        using var server = await ClickHouseServer.StartWithTableAsync();
+        await using var collector = await CollectorHost.StartAsync(Settings(server), _root);
+        string install = WireRows.NewId();
+        var before = WireRows.Many(install, 5, firstSeq: 1);
+        var during = WireRows.Many(install, 5, firstSeq: 6);
+        Assert.Equal(200, (await collector.PostAsync(install, WireRows.Body(before))).Status);
+
+        server.Kill();
+        var down = await collector.PostAsync(install, WireRows.Body(during));
+        Assert.Equal(503, down.Status);
+        Assert.Contains("ClickHouse did not take the rows", down.Body);
+
+        // The game sends the refused batch again once the server is back.
+        await server.RestartAsync();
+        Assert.Equal(200, (await collector.PostAsync(install, WireRows.Body(during))).Status);
+        Assert.Equal(10, await server.CountAsync("SELECT count() FROM tilewalk_events FINAL"));
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            (await server.QueryAsync("SELECT seq FROM tilewalk_events FINAL ORDER BY seq")).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(collector.Log.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("ClickHouse did not take an insert of 5 rows"));
+        Assert.Contains(collector.Log.Lines, l => l.Contains("ClickHouse takes rows again"));
+        Assert.DoesNotContain(collector.Log.Lines, l => l.Contains(server.WriterPassword));
+    }
+
+    [Fact]
+    public async Task An_echoing_error_body_with_a_password_in_the_address_leaves_no_secret_in_the_log()
+    {
+        const string addressSecret = "addr-secret-7f3a", headerSecret = "header-secret-91c2";
+        using var echo = new EchoingServer();
+        await using var collector = await CollectorHost.StartAsync(new Dictionary<string, string>
+        {
+            ["ClickHouseUrl"] = $"{echo.Url}?database=default&password={addressSecret}",
+            ["ClickHouseUser"] = "writer",
+            ["ClickHousePassword"] = headerSecret,
+            ["MaxWaitMilliseconds"] = "0",
+        }, _root);
+        string install = WireRows.NewId();
+
+        var reply = await collector.PostAsync(install, WireRows.Body([WireRows.Row(install, 1)]));
+
+        Assert.Equal(503, reply.Status);
+        Assert.DoesNotContain(addressSecret, reply.Body);
+        Assert.DoesNotContain(headerSecret, reply.Body);
+        // The server did get both (so it could have echoed them), and echoed both.
+        Assert.Contains(addressSecret, echo.LastRequest);
+        Assert.Contains(headerSecret, echo.LastRequest);
+        var lines = collector.Log.Lines;
+        Assert.DoesNotContain(lines, l => l.Contains(addressSecret) || l.Contains(headerSecret) || l.Contains("SECOND LINE"));
+        Assert.DoesNotContain(lines, l => l.Contains("query=", StringComparison.Ordinal) && !l.Contains("query=***", StringComparison.Ordinal));
+        // What the operator needs is still there: the status and the server's own first words.
+        Assert.Contains(lines, l => l.Contains("ClickHouse did not take an insert of 1 rows") && l.Contains("500 Code: 516, e.displayText() = DB::Exception: writer: Authentication failed"));
+    }
+
+    [ClickHouseFact]
+    public async Task A_collector_killed_while_it_holds_a_batch_answers_nothing_for_it_and_the_batch_sent_again_lands_once()
+    {
+        using var server = await ClickHouseServer.StartWithTableAsync();
+        int port = LoopbackServer.ClosedPort();
+        string install = WireRows.NewId();
+        var held = WireRows.Many(install, 300, firstSeq: 1);
+        var later = WireRows.Many(install, 200, firstSeq: 301);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+
+        // First run: it holds what it gets for a minute, so the kill finds the batch waiting for its insert.
+        using (var first = CollectorProcess.Start(port, server, _root, holdMs: 60_000))
+        {
+            await first.WaitUntilUpAsync(http);
+            var posting = Post(http, port, install, held);
+            await CollectorClickHouseTests.Until(() => first.Queued(http) == 300, "the collector never took the batch");
+            first.Kill();
+            var outcome = await Record.ExceptionAsync(() => posting);
+            Assert.True(outcome is HttpRequestException, $"the held batch was answered: {outcome}");
+            Assert.DoesNotContain(server.WriterPassword, first.Output);
+        }
+        Assert.Equal(0, await server.CountAsync("SELECT count() FROM tilewalk_events"));
+
+        // Second run: the game sends the unanswered batch again, and the next.
+        using (var second = CollectorProcess.Start(port, server, _root, holdMs: 200))
+        {
+            await second.WaitUntilUpAsync(http);
+            Assert.Equal(HttpStatusCode.OK, (await Post(http, port, install, held)).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await Post(http, port, install, later)).StatusCode);
+            second.Kill();
+            Assert.DoesNotContain(server.WriterPassword, second.Output);
+        }
+        Assert.Equal(500, await server.CountAsync("SELECT count() FROM tilewalk_events FINAL"));
+        Assert.Equal(500, await server.CountAsync("SELECT uniqExact(seq) FROM tilewalk_events"));
+    }
+
+    private static async Task<HttpResponseMessage> Post(HttpClient http, int port, string install, List<JsonObject> rows)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/v1/batch") { Content = new StringContent(WireRows.Body(rows), Encoding.UTF8, "application/x-ndjson") };
+        request.Headers.Add("X-Tilewalk-Install", install);
+        return await http.SendAsync(request);
+    }
+}
+
+/// <summary>The collector's own program (dotnet Tilewalk.Collector.dll) as a child process on a given loopback port.</summary>
+internal sealed class CollectorProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly int _port;
+
+    private CollectorProcess(Process process, int port)
+    {
+        _process = process;
+        _port = port;
+    }
+
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    public static CollectorProcess Start(int port, ClickHouseServer server, string contentRoot, int holdMs)
+    {
+        string dll = typeof(Tilewalk.Collector.CollectorApp).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--urls");
+        psi.ArgumentList.Add($"http://127.0.0.1:{port}");
+        psi.ArgumentList.Add("--contentRoot");
+        psi.ArgumentList.Add(contentRoot);
+        // Settings through the environment, the password as a deployment would give it.
+        psi.Environment["Collector__ClickHouseUrl"] = server.Url;
+        psi.Environment["Collector__ClickHouseUser"] = ClickHouseServer.Writer;
+        psi.Environment["Collector__ClickHousePassword"] = server.WriterPassword;
+        psi.Environment["Collector__MaxWaitMilliseconds"] = holdMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        psi.Environment["Logging__LogLevel__Default"] = "Trace";
+        var process = Process.Start(psi) ?? throw new InvalidOperationException("the collector did not start");
+        var me = new CollectorProcess(process, port);
+        process.OutputDataReceived += (_, e) => me.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => me.Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return me;
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null) return;
+        lock (_output) _output.AppendLine(line);
+    }
+
+    public async Task WaitUntilUpAsync(HttpClient http)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            Assert.False(_process.HasExited, $"the collector exited with {(_process.HasExited ? _process.ExitCode : 0)}: {Output}");
+            try
+            {
+                if ((await http.GetStringAsync($"http://127.0.0.1:{_port}/healthz")).Trim() == "ok") return;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the collector did not come up: {Output}");
+            await Task.Delay(50); // another process opening its port
+        }
+    }
+
+    /// <summary>Rows the collector holds for ClickHouse, from its stats.</summary>
+    public long Queued(HttpClient http)
+    {
+        string stats = http.GetStringAsync($"http://127.0.0.1:{_port}/v1/stats").GetAwaiter().GetResult();
+        return JsonNode.Parse(stats)!["queued"]!.GetValue<long>();
+    }
+
+    /// <summary>SIGKILL, as a crash or an out-of-memory kill would end it.</summary>
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(30_000);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+}
+
+/// <summary>
+/// A server that fails every request the way a careless proxy or server does: status 500 and a body
+/// that echoes the request, its address and headers included.
+/// </summary>
+internal sealed class EchoingServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+    private volatile string _last = "";
+
+    public EchoingServer()
+    {
+        _listener.Start();
+        _loop = LoopbackServer.AcceptEach(_listener, _stop.Token, Serve);
+    }
+
+    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+
+    public string LastRequest => _last;
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new List<byte>();
+                var one = new byte[1];
+                while (head.Count < 4 || !head.TakeLast(4).SequenceEqual("\r\n\r\n"u8.ToArray()))
+                {
+                    if (await stream.ReadAsync(one, _stop.Token) == 0) return;
+                    head.Add(one[0]);
+                }
+                string text = Encoding.ASCII.GetString(head.ToArray());
+                int length = text.Split("\r\n").Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+                    .Select(l => int.Parse(l[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
+                var body = new byte[length];
+                for (int read = 0; read < length;)
+                {
+                    int n = await stream.ReadAsync(body.AsMemory(read), _stop.Token);
+                    if (n == 0) return;
+                    read += n;
+                }
+                _last = text;
+                string[] lines = text.Split("\r\n");
+                string user = lines.FirstOrDefault(l => l.StartsWith("X-ClickHouse-User:", StringComparison.OrdinalIgnoreCase))?[18..].Trim() ?? "default";
+                string answer = $"Code: 516, e.displayText() = DB::Exception: {user}: Authentication failed for {lines[0]} with {string.Join(" ", lines.Skip(1))}\nSECOND LINE {text}";
+                byte[] bytes = Encoding.UTF8.GetBytes($"HTTP/1.1 500 Internal Server Error\r\nContent-Type: text/plain\r\nContent-Length: {Encoding.UTF8.GetByteCount(answer)}\r\nConnection: close\r\n\r\n{answer}");
+                await stream.WriteAsync(bytes, _stop.Token);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
+            {
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        try
+        {
+            _loop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+}
