@@ -42,7 +42,7 @@ public class AnalyticsBenchmarks
         _host.Scene.Services.Set<IAppAnalytics>(_analytics.App);
         _host.Scene.Services.Set<ISocial>(_analytics.Social);
         var refs = GameScene.Build(_host.Scene, content);
-        _analytics.Events.LevelOnShow = () => refs.UIManager.CurrLev;
+        _analytics.Events.LevelOnShow = () => refs.GameManager.LevelInPlay;
         // Past the start-up: the loading screen is gone, the level is in, the forced remote-configuration run has been.
         _host.RunUntil(() => refs.GameManager.CurrLevGrid != null && refs.LevelFadeImage.Color.A == 0f, 20f);
         _host.RunFor(1f);

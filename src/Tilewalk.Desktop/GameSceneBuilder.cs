@@ -63,8 +63,8 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
             scene.Services.Set<ISocial>(analytics.Social);
         }
         Refs = GameScene.Build(scene, _content);
-        var ui = Refs.UIManager;
-        if (analytics != null) analytics.Events.LevelOnShow = () => ui.CurrLev;
+        var game = Refs.GameManager;
+        if (analytics != null) analytics.Events.LevelOnShow = () => game.LevelInPlay;
         if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n, takeHints: _autoplayHints));
     }
 

@@ -104,7 +104,7 @@ public sealed class SoakRun : IDisposable
             ["Ads:InterstitialUnitId"] = "5a0a1b2c3d4e5f61",
             ["Ads:RewardedUnitId"] = "5a0a1b2c3d4e5f62",
             ["Ads:ProbeUrl"] = ProbeUrl,
-            [ClickHouseUploader.UrlSetting] = _collector.Url,
+            [CollectorUploader.UrlSetting] = _collector.Url,
         };
         foreach (var (k, v) in net) settings[LocalAdNetworkOptions.Section + k] = v;
         if (remoteByUrl) settings[RemoteConfigSource.UrlSetting] = RemoteUrl;
@@ -143,8 +143,8 @@ public sealed class SoakRun : IDisposable
         scene.Services.Set<ISocial>(_analytics.Social);
 
         Refs = GameScene.Build(scene, content, new GameSceneOptions { ShowLoadingScreen = true });
-        var ui = Refs.UIManager;
-        _analytics.Events.LevelOnShow = () => ui.CurrLev;
+        var game = Refs.GameManager;
+        _analytics.Events.LevelOnShow = () => game.LevelInPlay;
         _player = new HostilePlayer(Host, Refs, options.Seed + 3);
     }
 

@@ -22,6 +22,7 @@ public static class AnalyticsSummary
         ("interstitials refused", "source = 'game' AND kind = 'ad' AND json_extract(fields, '$.ad_type') = 'Interstitial' AND json_extract(fields, '$.action') = 'FailedShow'"),
         ("events recorded", "1 = 1"),
         ("events waiting for upload", "sent = 0"),
+        ("events kept aside", "sent = 2"),
     ];
 
     /// <summary>The summary lines, and whether there was a database to read.</summary>
@@ -49,8 +50,24 @@ public static class AnalyticsSummary
             if (r.Read() && !r.IsDBNull(0))
                 text.Append("first and last event (UTC): ").Append(r.GetString(0)).Append(" to ").Append(r.GetString(1)).Append('\n');
         }
-        bool upload = settings != null && settings.TryGetValue(ClickHouseUploader.UrlSetting, out var url) && !string.IsNullOrWhiteSpace(url);
-        text.Append(upload ? "upload: on" : $"upload: off ({ClickHouseUploader.UrlSetting} is not set)").Append('\n');
+        bool hasKeptAside = (long)(SqliteFiles.Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kept_aside'") ?? 0L) > 0;
+        if (hasKeptAside)
+        {
+            // The batches the collector refused, or rows that could not be read, with why: what someone must look at.
+            using var kept = connection.CreateCommand();
+            kept.CommandText = "SELECT status, reason, count(*), sum(rows) FROM kept_aside GROUP BY status, reason ORDER BY min(id) LIMIT 20";
+            using var r = kept.ExecuteReader();
+            while (r.Read())
+            {
+                long status = r.GetInt64(0);
+                text.Append("kept aside: ").Append(r.GetInt64(3).ToString(CultureInfo.InvariantCulture)).Append(" events in ")
+                    .Append(r.GetInt64(2).ToString(CultureInfo.InvariantCulture)).Append(" batch(es), ")
+                    .Append(status == 0 ? "unreadable" : "HTTP " + status.ToString(CultureInfo.InvariantCulture)).Append(": ")
+                    .Append(LogText.Clean(r.GetString(1))).Append('\n');
+            }
+        }
+        bool upload = settings != null && settings.TryGetValue(CollectorUploader.UrlSetting, out var url) && !string.IsNullOrWhiteSpace(url);
+        text.Append(upload ? "upload: on" : $"upload: off ({CollectorUploader.UrlSetting} is not set)").Append('\n');
         return (true, text.ToString());
     }
 }

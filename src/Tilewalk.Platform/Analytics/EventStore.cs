@@ -5,11 +5,21 @@ using Tilewalk.Engine;
 namespace Tilewalk.Platform.Analytics;
 
 /// <summary>One stored event, as the database and the collector see it.</summary>
-public sealed record StoredEvent(long Seq, string EventId, string Source, string Kind, string Fields, int Level, string RecordedAt, bool Sent);
+public sealed record StoredEvent(long Seq, string EventId, string Source, string Kind, string Fields, int Level, string RecordedAt, bool Sent)
+{
+    public string InstallId { get; init; } = "";
+    public string SessionId { get; init; } = "";
+    public string AppVersion { get; init; } = "";
+    public string Platform { get; init; } = "";
+    public long ClientTimeMs { get; init; }
+}
 
 /// <summary>
 /// Every analytics event of the desktop services, in <c>analytics.db</c> (SQLite, write-ahead log):
-/// <c>events(seq, event_id, source, kind, fields, level, recorded_at, sent)</c>.
+/// <c>events(seq, event_id, source, kind, fields, level, recorded_at, sent, install_id, session_id,
+/// app_version, platform, client_time_ms, kept_aside)</c>, and <c>kept_aside</c>, the batches the
+/// collector refused (or rows that could not be read), with the reason. <c>sent</c> is 0 while a row
+/// waits, 1 once the collector has it and 2 once it is kept aside.
 /// </summary>
 /// <remarks>
 /// <see cref="Record"/> only queues the event, so the frame that sends it never waits for the disk; a
@@ -25,7 +35,11 @@ public sealed class EventStore : IDisposable
     /// <summary>Longest a recorded event waits for its commit while the disk takes writes.</summary>
     public static readonly TimeSpan CommitInterval = TimeSpan.FromSeconds(1);
 
-    private const string Columns = "seq, event_id, source, kind, fields, level, recorded_at, sent";
+    private const string OldColumns = "seq, event_id, source, kind, fields, level, recorded_at, sent";
+    private const string Columns = OldColumns + ", install_id, session_id, app_version, platform, client_time_ms, kept_aside";
+
+    /// <summary>Values of <c>sent</c>.</summary>
+    public const int Unsent = 0, Sent = 1, KeptAside = 2;
 
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _insert;
@@ -45,17 +59,18 @@ public sealed class EventStore : IDisposable
 
     private readonly record struct Pending(Guid Id, string Source, string Kind, string Fields, int Level, DateTimeOffset At);
 
-    private EventStore(string path, SqliteConnection connection, ILog log, TimeProvider time)
+    private EventStore(string path, SqliteConnection connection, ILog log, TimeProvider time, InstallIdentity identity)
     {
         Path = path;
         _connection = connection;
         _log = log;
         _time = time;
+        Identity = identity;
         _mainThreadId = Environment.CurrentManagedThreadId;
         _insert = connection.CreateCommand();
         _insert.CommandText =
-            "INSERT INTO events(event_id, source, kind, fields, level, recorded_at) " +
-            "VALUES ($id, $source, $kind, $fields, $level, $at)";
+            "INSERT INTO events(event_id, source, kind, fields, level, recorded_at, install_id, session_id, app_version, platform, client_time_ms) " +
+            "VALUES ($id, $source, $kind, $fields, $level, $at, $install, $session, $version, $platform, $ms)";
         _p =
         [
             _insert.Parameters.Add("$id", SqliteType.Text),
@@ -64,7 +79,13 @@ public sealed class EventStore : IDisposable
             _insert.Parameters.Add("$fields", SqliteType.Text),
             _insert.Parameters.Add("$level", SqliteType.Integer),
             _insert.Parameters.Add("$at", SqliteType.Text),
+            _insert.Parameters.Add("$ms", SqliteType.Integer),
         ];
+        // The same for every row of this launch.
+        _insert.Parameters.AddWithValue("$install", identity.InstallId);
+        _insert.Parameters.AddWithValue("$session", identity.SessionId);
+        _insert.Parameters.AddWithValue("$version", identity.AppVersion);
+        _insert.Parameters.AddWithValue("$platform", identity.Platform);
         _insert.Prepare();
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics writer" };
         _writer.Start();
@@ -73,11 +94,14 @@ public sealed class EventStore : IDisposable
     /// <summary>Full path of the database file.</summary>
     public string Path { get; }
 
+    /// <summary>The install and launch every row recorded here carries.</summary>
+    public InstallIdentity Identity { get; }
+
     /// <summary>Set when this open found a damaged file and moved it here; null otherwise.</summary>
     public string? DamagedFileKeptAt { get; private set; }
 
     /// <summary>
-    /// The level number on show, asked on the main thread (the thread that opened the store) at each
+    /// The level being played, asked on the main thread (the thread that opened the store) at each
     /// event; events from other threads carry the last level seen there, so they touch no game state.
     /// </summary>
     public Func<int>? LevelOnShow { get; set; }
@@ -85,8 +109,12 @@ public sealed class EventStore : IDisposable
     /// <summary>Raised on the writer thread after each commit; the uploader wakes on it.</summary>
     public event Action? Committed;
 
-    /// <summary>Opens the database at <paramref name="path"/>, creating it and its folder when missing.</summary>
-    public static EventStore Open(string path, ILog log, TimeProvider? time = null)
+    /// <summary>
+    /// Opens the database at <paramref name="path"/>, creating it and its folder when missing, and brings
+    /// a file of an earlier version up to date in place, unsent rows and all. Rows recorded here carry
+    /// <paramref name="identity"/> (by default an install id of this open's own).
+    /// </summary>
+    public static EventStore Open(string path, ILog log, TimeProvider? time = null, InstallIdentity? identity = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -94,8 +122,9 @@ public sealed class EventStore : IDisposable
         if (System.IO.Path.GetDirectoryName(full) is { } folder)
             Directory.CreateDirectory(folder);
         var clock = time ?? TimeProvider.System;
-        var connection = SqliteFiles.OpenOrKeepAside(full, "Analytics database", log, clock, () => OpenIntact(full, log), out string? keptAt);
-        return new EventStore(full, connection, log, clock) { DamagedFileKeptAt = keptAt };
+        var who = identity ?? InstallIdentity.Transient();
+        var connection = SqliteFiles.OpenOrKeepAside(full, "Analytics database", log, clock, () => OpenIntact(full, log, who, clock), out string? keptAt);
+        return new EventStore(full, connection, log, clock, who) { DamagedFileKeptAt = keptAt };
     }
 
     /// <summary>Queues one event; any thread. <paramref name="fields"/> is a JSON object.</summary>
@@ -217,6 +246,7 @@ public sealed class EventStore : IDisposable
                 _p[3].Value = e.Fields;
                 _p[4].Value = e.Level;
                 _p[5].Value = FormatTime(e.At);
+                _p[6].Value = e.At.ToUnixTimeMilliseconds();
                 _insert.ExecuteNonQuery();
             }
             transaction.Commit();
@@ -238,38 +268,111 @@ public sealed class EventStore : IDisposable
     public static string FormatTime(DateTimeOffset at) =>
         at.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
-    private static SqliteConnection OpenIntact(string path, ILog log) =>
-        SqliteFiles.OpenChecked(path, "Analytics database", log, CheckTable, c =>
+    private static SqliteConnection OpenIntact(string path, ILog log, InstallIdentity identity, TimeProvider time)
+    {
+        bool fresh = false;
+        var connection = SqliteFiles.OpenChecked(path, "Analytics database", log, CheckTable, c =>
         {
+            fresh = true;
+            SqliteFiles.Execute(c, "BEGIN IMMEDIATE");
             SqliteFiles.Execute(c,
                 "CREATE TABLE events(" +
                 "seq INTEGER PRIMARY KEY AUTOINCREMENT, event_id TEXT NOT NULL UNIQUE, source TEXT NOT NULL, " +
                 "kind TEXT NOT NULL, fields TEXT NOT NULL, level INTEGER NOT NULL, recorded_at TEXT NOT NULL, " +
-                "sent INTEGER NOT NULL DEFAULT 0)");
+                "sent INTEGER NOT NULL DEFAULT 0, install_id TEXT NOT NULL DEFAULT '', session_id TEXT NOT NULL DEFAULT '', " +
+                "app_version TEXT NOT NULL DEFAULT '', platform TEXT NOT NULL DEFAULT '', client_time_ms INTEGER NOT NULL DEFAULT 0, " +
+                "kept_aside INTEGER)");
             SqliteFiles.Execute(c, "CREATE INDEX events_unsent ON events(sent, seq)");
+            CreateKeptAside(c);
+            if (!identity.InstallIsNew)
+            {
+                // The install's earlier rows went with a file that is gone (damaged and moved aside, or
+                // deleted), and the collector wants seq to rise for the whole install: start above any
+                // seq the old file can have reached, from the clock (a thousand a millisecond).
+                using var floor = c.CreateCommand();
+                floor.CommandText = "INSERT INTO sqlite_sequence(name, seq) VALUES ('events', $floor)";
+                floor.Parameters.AddWithValue("$floor", time.GetUtcNow().ToUnixTimeMilliseconds() * 1000);
+                floor.ExecuteNonQuery();
+            }
+            SqliteFiles.Execute(c, "COMMIT");
         });
+        try
+        {
+            if (!fresh) Migrate(connection, identity, log, path);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static void CreateKeptAside(SqliteConnection c) =>
+        SqliteFiles.Execute(c,
+            "CREATE TABLE IF NOT EXISTS kept_aside(" +
+            "id INTEGER PRIMARY KEY AUTOINCREMENT, kept_at TEXT NOT NULL, status INTEGER NOT NULL, reason TEXT NOT NULL, rows INTEGER NOT NULL)");
+
+    // A file of the version before install and session ids: the new columns join in place, and the
+    // rows still waiting keep waiting. They are this install's, from launches that had no session id:
+    // they share one made up now, a version that says it is not known, and their time from recorded_at.
+    private static void Migrate(SqliteConnection c, InstallIdentity identity, ILog log, string path)
+    {
+        if (ColumnNames(c).Count == ExpectedColumns.Length)
+        {
+            CreateKeptAside(c);
+            return;
+        }
+        SqliteFiles.Execute(c, "BEGIN IMMEDIATE");
+        foreach (string column in new[]
+        {
+            "install_id TEXT NOT NULL DEFAULT ''", "session_id TEXT NOT NULL DEFAULT ''", "app_version TEXT NOT NULL DEFAULT ''",
+            "platform TEXT NOT NULL DEFAULT ''", "client_time_ms INTEGER NOT NULL DEFAULT 0", "kept_aside INTEGER",
+        })
+        {
+            SqliteFiles.Execute(c, "ALTER TABLE events ADD COLUMN " + column);
+        }
+        CreateKeptAside(c);
+        using (var fill = c.CreateCommand())
+        {
+            fill.CommandText =
+                "UPDATE events SET install_id = $install, session_id = $session, app_version = 'unknown', platform = $platform, " +
+                "client_time_ms = CAST(round((julianday(recorded_at) - 2440587.5) * 86400000) AS INTEGER)";
+            fill.Parameters.AddWithValue("$install", identity.InstallId);
+            fill.Parameters.AddWithValue("$session", InstallIdentity.NewId());
+            fill.Parameters.AddWithValue("$platform", identity.Platform);
+            int rows = fill.ExecuteNonQuery();
+            SqliteFiles.Execute(c, "COMMIT");
+            log.Info($"Analytics database {path} now keeps install and session ids; {rows} earlier events carried over");
+        }
+    }
 
     private static readonly string[] ExpectedColumns = Columns.Split(", ");
+    private static readonly string[] EarlierColumns = OldColumns.Split(", ");
 
-    // A table of that name made by someone else would mix its rows with ours.
-    private static bool CheckTable(SqliteConnection connection)
+    private static List<string> ColumnNames(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name FROM pragma_table_info('events') ORDER BY cid";
         var names = new List<string>();
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-                names.Add(reader.GetString(0));
-        }
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            names.Add(reader.GetString(0));
+        return names;
+    }
+
+    // A table of that name made by someone else would mix its rows with ours.
+    private static bool CheckTable(SqliteConnection connection)
+    {
+        var names = ColumnNames(connection);
         if (names.Count == 0)
             return false;
-        if (!names.SequenceEqual(ExpectedColumns, StringComparer.OrdinalIgnoreCase))
+        if (!names.SequenceEqual(ExpectedColumns, StringComparer.OrdinalIgnoreCase) && !names.SequenceEqual(EarlierColumns, StringComparer.OrdinalIgnoreCase))
             throw new DamagedFileException("table events is not an analytics table");
         return true;
     }
 
-    /// <summary>Reads rows straight from a connection of the caller's (the uploader, the summary, tests).</summary>
+    /// <summary>Reads rows straight from a connection of the caller's (the summary, tests); every value must be in range.</summary>
     public static List<StoredEvent> ReadRows(SqliteConnection connection, bool unsentOnly, int max)
     {
         using var command = connection.CreateCommand();
@@ -282,7 +385,14 @@ public sealed class EventStore : IDisposable
         while (reader.Read())
         {
             rows.Add(new StoredEvent(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                reader.GetString(4), reader.GetInt32(5), reader.GetString(6), reader.GetInt64(7) != 0));
+                reader.GetString(4), reader.GetInt32(5), reader.GetString(6), reader.GetInt64(7) == Sent)
+            {
+                InstallId = reader.GetString(8),
+                SessionId = reader.GetString(9),
+                AppVersion = reader.GetString(10),
+                Platform = reader.GetString(11),
+                ClientTimeMs = reader.GetInt64(12),
+            });
         }
         return rows;
     }

@@ -38,6 +38,12 @@ public sealed class GameManager : Component
 
     // Run-time state.
     public int UserProgressLev;
+
+    /// <summary>
+    /// The number of the level being played (1 for the first), set as the level starts, before its start
+    /// event goes out; the label on screen follows after the fade. 0 before the first level.
+    /// </summary>
+    public int LevelInPlay { get; private set; }
     public RaycastHit MouseRayHit;
     public SceneObject? CurrObjUnderMouse;
     public Color CurrColor;
@@ -79,6 +85,7 @@ public sealed class GameManager : Component
             AdsManager.instance!.ShowBanner();
 
         UserProgressLev = StoredLevel;
+        LevelInPlay = StoredLevel + 1;
         SendProgression(ProgressionStatus.Start, UserProgressLev);
 
         int count = LevelTemplates.Count;

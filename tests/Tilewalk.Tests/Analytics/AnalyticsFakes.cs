@@ -110,19 +110,94 @@ internal sealed class FakeSocial : ISocial
     public void ActivateApp() => Calls.Add("activate");
 }
 
-/// <summary>A time source the test moves by hand.</summary>
+/// <summary>A time source the test moves by hand; its timers fire as <see cref="Advance"/> passes them.</summary>
 internal sealed class ManualTime : TimeProvider
 {
+    private readonly object _gate = new();
+    private readonly List<ManualTimer> _timers = new();
     private long _ticks;
     private DateTimeOffset _now = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-    public override long GetTimestamp() => _ticks;
-    public override DateTimeOffset GetUtcNow() => _now;
+
+    public override long GetTimestamp()
+    {
+        lock (_gate) return _ticks;
+    }
+
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (_gate) return _now;
+    }
 
     public void Advance(TimeSpan by)
     {
-        _ticks += by.Ticks;
-        _now += by;
+        List<ManualTimer> due;
+        lock (_gate)
+        {
+            _ticks += by.Ticks;
+            _now += by;
+            due = _timers.Where(t => t.DueAt <= _ticks).ToList();
+            foreach (var t in due) t.Fired();
+        }
+        foreach (var t in due) t.Run();
+    }
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var timer = new ManualTimer(this, callback, state);
+        timer.Change(dueTime, period);
+        return timer;
+    }
+
+    private sealed class ManualTimer(ManualTime time, TimerCallback callback, object? state) : ITimer
+    {
+        private long _period = -1;
+
+        public long DueAt { get; private set; } = long.MaxValue;
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            bool now;
+            lock (time._gate)
+            {
+                time._timers.Remove(this);
+                _period = period == Timeout.InfiniteTimeSpan || period <= TimeSpan.Zero ? -1 : period.Ticks;
+                if (dueTime == Timeout.InfiniteTimeSpan)
+                {
+                    DueAt = long.MaxValue;
+                    return true;
+                }
+                DueAt = time._ticks + Math.Max(0, dueTime.Ticks);
+                now = dueTime <= TimeSpan.Zero;
+                if (!now) time._timers.Add(this);
+            }
+            if (now) ThreadPool.QueueUserWorkItem(_ => callback(state));
+            return true;
+        }
+
+        // Under the clock's lock: a periodic timer comes round again, a one-shot is done.
+        public void Fired()
+        {
+            if (_period > 0) DueAt += _period;
+            else
+            {
+                DueAt = long.MaxValue;
+                time._timers.Remove(this);
+            }
+        }
+
+        public void Run() => callback(state);
+
+        public void Dispose()
+        {
+            lock (time._gate) time._timers.Remove(this);
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
     }
 }

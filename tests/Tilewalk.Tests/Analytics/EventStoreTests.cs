@@ -20,10 +20,19 @@ internal static class Rows
         body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
         {
             var o = JsonDocument.Parse(line).RootElement;
-            var seq = o.GetProperty("seq");
-            return new StoredEvent(seq.ValueKind == JsonValueKind.String ? long.Parse(seq.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : seq.GetInt64(),
-                o.GetProperty("event_id").GetString()!, o.GetProperty("source").GetString()!, o.GetProperty("kind").GetString()!,
-                o.GetProperty("fields").GetString()!, o.GetProperty("level").GetInt32(), o.GetProperty("recorded_at").GetString()!, false);
+            long Number(string key) => o.GetProperty(key) is { ValueKind: JsonValueKind.String } s
+                ? long.Parse(s.GetString()!, System.Globalization.CultureInfo.InvariantCulture)
+                : o.GetProperty(key).GetInt64();
+            long ms = Number("client_time_ms");
+            return new StoredEvent(Number("seq"), o.GetProperty("event_id").GetString()!, o.GetProperty("source").GetString()!, o.GetProperty("kind").GetString()!,
+                o.GetProperty("fields").GetRawText(), (int)Number("level"), EventStore.FormatTime(DateTimeOffset.FromUnixTimeMilliseconds(ms)), false)
+            {
+                InstallId = o.GetProperty("install_id").GetString()!,
+                SessionId = o.GetProperty("session_id").GetString()!,
+                AppVersion = o.GetProperty("app_version").GetString()!,
+                Platform = o.GetProperty("platform").GetString()!,
+                ClientTimeMs = ms,
+            };
         }).ToList();
 }
 
@@ -42,7 +51,7 @@ public sealed class EventStoreTests : IDisposable
     public void Events_come_back_in_order_with_their_fields_level_and_UTC_time_each_with_its_own_id()
     {
         int level = 3;
-        using (var store = EventStore.Open(Db, _log, _time))
+        using (var store = EventStore.Open(Db, _log, _time, Player with { InstallIsNew = true }))
         {
             store.LevelOnShow = () => level;
             store.Record("game", "design", "{\"event_id\":\"a\"}");
@@ -58,6 +67,8 @@ public sealed class EventStoreTests : IDisposable
             rows.Select(r => (r.Seq, r.Source, r.Kind, r.Fields, r.Level, r.RecordedAt, r.Sent)));
         Assert.All(rows, r => Assert.Matches("^[0-9a-f]{32}$", r.EventId));
         Assert.NotEqual(rows[0].EventId, rows[1].EventId);
+        Assert.All(rows, r => Assert.Equal((Player.InstallId, Player.SessionId, Player.AppVersion, Player.Platform), (r.InstallId, r.SessionId, r.AppVersion, r.Platform)));
+        Assert.Equal([1_798_027_200_000L, 1_798_027_201_500L], rows.Select(r => r.ClientTimeMs));
         Assert.Empty(_log.Lines);
     }
 
@@ -143,5 +154,64 @@ public sealed class EventStoreTests : IDisposable
         }
         Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Equal(["after"], Rows.All(Db).Select(r => r.Kind));
+    }
+
+    private static readonly InstallIdentity Player = new(new string('1', 32), new string('2', 32), "1.5.0", "linux-x64", InstallIsNew: false);
+
+    [Fact]
+    public async Task A_file_of_the_version_before_gains_the_new_columns_in_place_and_its_unsent_rows_still_go()
+    {
+        using (var c = SqliteFiles.Connect(Db))
+        {
+            c.Open();
+            SqliteFiles.Execute(c,
+                "CREATE TABLE events(seq INTEGER PRIMARY KEY AUTOINCREMENT, event_id TEXT NOT NULL UNIQUE, source TEXT NOT NULL, " +
+                "kind TEXT NOT NULL, fields TEXT NOT NULL, level INTEGER NOT NULL, recorded_at TEXT NOT NULL, sent INTEGER NOT NULL DEFAULT 0)");
+            SqliteFiles.Execute(c, "CREATE INDEX events_unsent ON events(sent, seq)");
+            SqliteFiles.Execute(c,
+                "INSERT INTO events(event_id, source, kind, fields, level, recorded_at, sent) VALUES " +
+                "('aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 'game', 'design', '{\"event_id\":\"old sent\"}', 2, '2026-12-20 08:00:00.000', 1), " +
+                "('bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb', 'game', 'design', '{\"event_id\":\"old waiting\"}', 3, '2026-12-20 08:00:01.250', 0)");
+        }
+
+        using (var store = EventStore.Open(Db, _log, _time, Player))
+        {
+            store.Record("game", "design", "{\"event_id\":\"new\"}");
+            Assert.True(store.Flush(Bound));
+            var line = Assert.Single(_log.Lines);
+            Assert.Equal(LogLevel.Info, line.Level);
+            Assert.Contains("2 earlier events carried over", line.Line);
+
+            using var collector = new CollectorServer(_ => CollectorAnswer.Accept);
+            using var uploader = CollectorUploader.FromSettings(new Dictionary<string, string?> { [CollectorUploader.UrlSetting] = collector.Url }, store, _log, time: _time)!;
+            Assert.Equal(2, (await uploader.SendOnceAsync(CancellationToken.None)).Sent);
+            Assert.Empty(collector.Violations);
+            var sent = Rows.ParseBody(collector.Requests[0].Body);
+            Assert.Equal([2L, 3L], sent.Select(r => r.Seq));
+            Assert.Equal(["bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb", "{\"event_id\":\"old waiting\"}", "unknown", Player.InstallId, "2026-12-20 08:00:01.250"],
+                new[] { sent[0].EventId, sent[0].Fields, sent[0].AppVersion, sent[0].InstallId, sent[0].RecordedAt });
+            Assert.Equal(new DateTimeOffset(2026, 12, 20, 8, 0, 1, 250, TimeSpan.Zero).ToUnixTimeMilliseconds(), sent[0].ClientTimeMs);
+            Assert.NotEqual(Player.SessionId, sent[0].SessionId); // launches before sessions were kept: one made up for them
+            Assert.Equal((Player.SessionId, "1.5.0"), (sent[1].SessionId, sent[1].AppVersion));
+        }
+        using (EventStore.Open(Db, _log, _time, Player))
+        {
+        }
+        Assert.Single(_log.Lines, l => l.Line.Contains("carried over")); // once
+        Assert.Equal([true, true, true], Rows.All(Db).Select(r => r.Sent));
+    }
+
+    [Theory]
+    [InlineData(true, 1L)]
+    [InlineData(false, 1_798_027_200_000_000L + 1)]
+    public void A_fresh_file_of_an_install_seen_before_numbers_its_rows_above_any_the_lost_file_reached(bool newInstall, long firstSeq)
+    {
+        // 1_798_027_200_000 ms is the test clock's 2026-12-23 12:00 UTC.
+        using (var store = EventStore.Open(Db, _log, _time, Player with { InstallIsNew = newInstall }))
+        {
+            store.Record("game", "design", "{}");
+            store.Record("game", "design", "{}");
+        }
+        Assert.Equal([firstSeq, firstSeq + 1], Rows.All(Db).Select(r => r.Seq));
     }
 }

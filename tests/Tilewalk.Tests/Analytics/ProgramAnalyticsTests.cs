@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Tilewalk.Desktop;
 using Tilewalk.Platform.Analytics;
@@ -34,6 +36,44 @@ public sealed class ProgramAnalyticsTests(WindowFixture fixture) : IDisposable
         Assert.Contains("levels completed: 1", lines);
         Assert.Contains($"events recorded: {rows.Count}", lines);
         Assert.Contains($"events waiting for upload: {rows.Count}", lines);
+    }
+
+    [WindowFact]
+    public void Against_a_collector_the_install_id_stays_across_launches_each_launch_is_a_session_and_a_level_start_and_completion_share_its_number()
+    {
+        using var collector = new CollectorServer(_ => CollectorAnswer.Accept);
+        var environment = new Dictionary<string, string>
+        {
+            ["TILEWALK_Analytics__CollectorUrl"] = collector.Url,
+            ["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/",
+        };
+        foreach (string seed in new[] { "4", "5" })
+        {
+            var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), null, environment, "--autoplay", "1", "--seed", seed);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        }
+
+        Assert.Empty(collector.Violations);
+        var local = Rows.All(Path.Combine(_dir, EventStore.FileName));
+        Assert.All(local, r => Assert.True(r.Sent, $"row {r.Seq} ({r.Source} {r.Kind}) was not taken"));
+        var received = collector.Requests.SelectMany(r => Rows.ParseBody(r.Body)).DistinctBy(r => r.EventId).OrderBy(r => r.Seq).ToList();
+        Assert.Equal(local.Select(r => r with { Sent = false }), received);
+
+        Assert.Equal([File.ReadAllText(Path.Combine(_dir, InstallIdentity.FileName)).Trim()], received.Select(r => r.InstallId).Distinct());
+        var sessions = received.GroupBy(r => r.SessionId).ToList();
+        Assert.Equal(2, sessions.Count);
+        foreach (var (session, level) in sessions.Zip([1, 2]))
+        {
+            var rows = session.ToList();
+            Assert.Equal("desktop session_start", $"{rows[0].Source} {rows[0].Kind}");
+            Assert.Equal("desktop session_end", $"{rows[^1].Source} {rows[^1].Kind}");
+            Assert.True(JsonDocument.Parse(rows[^1].Fields).RootElement.GetProperty("duration_ms").GetInt64() > 0);
+            // The game's own fields as it sends them (the start names the levels done before); the row's level is the one played.
+            var progression = rows.Where(r => r.Kind == "progression").Select(r => JsonDocument.Parse(r.Fields).RootElement)
+                .Select((f, i) => (f.GetProperty("status").GetString(), f.GetProperty("progression2").GetString(), rows.Where(r => r.Kind == "progression").ElementAt(i).Level))
+                .ToList();
+            Assert.Equal([("Start", (level - 1).ToString(CultureInfo.InvariantCulture), level), ("Complete", level.ToString(CultureInfo.InvariantCulture), level)], progression.Take(2));
+        }
     }
 
     [WindowFact]

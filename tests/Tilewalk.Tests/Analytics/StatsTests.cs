@@ -68,7 +68,37 @@ public sealed class StatsTests : IDisposable
         {
             "levels started: 2", "levels completed: 1", "hints taken: 1", "rewarded videos requested: 1", "rewarded videos shown: 1",
             "rewarded videos rewarded: 1", "rewarded videos not ready: 1", "interstitials shown: 1", "interstitials refused: 2",
-            "events recorded: 15", "events waiting for upload: 10", "upload: off (Analytics:CollectorUrl is not set)",
+            "events recorded: 15", "events waiting for upload: 10", "events kept aside: 0", "upload: off (Analytics:CollectorUrl is not set)",
+        })
+        {
+            Assert.Contains(expected, lines);
+        }
+    }
+
+    [Fact]
+    public async Task The_summary_shows_what_was_kept_aside_and_why()
+    {
+        var log = new MemoryLog();
+        using (var events = EventStore.Open(_folder.File(EventStore.FileName), log))
+        {
+            for (int i = 0; i < 3; i++) events.Record("game", "design", "{}");
+            Assert.True(events.Flush(TimeSpan.FromSeconds(20)));
+            using var collector = new CollectorServer(_ => CollectorAnswer.Raw)
+            {
+                Raw = (_, _) => CollectorServer.Response("400 Bad Request", """{"error": "row 2: unknown field \"foo\""}"""),
+            };
+            using var uploader = CollectorUploader.FromSettings(new Dictionary<string, string?> { [CollectorUploader.UrlSetting] = collector.Url }, events, log)!;
+            Assert.Equal(3, (await uploader.SendOnceAsync(CancellationToken.None)).KeptAside);
+            events.Record("game", "design", "{}");
+        }
+
+        var (code, output, _) = Stats(_folder.Path);
+        Assert.Equal(0, code);
+        string[] lines = output.Split('\n');
+        foreach (string expected in new[]
+        {
+            "events recorded: 4", "events waiting for upload: 1", "events kept aside: 3",
+            "kept aside: 3 events in 1 batch(es), HTTP 400: row 2: unknown field \"foo\"",
         })
         {
             Assert.Contains(expected, lines);

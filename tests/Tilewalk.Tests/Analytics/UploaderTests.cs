@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Tilewalk.Engine;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.Tests.Services;
@@ -10,10 +12,11 @@ public sealed class UploaderTests : IDisposable
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
     private readonly TempFolder _folder = new();
     private readonly MemoryLog _log = new();
+    private readonly ManualTime _time = new();
     private readonly EventStore _store;
     private readonly List<IDisposable> _open = new();
 
-    public UploaderTests() => _store = EventStore.Open(_folder.File(EventStore.FileName), _log);
+    public UploaderTests() => _store = EventStore.Open(_folder.File(EventStore.FileName), _log, _time);
 
     public void Dispose()
     {
@@ -29,60 +32,364 @@ public sealed class UploaderTests : IDisposable
         return server;
     }
 
-    private ClickHouseUploader Uploader(string url, string? table = null)
+    private CollectorUploader Uploader(string url, Func<double>? random = null, HttpMessageHandler? handler = null)
     {
-        var settings = new Dictionary<string, string?> { [ClickHouseUploader.UrlSetting] = url };
-        if (table != null) settings[ClickHouseUploader.TableSetting] = table;
-        var uploader = ClickHouseUploader.FromSettings(settings, _store, _log) ?? throw new InvalidOperationException("no uploader");
+        var settings = new Dictionary<string, string?> { [CollectorUploader.UrlSetting] = url };
+        var uploader = CollectorUploader.FromSettings(settings, _store, _log, handler, _time, random ?? (() => 0.5)) ?? throw new InvalidOperationException("no uploader");
         _open.Add(uploader);
         return uploader;
     }
 
-    private void Record(int count)
+    private void Record(int count, string kind = "design")
     {
-        for (int i = 0; i < count; i++) _store.Record("game", "n", $"{{\"i\":{i}}}");
+        for (int i = 0; i < count; i++) _store.Record("game", kind, $"{{\"event_id\":\"e{i}\"}}");
         Assert.True(_store.Flush(Bound));
     }
 
     private List<StoredEvent> Stored => Rows.All(_store.Path);
 
+    private void Sql(string sql)
+    {
+        using var c = SqliteFiles.Connect(_store.Path);
+        c.Open();
+        SqliteFiles.Execute(c, sql);
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var c = SqliteFiles.Connect(_store.Path, SqliteOpenMode.ReadOnly);
+        c.Open();
+        return SqliteFiles.Scalar(c, sql);
+    }
+
+    private List<int> SentStates() =>
+        Enumerable.Range(1, (int)(long)Scalar("SELECT count(*) FROM events")!).Select(i => (int)(long)Scalar($"SELECT sent FROM events WHERE seq = {i}")!).ToList();
+
+    private static async Task Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Bound;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what);
+            await Task.Delay(10);
+        }
+    }
+
     [Fact]
-    public async Task An_accepted_batch_is_the_insert_of_every_row_as_stored_and_only_then_marked_sent()
+    public async Task An_accepted_batch_carries_every_row_as_the_wire_format_says_and_only_then_is_marked_sent()
     {
         var server = Server(_ => CollectorAnswer.Accept);
         var uploader = Uploader(server.Url);
-        _store.Record("game", "design", """{"event_id":"Hint_Ad : Level3 \"quoted\" é"}""");
+        _store.LevelOnShow = () => 7;
+        _store.Record("game", "design", """{"event_id":"Hint_Ad : Level3 \"quoted\" é","n":1.5,"b":true}""");
         Record(2);
         var before = Stored;
 
         var outcome = await uploader.SendOnceAsync(CancellationToken.None);
 
-        Assert.Equal(new UploadOutcome(3, null), outcome);
-        var (target, body) = Assert.Single(server.Requests);
-        Assert.Equal("/?query=INSERT%20INTO%20tilewalk_events%20FORMAT%20JSONEachRow", target);
-        Assert.Equal(before, Rows.ParseBody(body));
+        Assert.Equal(3, outcome.Sent);
+        Assert.False(outcome.Failed);
+        Assert.Empty(server.Violations);
+        var request = Assert.Single(server.Requests);
+        Assert.Equal(_store.Identity.InstallId, request.Headers["x-tilewalk-install"]);
+        var sent = Rows.ParseBody(request.Body);
+        Assert.Equal(before, sent);
+        Assert.All(sent, r => Assert.Equal((_store.Identity.InstallId, _store.Identity.SessionId, 7), (r.InstallId, r.SessionId, r.Level)));
+        Assert.Equal(_time.GetUtcNow().ToUnixTimeMilliseconds(), sent[0].ClientTimeMs);
+        // The fields go as the object the game sent, not as a string holding it.
+        Assert.Equal("Hint_Ad : Level3 \"quoted\" é", JsonDocument.Parse(request.Body.Split('\n')[0]).RootElement.GetProperty("fields").GetProperty("event_id").GetString());
         Assert.All(Stored, r => Assert.True(r.Sent));
         Assert.Equal(new UploadOutcome(0, null), await uploader.SendOnceAsync(CancellationToken.None));
         Assert.Single(server.Requests); // nothing left, nothing sent
     }
 
     [Fact]
-    public async Task A_refused_batch_stays_unsent_and_goes_again_with_the_same_event_ids()
+    public void The_batch_address_keeps_the_collector_path_and_query_but_never_the_user_and_password()
     {
-        var server = Server(n => n == 0 ? CollectorAnswer.Fail : CollectorAnswer.Accept);
-        var uploader = Uploader(server.Url, "analytics.events_v2");
-        Record(4);
+        var uploader = Uploader("http://studio:pw@127.0.0.1:1/collect?k=v");
+        Assert.Equal("http://127.0.0.1:1/collect/v1/batch?k=v", uploader.BatchUri.ToString());
+    }
 
-        var failed = await uploader.SendOnceAsync(CancellationToken.None);
-        Assert.True(failed.Failed);
-        Assert.StartsWith("HTTP 500: Code: 60", failed.Failure);
-        Assert.All(Stored, r => Assert.False(r.Sent));
+    // One answer per class: only a 2xx counts as taken; a refusal as bad sets the batch aside; a
+    // redirect is not followed (its target would say 200).
+    [Theory]
+    [InlineData("200 OK", 1, "sent")]
+    [InlineData("204 No Content", 1, "sent")]
+    [InlineData("101 Switching Protocols", 1, "failed")]
+    [InlineData("302 Found", 1, "failed")]
+    [InlineData("301 Moved Permanently", 1, "failed")]
+    [InlineData("307 Temporary Redirect", 1, "failed")]
+    [InlineData("404 Not Found", 1, "failed")]
+    [InlineData("401 Unauthorized", 1, "failed")]
+    [InlineData("429 Too Many Requests", 1, "failed")]
+    [InlineData("500 Internal Server Error", 1, "failed")]
+    [InlineData("503 Service Unavailable", 1, "failed")]
+    [InlineData("400 Bad Request", 1, "kept aside")]
+    [InlineData("413 Content Too Large", 1, "kept aside")]
+    public async Task Only_a_2xx_marks_rows_sent_and_only_400_and_413_set_them_aside(string status, int requests, string expected)
+    {
+        var server = Server(_ => CollectorAnswer.Raw);
+        server.Raw = (n, _) => n == 0
+            ? CollectorServer.Response(status, """{"error": "row 1: unknown field \"x\""}""", $"Location: {server.Url}login\r\n")
+            : CollectorServer.Response("200 OK", """{"accepted": 2}""");
+        var uploader = Uploader(server.Url);
+        Record(2);
 
-        Assert.Equal(4, (await uploader.SendOnceAsync(CancellationToken.None)).Sent);
-        Assert.Equal(2, server.Requests.Count);
-        Assert.Equal(server.Requests[0].Body, server.Requests[1].Body);
-        Assert.Contains("INSERT%20INTO%20analytics.events_v2%20", server.Requests[1].Target);
-        Assert.All(Stored, r => Assert.True(r.Sent));
+        var outcome = await uploader.SendOnceAsync(CancellationToken.None);
+
+        Assert.Equal(requests, server.Requests.Count);
+        int state = expected switch { "sent" => EventStore.Sent, "kept aside" => EventStore.KeptAside, _ => EventStore.Unsent };
+        Assert.Equal([state, state], SentStates());
+        Assert.Equal(expected == "failed", outcome.Failed);
+        // A lone 1xx is no answer at all: the connection ends before the final status.
+        if (expected == "failed" && status[0] != '1') Assert.StartsWith("HTTP " + status[..3], outcome.Failure);
+        if (expected == "kept aside")
+        {
+            Assert.Equal(2, outcome.KeptAside);
+            Assert.Equal($"{status[..3]} row 1: unknown field \"x\" 2", $"{Scalar("SELECT status FROM kept_aside")} {Scalar("SELECT reason FROM kept_aside")} {Scalar("SELECT rows FROM kept_aside")}");
+        }
+    }
+
+    [Fact]
+    public async Task A_refused_batch_is_logged_once_per_reason_and_the_rows_after_it_go_on()
+    {
+        var server = Server(n => n is 0 or 2 or 3 ? CollectorAnswer.Raw : CollectorAnswer.Accept);
+        server.Raw = (n, _) => n == 3
+            ? CollectorServer.Response("413 Content Too Large", """{"error": "body over 1 MiB"}""")
+            : CollectorServer.Response("400 Bad Request", $"{{\"error\": \"row {n + 1}: unknown field \\\"foo\\\"\"}}");
+        var uploader = Uploader(server.Url);
+        var results = new List<UploadOutcome>();
+        for (int round = 0; round < 4; round++)
+        {
+            Record(2);
+            results.Add(await uploader.SendOnceAsync(CancellationToken.None));
+        }
+
+        Assert.Equal([(0, 2), (2, 0), (0, 2), (0, 2)], results.Select(r => (r.Sent, r.KeptAside)));
+        Assert.DoesNotContain(results, r => r.Failed);
+        Assert.Equal([2, 2, 1, 1, 2, 2, 2, 2], SentStates());
+        // Two refusals of one kind (only the row number differs) make one line; the other kind its own.
+        var lines = _log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Line).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("unknown field \"foo\"", lines[0]);
+        Assert.Contains("HTTP 413", lines[1]);
+        Assert.Empty(server.Violations);
+    }
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "level = 4294967296", "level 4294967296 is out of range" },
+        { "level = -1", "level -1 is out of range" },
+        { "level = 'seven'", "level seven is out of range" },
+        { "fields = 'not json'", "fields are not JSON" },
+        { "fields = '[1, 2]'", "fields are not a JSON object" },
+        { "fields = '{\"a\": {\"b\": 1}}'", "field \"a\" is not a string, number or boolean" },
+        { "fields = x'00ff'", "fields are not text" },
+        { "kind = 'brand_new'", "kind \"brand_new\" of game is unknown" },
+        { "source = 'elsewhere'", "source \"elsewhere\" is unknown" },
+        { "client_time_ms = 5", "client time 5 ms is out of range" },
+        { "install_id = 'ABC'", "install id is not 32 hex digits" },
+        { "app_version = 'a b'", "app version is not 1 to 32 of A-Z a-z 0-9 . + - _" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public async Task A_row_that_cannot_be_an_event_is_set_aside_with_its_reason_and_the_good_rows_after_it_reach_the_collector(string damage, string reason)
+    {
+        var server = Server(_ => CollectorAnswer.Accept);
+        Record(3);
+        Sql($"UPDATE events SET {damage} WHERE seq = 1");
+        var uploader = Uploader(server.Url);
+        uploader.Waiting += w =>
+        {
+            if (w <= CollectorUploader.BatchDelay) _time.Advance(w);
+        };
+        uploader.Start();
+
+        await Until(() => server.AllRows().Count == 2, "the good rows");
+        Assert.Empty(server.Violations);
+        Assert.Equal([2L, 3L], server.AllRows().Select(r => r.GetProperty("seq").GetInt64()));
+        await Until(() => SentStates().SequenceEqual([2, 1, 1]), "the rows marked");
+        Assert.Equal($"0 {reason}", $"{Scalar("SELECT status FROM kept_aside")} {Scalar("SELECT reason FROM kept_aside")}");
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(reason, line.Line);
+    }
+
+    [Fact]
+    public async Task A_failure_the_upload_does_not_expect_is_logged_and_the_loop_goes_on()
+    {
+        var server = Server(_ => CollectorAnswer.Accept);
+        var handler = new ThrowOnce(new SocketsHttpHandler());
+        var uploader = Uploader(server.Url, handler: handler);
+        uploader.Waiting += wait =>
+        {
+            if (wait < TimeSpan.FromSeconds(30)) _time.Advance(wait); // the back-off, in virtual time
+        };
+        Record(CollectorUploader.BatchRows);
+        uploader.Start();
+
+        await Until(() => server.AllRows().Count == CollectorUploader.BatchRows, "the rows after the failure");
+        var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("InvalidOperationException: the handler broke", error.Line);
+    }
+
+    private sealed class ThrowOnce(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        private int _calls;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Interlocked.Increment(ref _calls) == 1 ? throw new InvalidOperationException("the handler broke") : base.SendAsync(request, cancellationToken);
+    }
+
+    [Fact]
+    public async Task A_few_rows_wait_for_the_batch_delay_and_a_batch_worth_goes_at_once()
+    {
+        var server = Server(_ => CollectorAnswer.Accept);
+        var uploader = Uploader(server.Url);
+        var waits = new List<TimeSpan>();
+        var waited = new SemaphoreSlim(0);
+        uploader.Waiting += w =>
+        {
+            lock (waits) waits.Add(w);
+            waited.Release();
+        };
+        Record(3);
+        uploader.Start();
+        Assert.True(await waited.WaitAsync(Bound));
+        Assert.Equal(CollectorUploader.BatchDelay, waits[0]);
+        Assert.Empty(server.Requests);
+
+        _time.Advance(CollectorUploader.BatchDelay);
+        Assert.True(await server.NextRequest(Bound), "the delay ran out and nothing went");
+        Assert.Equal(3, server.AllRows().Count);
+
+        Record(CollectorUploader.BatchRows); // no clock moved: the count alone sends it
+        Assert.True(await server.NextRequest(Bound), "a batch worth of rows did not go at once");
+        Assert.Equal(3 + CollectorUploader.BatchRows, server.AllRows().Count);
+        Assert.Empty(server.Violations);
+    }
+
+    [Fact]
+    public async Task After_a_full_batch_the_next_goes_at_once()
+    {
+        var server = Server(_ => CollectorAnswer.Accept);
+        var uploader = Uploader(server.Url);
+        Record(CollectorUploader.BatchSize + 30);
+        uploader.Start();
+
+        Assert.True(await server.NextRequest(Bound));
+        Assert.True(await server.NextRequest(Bound), "the rest waited although a full batch had just gone");
+        Assert.Equal([CollectorUploader.BatchSize, 30], server.Requests.Select(r => Rows.ParseBody(r.Body).Count));
+    }
+
+    [Fact]
+    public async Task Failures_back_off_with_jitter_and_a_429_waits_as_long_as_it_asks_up_to_the_cap()
+    {
+        var server = Server(n => n < 4 ? CollectorAnswer.Raw : CollectorAnswer.Accept);
+        server.Raw = (n, _) => n switch
+        {
+            0 or 1 => CollectorServer.Response("503 Service Unavailable", "{}"),
+            2 => CollectorServer.Response("429 Too Many Requests", "{}", "Retry-After: 7\r\n"),
+            _ => CollectorServer.Response("429 Too Many Requests", "{}", "Retry-After: 3600\r\n"),
+        };
+        var uploader = Uploader(server.Url, random: () => 0.5);
+        var waits = new List<TimeSpan>();
+        uploader.Waiting += w =>
+        {
+            if (w >= TimeSpan.FromSeconds(30) && w != CollectorUploader.MaxRetryAfter) return; // idle
+            lock (waits) waits.Add(w);
+            _time.Advance(w);
+        };
+        Record(CollectorUploader.BatchRows);
+        uploader.Start();
+
+        await Until(() => Stored.All(r => r.Sent), "the rows sent at last");
+        // 1 + 0.5 x (3 - 1) = 2 s, then 1 + 0.5 x (6 - 1) = 3.5 s; then the collector's 7 s, and its hour cut to the cap.
+        lock (waits) Assert.Equal([2, 3.5, 7, CollectorUploader.MaxRetryAfter.TotalSeconds], waits.Select(w => w.TotalSeconds));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("HTTP 503"));
+        Assert.Single(_log.Lines, l => l.Line.Contains("works again"));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.0, 0.0, 0.0 }, new[] { 1.0, 1.0, 1.0 })]
+    [InlineData(new[] { 1.0, 1.0, 1.0, 1.0, 1.0 }, new[] { 3.0, 9.0, 27.0, 30.0, 30.0 })]
+    [InlineData(new[] { 0.5, 0.0, 1.0 }, new[] { 2.0, 1.0, 3.0 })]
+    public void The_back_off_is_drawn_between_a_second_and_three_times_the_last_wait_never_above_30_s(double[] draws, double[] seconds)
+    {
+        int i = 0;
+        var backOff = new BackOff(() => draws[i++]);
+        Assert.Equal(seconds, draws.Select(_ => backOff.Next().TotalSeconds));
+        backOff.Reset();
+        i = 0;
+        Assert.Equal(seconds[0], backOff.Next().TotalSeconds);
+    }
+
+    [Fact]
+    public async Task Rows_go_in_batches_oldest_first_never_over_a_mebibyte_or_mixing_installs()
+    {
+        var server = Server(_ => CollectorAnswer.Accept);
+        var uploader = Uploader(server.Url);
+        string big = new('x', 4000);
+        for (int i = 0; i < 400; i++) _store.Record("game", "design", $"{{\"event_id\":\"{big}\"}}");
+        Record(100);
+        Assert.True(_store.Flush(Bound));
+        // An install id that changed (its file was replaced) starts a batch of its own.
+        Sql($"UPDATE events SET install_id = '{new string('a', 32)}' WHERE seq > 450");
+
+        var sizes = new List<int>();
+        for (int i = 0; i < 4; i++) sizes.Add((await uploader.SendOnceAsync(CancellationToken.None)).Sent);
+
+        Assert.Empty(server.Violations);
+        Assert.All(server.Requests, r => Assert.True(Encoding.UTF8.GetByteCount(r.Body) <= CollectorUploader.MaxBodyBytes));
+        Assert.Equal(500, sizes.Sum());
+        Assert.Equal(Enumerable.Range(1, 500).Select(i => (long)i), server.Requests.SelectMany(r => Rows.ParseBody(r.Body)).Select(r => r.Seq));
+        Assert.Contains(server.Requests, r => r.Headers["x-tilewalk-install"] == new string('a', 32));
+        Assert.True(sizes[0] < 400, $"first batch {sizes[0]} rows of 4 KB");
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(400)]
+    public async Task No_password_or_query_value_reaches_the_log_even_when_the_collector_echoes_the_request(int status)
+    {
+        var server = Server(_ => CollectorAnswer.Raw);
+        server.Raw = (_, request) => CollectorServer.Response($"{status} Nope",
+            $"bad request POST {request.Target} authorization: {request.Headers.GetValueOrDefault("authorization")} from http://studio:hunter2@127.0.0.1/?password=hunter2\nsecond line hunter2");
+        var uploader = Uploader($"http://studio:hunter2@127.0.0.1:{server.Port}/?token=s3cr%2Bt&password=hunter2");
+        uploader.Start();
+        Record(CollectorUploader.BatchRows);
+        await Until(() => _log.Lines.Any(l => l.Level == LogLevel.Warning), "the failure's log line");
+        uploader.Dispose();
+
+        Assert.Contains("hunter2", server.Requests[0].Target); // the address did carry it
+        string basic = Convert.ToBase64String(Encoding.UTF8.GetBytes("studio:hunter2"));
+        Assert.Equal($"Basic {basic}", server.Requests[0].Headers["authorization"]);
+        string everything = string.Join("\n", _log.Lines.Select(l => l.Line)) + "\n" + Scalar("SELECT group_concat(reason) FROM kept_aside");
+        foreach (string secret in new[] { "hunter2", "s3cr", "studio", basic, "second line" })
+            Assert.DoesNotContain(secret, everything);
+        Assert.Contains($"HTTP {status}", everything);
+        Assert.Contains($"http://127.0.0.1:{server.Port}", everything);
+    }
+
+    [Theory]
+    [InlineData("plain words", "plain words")]
+    [InlineData("first\nsecond", "first")]
+    [InlineData("GET /v1/batch?user=a&password=b HTTP/1.1", "GET /v1/batch?user=***&password=*** HTTP/1.1")]
+    [InlineData("POST /v1/batch?sig=abc&x=1#top", "POST /v1/batch?sig=***&x=***#top")]
+    [InlineData("see https://me:pw@host/x", "see https://***@host/x")]
+    [InlineData("password: hunter2, token=abc", "password: ***, token=***")]
+    [InlineData("Authorization: Bearer abc.def", "Authorization: Bearer ***")]
+    [InlineData("tab\there", "tab here")]
+    public void An_outside_text_becomes_one_clean_log_line(string text, string expected) =>
+        Assert.Equal(expected, LogText.Clean(text));
+
+    [Fact]
+    public void An_outside_text_is_cut_to_its_cap_after_its_secrets_are_gone()
+    {
+        string secret = "zq" + new string('9', 300);
+        string line = LogText.Clean("x " + secret, [secret]);
+        Assert.Equal("x ***", line);
+        Assert.Equal(LogText.MaxLength, LogText.Clean(new string('a', 1000)).Length);
     }
 
     [Fact]
@@ -95,36 +402,24 @@ public sealed class UploaderTests : IDisposable
     }
 
     [Fact]
-    public async Task Many_rows_go_in_batches_oldest_first()
+    public async Task A_clean_exit_sends_what_is_left_without_waiting_for_the_batch_delay()
     {
         var server = Server(_ => CollectorAnswer.Accept);
         var uploader = Uploader(server.Url);
-        Record(1200);
-        var sizes = new List<int>();
-        for (int i = 0; i < 4; i++) sizes.Add((await uploader.SendOnceAsync(CancellationToken.None)).Sent);
-        Assert.Equal([500, 500, 200, 0], sizes);
-        var sent = server.Requests.SelectMany(r => Rows.ParseBody(r.Body)).Select(r => r.Seq).ToList();
-        Assert.Equal(Enumerable.Range(1, 1200).Select(i => (long)i), sent);
-    }
-
-    [Fact]
-    public async Task Running_it_uploads_what_is_committed_and_leaves_nothing_unsent_after_a_clean_exit()
-    {
-        var server = Server(_ => CollectorAnswer.Accept);
-        var uploader = Uploader(server.Url);
-        // What is under test is that the last batch goes before the end, not the one-second cap (the hung
+        // What is under test is that the last batches go before the end, not the one-second cap (the hung
         // upload's test holds that); a busy machine must not make a loopback answer miss the cap.
         uploader.ExitWaitLimit = Bound;
         uploader.Start();
-        Record(3);
+        Record(CollectorUploader.BatchSize + 3);
         Assert.True(await server.NextRequest(Bound), "nothing was uploaded");
 
-        _store.Record("game", "last", "{}");
+        _store.Record("game", "design", "{}");
         Assert.True(_store.Flush(Bound));
         uploader.Dispose();
 
         Assert.All(Stored, r => Assert.True(r.Sent, $"row {r.Seq} not sent"));
-        Assert.Equal(4, server.Requests.SelectMany(r => Rows.ParseBody(r.Body)).Select(r => r.EventId).Distinct().Count());
+        Assert.Equal(CollectorUploader.BatchSize + 4, server.AllRows().Select(r => r.GetProperty("event_id").GetString()).Distinct().Count());
+        Assert.Empty(server.Violations);
     }
 
     [Fact]
@@ -133,42 +428,12 @@ public sealed class UploaderTests : IDisposable
         var server = Server(_ => CollectorAnswer.Hang);
         var uploader = Uploader(server.Url);
         uploader.Start();
-        Record(3);
+        Record(CollectorUploader.BatchRows);
         Assert.True(await server.NextRequest(Bound), "the upload never started");
 
         // The uploader waits a second; anything near its ten-second request deadline means it waited on the server.
-        await Task.Run(uploader.Dispose).WaitAsync(ClickHouseUploader.RequestTimeout / 2);
+        await Task.Run(uploader.Dispose).WaitAsync(CollectorUploader.RequestTimeout / 2);
         Assert.All(Stored, r => Assert.False(r.Sent));
-    }
-
-    [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 2)]
-    [InlineData(3, 4)]
-    [InlineData(6, 32)]
-    [InlineData(7, 60)]
-    [InlineData(50, 60)]
-    public void Failures_back_off_doubling_up_to_a_minute(int failures, int seconds) =>
-        Assert.Equal(TimeSpan.FromSeconds(seconds), ClickHouseUploader.BackOff(failures));
-
-    [Theory]
-    [InlineData("tilewalk_events", true)]
-    [InlineData("analytics.events_v2", true)]
-    [InlineData("_t", true)]
-    [InlineData("t; DROP TABLE x", false)]
-    [InlineData("t FORMAT CSV", false)]
-    [InlineData("1events", false)]
-    [InlineData("a.b.c", false)]
-    [InlineData("events`", false)]
-    [InlineData("events--", false)]
-    [InlineData("évènements", false)]
-    public void Only_plain_table_names_go_into_the_insert(string table, bool valid)
-    {
-        Assert.Equal(valid, ClickHouseUploader.IsValidTable(table));
-        var settings = new Dictionary<string, string?> { [ClickHouseUploader.UrlSetting] = "http://127.0.0.1:1/", [ClickHouseUploader.TableSetting] = table };
-        using var uploader = ClickHouseUploader.FromSettings(settings, _store, _log);
-        Assert.Equal(valid, uploader != null);
-        Assert.Equal(valid ? 0 : 1, _log.Lines.Count(l => l.Level == LogLevel.Error && l.Line.Contains(ClickHouseUploader.TableSetting)));
     }
 
     [Theory]
@@ -178,8 +443,8 @@ public sealed class UploaderTests : IDisposable
     [InlineData("not a url", true)]
     public void Without_a_usable_collector_address_nothing_leaves_the_machine(string? url, bool complains)
     {
-        var settings = new Dictionary<string, string?> { [ClickHouseUploader.UrlSetting] = url };
-        Assert.Null(ClickHouseUploader.FromSettings(settings, _store, _log));
+        var settings = new Dictionary<string, string?> { [CollectorUploader.UrlSetting] = url };
+        Assert.Null(CollectorUploader.FromSettings(settings, _store, _log));
         Assert.Equal(complains ? 1 : 0, _log.Lines.Count(l => l.Level == LogLevel.Error));
     }
 }

@@ -1,0 +1,577 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Tilewalk.Engine;
+
+namespace Tilewalk.Platform.Analytics;
+
+/// <summary>What one upload attempt did.</summary>
+public readonly record struct UploadOutcome(int Sent, string? Failure)
+{
+    public bool Failed => Failure != null;
+
+    /// <summary>Rows kept aside in this attempt (refused by the collector, or unreadable).</summary>
+    public int KeptAside { get; init; }
+
+    /// <summary>More rows were waiting than this attempt took: the next goes at once.</summary>
+    public bool More { get; init; }
+
+    /// <summary>The collector asked for a pause (429) this long.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+}
+
+/// <summary>
+/// Posts the rows of <c>analytics.db</c> to the studio's collector (<c>POST /v1/batch</c>, one JSON
+/// object a line), oldest first, from a task of its own so no frame waits on the network. It waits
+/// until <see cref="BatchRows"/> rows are waiting or the oldest has waited <see cref="BatchDelay"/>,
+/// sends at most <see cref="BatchSize"/> a batch, and the next at once while more are waiting. A row
+/// is marked sent only on a 2xx answer; a batch refused as bad (400, 413) is kept aside with its
+/// reason and the rows after it go on; a 429 waits as asked; any other answer, a redirect included,
+/// backs off with jitter. On <see cref="Dispose"/> it sends what it can in <see cref="ExitWait"/>.
+/// </summary>
+public sealed class CollectorUploader : IDisposable
+{
+    public const string UrlSetting = "Analytics:CollectorUrl";
+    public const string BatchPath = "v1/batch";
+    public const string InstallHeader = "X-Tilewalk-Install";
+    public const int BatchSize = 500;
+    public const int BatchRows = 200;
+    public const int MaxBodyBytes = 1 << 20;
+    public const int MaxFieldsBytes = 4096;
+    public static readonly TimeSpan BatchDelay = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan MaxRetryAfter = TimeSpan.FromSeconds(60);
+    // Commits wake the loop; this only bounds a wait for one that never comes.
+    private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(30);
+
+    private readonly EventStore _store;
+    private readonly Uri _batchUri;
+    private readonly string _shown;
+    private readonly List<string> _secrets;
+    private readonly AuthenticationHeaderValue? _auth;
+    private readonly ILog _log;
+    private readonly TimeProvider _time;
+    private readonly HttpClient _client;
+    private readonly SqliteConnection _connection;
+    private readonly SemaphoreSlim _wake = new(0, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly CancellationTokenSource _stopWaiting = new();
+    private readonly Lock _sendGate = new();
+    private readonly HashSet<string> _reasonsLogged = new();
+    private readonly BackOff _backOff;
+    private Task? _loop;
+    private volatile bool _stopping;
+    private int _failures;
+    private bool _disposed;
+
+    private CollectorUploader(EventStore store, Uri collector, ILog log, HttpMessageHandler? handler, TimeProvider time, Func<double> random)
+    {
+        _store = store;
+        _log = log;
+        _time = time;
+        _backOff = new BackOff(random);
+        // Never the user name, password or query: they may carry credentials of a gateway in front.
+        _shown = LogText.Origin(collector);
+        _secrets = LogText.SecretsOf(collector);
+        if (collector.UserInfo.Length > 0)
+            _auth = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(Uri.UnescapeDataString(collector.UserInfo))));
+        var builder = new UriBuilder(collector) { UserName = "", Password = "" };
+        if (!builder.Path.EndsWith('/')) builder.Path += "/";
+        builder.Path += BatchPath;
+        _batchUri = builder.Uri;
+        // A redirect is not an answer: a login page saying 302 has not taken the batch.
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            Timeout = Timeout.InfiniteTimeSpan, // each request carries its own deadline
+        };
+        _connection = SqliteFiles.Connect(store.Path, SqliteOpenMode.ReadWrite);
+        _connection.Open();
+    }
+
+    /// <summary>Where batches go, for tests; carries no user name or password.</summary>
+    internal Uri BatchUri => _batchUri;
+
+    /// <summary>
+    /// The uploader the settings ask for, or null: no collector set (nothing leaves the machine), or an
+    /// address that cannot be used (one error line says so).
+    /// </summary>
+    public static CollectorUploader? FromSettings(IReadOnlyDictionary<string, string?> settings, EventStore store, ILog log,
+        HttpMessageHandler? handler = null, TimeProvider? time = null, Func<double>? random = null)
+    {
+        string? url = settings.TryGetValue(UrlSetting, out var u) && !string.IsNullOrWhiteSpace(u) ? u.Trim() : null;
+        if (url == null) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Error($"{UrlSetting} is not an http or https address; analytics events stay on this machine");
+            return null;
+        }
+        return new CollectorUploader(store, uri, log, handler, time ?? TimeProvider.System, random ?? Random.Shared.NextDouble);
+    }
+
+    /// <summary>Starts the background loop.</summary>
+    public void Start()
+    {
+        _store.Committed += Wake;
+        _log.Info($"Analytics events go to the collector at {_shown}");
+        _loop = Task.Run(LoopAsync);
+    }
+
+    /// <summary>Raised on the loop's task as it starts to wait (how long at most); tests move their clock on it.</summary>
+    internal event Action<TimeSpan>? Waiting;
+
+    /// <summary>Sends the oldest waiting rows, one batch; what the loop does each round, and what tests drive by hand.</summary>
+    public async Task<UploadOutcome> SendOnceAsync(CancellationToken cancel)
+    {
+        Batch batch;
+        lock (_sendGate)
+            batch = ReadBatch();
+        if (batch.Rows == 0)
+            return new UploadOutcome(0, null) { KeptAside = batch.Quarantined, More = batch.More };
+
+        using var content = new ByteArrayContent(batch.Body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
+        using var request = new HttpRequestMessage(HttpMethod.Post, _batchUri) { Content = content };
+        request.Headers.Add(InstallHeader, batch.InstallId);
+        if (_auth != null) request.Headers.Authorization = _auth;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        deadline.CancelAfter(RequestTimeout);
+        int status;
+        string text;
+        TimeSpan? retryAfter = null;
+        try
+        {
+            using var response = await _client.SendAsync(request, deadline.Token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            if (status is >= 200 and <= 299)
+            {
+                lock (_sendGate)
+                    Mark(batch, EventStore.Sent, null);
+                return new UploadOutcome(batch.Rows, null) { KeptAside = batch.Quarantined, More = batch.More };
+            }
+            // After a 1xx the connection is no longer an HTTP answer to read.
+            text = status >= 300 ? await ReadSome(response, deadline.Token).ConfigureAwait(false) : "";
+            if (status == 429)
+                retryAfter = RetryAfterOf(response);
+        }
+        catch (OperationCanceledException)
+        {
+            return new UploadOutcome(0, cancel.IsCancellationRequested ? "cancelled" : "no answer within " + RequestTimeout.TotalSeconds + " s") { KeptAside = batch.Quarantined };
+        }
+        catch (HttpRequestException e)
+        {
+            return new UploadOutcome(0, LogText.Clean(e.Message, _secrets)) { KeptAside = batch.Quarantined };
+        }
+
+        string reason = LogText.Clean(ErrorOf(text), _secrets);
+        if (status is 400 or 413)
+        {
+            lock (_sendGate)
+                Mark(batch, EventStore.KeptAside, (status, reason));
+            LogKeptAside(batch.Rows, $"the collector refused them (HTTP {status}: {reason})", status + " " + reason);
+            return new UploadOutcome(0, null) { KeptAside = batch.Quarantined + batch.Rows, More = true };
+        }
+        return new UploadOutcome(0, $"HTTP {status}{(reason.Length > 0 ? ": " + reason : "")}") { KeptAside = batch.Quarantined, RetryAfter = retryAfter };
+    }
+
+    /// <summary>One JSON object per line, the keys the collector takes, the fields as the game sent them.</summary>
+    public static byte[] Body(IReadOnlyList<StoredEvent> rows)
+    {
+        var buffer = new ArrayBufferWriter<byte>(rows.Count * 256);
+        using var writer = new Utf8JsonWriter(buffer, JsonFields.Options);
+        foreach (var r in rows)
+            WriteRow(writer, buffer, r.Seq, r.EventId, r.InstallId, r.SessionId, r.AppVersion, r.Platform, r.Source, r.Kind, r.Level, r.ClientTimeMs, r.Fields);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteRow(Utf8JsonWriter writer, ArrayBufferWriter<byte> buffer, long seq, string eventId, string install, string session,
+        string version, string platform, string source, string kind, long level, long clientMs, string fields)
+    {
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("event_id", eventId);
+        writer.WriteString("install_id", install);
+        writer.WriteString("session_id", session);
+        writer.WriteNumber("seq", seq);
+        writer.WriteString("app_version", version);
+        writer.WriteString("platform", platform);
+        writer.WriteString("source", source);
+        writer.WriteString("kind", kind);
+        writer.WriteNumber("level", level);
+        writer.WriteNumber("client_time_ms", clientMs);
+        writer.WritePropertyName("fields");
+        writer.WriteRawValue(fields, skipInputValidation: true); // checked by RowProblem
+        writer.WriteEndObject();
+        writer.Flush();
+        buffer.Write("\n"u8);
+    }
+
+    private sealed record Batch(int Rows, long FirstSeq, long LastSeq, string InstallId, byte[] Body, int Quarantined, bool More);
+
+    private const string RowColumns = "seq, event_id, install_id, session_id, app_version, platform, source, kind, level, client_time_ms, fields";
+
+    // Reads the oldest waiting rows as raw values, so a row holding something no event can hold is set
+    // aside here, with its reason, rather than stopping every row behind it.
+    private Batch ReadBatch()
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = $"SELECT {RowColumns} FROM events WHERE sent = 0 ORDER BY seq LIMIT $max";
+        command.Parameters.AddWithValue("$max", BatchSize);
+        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
+        var line = new ArrayBufferWriter<byte>(1024);
+        using var lineWriter = new Utf8JsonWriter(line, JsonFields.Options);
+        var bad = new List<(long Seq, string Reason)>();
+        int read = 0, rows = 0;
+        long first = 0, last = 0;
+        string install = "";
+        bool cut = false;
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                read++;
+                var values = new object[11];
+                reader.GetValues(values);
+                long seq = (long)values[0];
+                if (RowProblem(values) is { } problem)
+                {
+                    bad.Add((seq, problem));
+                    continue;
+                }
+                string rowInstall = (string)values[2];
+                if (rows > 0 && rowInstall != install)
+                {
+                    cut = true; // one install a batch, as its header says
+                    break;
+                }
+                line.ResetWrittenCount();
+                WriteRow(lineWriter, line, seq, (string)values[1], rowInstall, (string)values[3], (string)values[4], (string)values[5],
+                    (string)values[6], (string)values[7], (long)values[8], (long)values[9], (string)values[10]);
+                if (buffer.WrittenCount + line.WrittenCount > MaxBodyBytes)
+                {
+                    cut = true;
+                    break;
+                }
+                buffer.Write(line.WrittenSpan);
+                if (rows == 0)
+                {
+                    first = seq;
+                    install = rowInstall;
+                }
+                last = seq;
+                rows++;
+            }
+        }
+        foreach (var group in bad.GroupBy(b => Shape(b.Reason)))
+            LogKeptAside(group.Count(), $"they cannot be read as events ({group.First().Reason})", "row " + group.Key);
+        foreach (var (seq, reason) in bad)
+            KeepAside(seq, seq, 0, reason);
+        return new Batch(rows, first, last, install, buffer.WrittenSpan.ToArray(), bad.Count, cut || read == BatchSize);
+    }
+
+    private static readonly HashSet<string> GameKinds = ["initialise", "progression", "design", "ad", "ad_timer", "remote_config"];
+    private static readonly HashSet<string> AppKinds = ["collection", "user_property", "event"];
+    private static readonly HashSet<string> SocialKinds = ["initialise", "activate_app"];
+    private static readonly HashSet<string> DesktopKinds = ["session_start", "session_end"];
+    private const long MaxSeq = 1L << 53;
+    private static readonly long EarliestMs = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+
+    /// <summary>Why the collector could not take this row (values as SQLite holds them, in <see cref="RowColumns"/> order); null when it can.</summary>
+    internal static string? RowProblem(object[] v)
+    {
+        if (v[0] is not long seq || seq < 1 || seq > MaxSeq) return $"seq {v[0]} is out of range";
+        if (v[1] is not string id || !InstallIdentity.IsId(id)) return "event id is not 32 hex digits";
+        if (v[2] is not string install || !InstallIdentity.IsId(install)) return "install id is not 32 hex digits";
+        if (v[3] is not string session || !InstallIdentity.IsId(session)) return "session id is not 32 hex digits";
+        if (v[4] is not string version || version.Length is 0 or > 32 || version.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '+' or '-' or '_')))
+            return "app version is not 1 to 32 of A-Z a-z 0-9 . + - _";
+        if (v[5] is not string platform || platform.Length is 0 or > 32 || platform.Any(c => !(char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '-' or '_')))
+            return "platform is not 1 to 32 of a-z 0-9 - _";
+        if (v[6] is not string source || v[7] is not string kind) return "source or kind is not text";
+        var kinds = source switch
+        {
+            LocalGameAnalytics.Source => GameKinds,
+            LocalAppAnalytics.Source => AppKinds,
+            Social.LocalSocial.Source => SocialKinds,
+            DesktopAnalytics.Source => DesktopKinds,
+            _ => null,
+        };
+        if (kinds == null) return $"source \"{source}\" is unknown";
+        if (!kinds.Contains(kind)) return $"kind \"{kind}\" of {source} is unknown";
+        if (v[8] is not long level || level < 0 || level > int.MaxValue) return $"level {v[8]} is out of range";
+        if (v[9] is not long ms || ms < EarliestMs || ms > MaxSeq) return $"client time {v[9]} ms is out of range";
+        if (v[10] is not string fields) return "fields are not text";
+        if (Encoding.UTF8.GetByteCount(fields) > MaxFieldsBytes) return $"fields are over {MaxFieldsBytes} bytes";
+        try
+        {
+            using var doc = JsonDocument.Parse(fields);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "fields are not a JSON object";
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+                    return $"field \"{p.Name}\" is not a string, number or boolean";
+            }
+        }
+        catch (JsonException)
+        {
+            return "fields are not JSON";
+        }
+        return null;
+    }
+
+    // The kind of a reason, its numbers left out, so each kind is logged once however many rows have it.
+    private static string Shape(string reason) => new(reason.Select(c => char.IsAsciiDigit(c) ? '#' : c).ToArray());
+
+    private void LogKeptAside(int rows, string why, string kind)
+    {
+        lock (_reasonsLogged)
+        {
+            if (!_reasonsLogged.Add(Shape(kind))) return;
+        }
+        _log.Warning($"Analytics: {rows} event(s) kept aside in {EventStore.FileName} because {why}; the events after them go on (further cases of this reason are not logged)");
+    }
+
+    private void Mark(Batch batch, int state, (int Status, string Reason)? aside)
+    {
+        if (aside is var (status, reason))
+        {
+            KeepAside(batch.FirstSeq, batch.LastSeq, status, reason);
+            return;
+        }
+        using var mark = _connection.CreateCommand();
+        mark.CommandText = "UPDATE events SET sent = $state WHERE seq BETWEEN $first AND $last AND sent = 0";
+        mark.Parameters.AddWithValue("$state", state);
+        mark.Parameters.AddWithValue("$first", batch.FirstSeq);
+        mark.Parameters.AddWithValue("$last", batch.LastSeq);
+        mark.ExecuteNonQuery();
+    }
+
+    // The rows of [first, last] still waiting go into one kept-aside batch, in one transaction.
+    private void KeepAside(long first, long last, int status, string reason)
+    {
+        using var transaction = _connection.BeginTransaction();
+        using var insert = _connection.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText =
+            "INSERT INTO kept_aside(kept_at, status, reason, rows) " +
+            "VALUES ($at, $status, $reason, (SELECT count(*) FROM events WHERE seq BETWEEN $first AND $last AND sent = 0)) RETURNING id";
+        insert.Parameters.AddWithValue("$at", EventStore.FormatTime(_time.GetUtcNow()));
+        insert.Parameters.AddWithValue("$status", status);
+        insert.Parameters.AddWithValue("$reason", reason);
+        insert.Parameters.AddWithValue("$first", first);
+        insert.Parameters.AddWithValue("$last", last);
+        long id = (long)insert.ExecuteScalar()!;
+        using var mark = _connection.CreateCommand();
+        mark.Transaction = transaction;
+        mark.CommandText = "UPDATE events SET sent = 2, kept_aside = $id WHERE seq BETWEEN $first AND $last AND sent = 0";
+        mark.Parameters.AddWithValue("$id", id);
+        mark.Parameters.AddWithValue("$first", first);
+        mark.Parameters.AddWithValue("$last", last);
+        mark.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    // Enough of an error body for its first line; a server may answer with a whole page.
+    private static async Task<string> ReadSome(HttpResponseMessage response, CancellationToken cancel)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var bytes = new byte[4096];
+        int total = 0, n;
+        while (total < bytes.Length && (n = await stream.ReadAsync(bytes.AsMemory(total), cancel).ConfigureAwait(false)) > 0)
+            total += n;
+        return Encoding.UTF8.GetString(bytes, 0, total);
+    }
+
+    // The collector's {"error": "..."}, or the body's first line from anything else.
+    private static string ErrorOf(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String)
+                return e.GetString() ?? "";
+        }
+        catch (JsonException)
+        {
+        }
+        return body;
+    }
+
+    private TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        TimeSpan? wait = header?.Delta ?? (header?.Date is { } date ? date - _time.GetUtcNow() : null);
+        if (wait is not { } w) return null;
+        return w < TimeSpan.Zero ? TimeSpan.Zero : w > MaxRetryAfter ? MaxRetryAfter : w;
+    }
+
+    private void Wake()
+    {
+        if (_wake.CurrentCount == 0)
+        {
+            try { _wake.Release(); }
+            catch (SemaphoreFullException) { }
+        }
+    }
+
+    private (int Waiting, long OldestMs) Peek()
+    {
+        lock (_sendGate)
+        {
+            using var count = _connection.CreateCommand();
+            count.CommandText =
+                $"SELECT (SELECT count(*) FROM (SELECT 1 FROM events WHERE sent = 0 LIMIT {BatchRows})), " +
+                "(SELECT client_time_ms FROM events WHERE sent = 0 ORDER BY seq LIMIT 1)";
+            using var reader = count.ExecuteReader();
+            reader.Read();
+            object oldest = reader.GetValue(1);
+            return ((int)reader.GetInt64(0), oldest is long ms ? ms : 0);
+        }
+    }
+
+    private async Task LoopAsync()
+    {
+        bool more = false;
+        while (true)
+        {
+            TimeSpan? wait;
+            try
+            {
+                if (_stopping)
+                {
+                    await SendRestAsync().ConfigureAwait(false);
+                    return;
+                }
+                (wait, more) = await RoundAsync(more).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the loop must not end unseen: log it once a spell and go on.
+                if (_failures++ == 0)
+                    _log.Error($"Analytics upload to {_shown} failed: {e.GetType().Name}: {LogText.Clean(e.Message, _secrets)}; retrying with back-off");
+                more = false;
+                wait = _backOff.Next();
+            }
+            if (wait is { } delay)
+                await WaitAsync(delay).ConfigureAwait(false);
+        }
+    }
+
+    // One round: either a wait (how long) or a batch sent; says whether the next batch may go at once.
+    private async Task<(TimeSpan? Wait, bool More)> RoundAsync(bool more)
+    {
+        var (waiting, oldest) = Peek();
+        if (waiting == 0)
+            return (IdleWait, false);
+        var due = DateTimeOffset.FromUnixTimeMilliseconds(oldest) + BatchDelay - _time.GetUtcNow();
+        // A backlog goes batch after batch; a trickle waits for company or for its oldest row to age.
+        if (!more && waiting < BatchRows && due > TimeSpan.Zero)
+            return (due, false);
+        var outcome = await SendOnceAsync(_stop.Token).ConfigureAwait(false);
+        if (!outcome.Failed)
+        {
+            if (_failures > 0 && outcome.Sent > 0)
+                _log.Info($"Analytics upload to {_shown} works again");
+            if (outcome.Sent > 0) _failures = 0;
+            _backOff.Reset();
+            return (null, outcome.More || outcome.KeptAside > 0);
+        }
+        if (_failures++ == 0)
+            _log.Warning($"Analytics upload to {_shown} failed ({outcome.Failure}); retrying with back-off");
+        return (outcome.RetryAfter ?? _backOff.Next(), false);
+    }
+
+    // At exit: batch after batch until nothing waits, one fails, or the exit budget is spent.
+    private async Task SendRestAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            UploadOutcome outcome;
+            try
+            {
+                outcome = await SendOnceAsync(_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+            {
+                _log.Warning($"Analytics upload at exit failed: {LogText.Clean(e.Message, _secrets)}; the rest goes next start");
+                return;
+            }
+            if (outcome.Failed || (outcome.Sent == 0 && outcome.KeptAside == 0) || !outcome.More)
+                return;
+        }
+    }
+
+    private async Task WaitAsync(TimeSpan delay)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(delay, _time);
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _stopWaiting.Token);
+            // Told once the timer runs, so a test's clock moved on it reaches this wait.
+            Waiting?.Invoke(delay);
+            await _wake.WaitAsync(either.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>How long <see cref="Dispose"/> gives the last batches: <see cref="ExitWait"/>, or longer where a test must not race a busy machine.</summary>
+    internal TimeSpan ExitWaitLimit { get; set; } = ExitWait;
+
+    /// <summary>Sends what it can within <see cref="ExitWaitLimit"/>, then stops; unsent rows go next start.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _store.Committed -= Wake;
+        _stopping = true;
+        if (_loop != null)
+        {
+            _stop.CancelAfter(ExitWaitLimit);
+            _stopWaiting.Cancel();
+            try
+            {
+                _loop.Wait(ExitWaitLimit + TimeSpan.FromMilliseconds(500));
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+        _stop.Cancel();
+        _stopWaiting.Dispose();
+        lock (_sendGate)
+            _connection.Dispose();
+        _client.Dispose();
+    }
+}
+
+/// <summary>
+/// Waits between failed uploads: decorrelated jitter, each wait drawn between <see cref="Base"/> and
+/// three times the last, at most <see cref="Cap"/>. Games that lost the collector together come back
+/// spread out rather than in step, and a short outage costs a player a short wait.
+/// </summary>
+public sealed class BackOff(Func<double> random)
+{
+    public static readonly TimeSpan Base = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan Cap = TimeSpan.FromSeconds(30);
+
+    private TimeSpan _last = Base;
+
+    public TimeSpan Next()
+    {
+        double high = Math.Min(Cap.TotalMilliseconds, _last.TotalMilliseconds * 3);
+        double r = Math.Clamp(random(), 0, 1);
+        _last = TimeSpan.FromMilliseconds(Base.TotalMilliseconds + r * (high - Base.TotalMilliseconds));
+        return _last;
+    }
+
+    public void Reset() => _last = Base;
+}
