@@ -62,9 +62,9 @@ internal sealed class SimulatedPlayer
         }
         if (!_inLevel)
         {
-            // The game names a started level by the levels won so far, and stamps it with the level still on show.
-            rows.Add(Progression(at, "Start", 1, _level - 1));
+            // The game names a started level by the levels won so far (0 for the first).
             _onShow = _level;
+            rows.Add(Progression(at, "Start", 1, _level - 1));
             _inLevel = true;
             return;
         }
