@@ -86,7 +86,8 @@ internal sealed class LoadRun
         var fresh = new List<string>();
         // Players do not all start in the same instant.
         await Task.Delay(TimeSpan.FromMilliseconds(random.NextDouble() * _settings.BatchInterval.TotalMilliseconds), cancel);
-        var backoff = TimeSpan.FromSeconds(1);
+        var firstBackoff = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(1).Ticks, _settings.MaxBackoff.Ticks));
+        var backoff = firstBackoff;
         var lastMoment = DateTime.UtcNow;
         double owed = 0;
         bool ended = false;
@@ -126,7 +127,7 @@ internal sealed class LoadRun
                 {
                     case Outcome.Acknowledged:
                         unsent.RemoveRange(0, take);
-                        backoff = TimeSpan.FromSeconds(1);
+                        backoff = firstBackoff;
                         // A backlog left from a failure goes at once, not one batch per interval.
                         if (unsent.Count > 0) wait = TimeSpan.FromMilliseconds(100);
                         break;

@@ -1,10 +1,11 @@
 using System.Globalization;
-using LoadPlayers;
-
-return await Cli.RunAsync(args, Console.Out, Console.Error);
-
 namespace LoadPlayers
 {
+    internal static class Program
+    {
+        public static Task<int> Main(string[] args) => Cli.RunAsync(args, Console.Out, Console.Error);
+    }
+
     /// <summary>
     /// Simulated players posting real batches through the collector, then (with --clickhouse) a check
     /// that the table holds exactly the rows the collector acknowledged.

@@ -1,9 +1,10 @@
-using StudioReport;
-
-return await Cli.RunAsync(args, Console.Out, Console.Error);
-
 namespace StudioReport
 {
+    internal static class Program
+    {
+        public static Task<int> Main(string[] args) => Cli.RunAsync(args, Console.Out, Console.Error);
+    }
+
     /// <summary>Runs the studio's queries against ClickHouse and writes each answer as a PNG chart, a CSV file and a section of report.html.</summary>
     internal static class Cli
     {
