@@ -26,6 +26,12 @@ internal static class Charts
         Colors.SteelBlue, Colors.OrangeRed, Colors.SeaGreen, Colors.DarkGoldenRod, Colors.MediumPurple, Colors.Gray,
     ];
 
+    /// <summary>The page's order: who plays, who stays, where they stop, what they see; other files follow by name.</summary>
+    public static readonly string[] Order =
+        ["daily_active_installs", "retention", "level_funnel", "ads_per_level", "ads_per_install", "session_length", "session_length_distribution"];
+
+    public static int Rank(string name) => Array.IndexOf(Order, name) is int i and >= 0 ? i : Order.Length;
+
     /// <summary>The charts of the shipped queries; another file gets a line per numeric column against its first column.</summary>
     public static readonly IReadOnlyDictionary<string, ChartSpec> Known = new Dictionary<string, ChartSpec>
     {

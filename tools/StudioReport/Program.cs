@@ -57,7 +57,8 @@ namespace StudioReport
                 string user = o.GetValueOrDefault("--user") ?? Environment.GetEnvironmentVariable(UserVariable) ?? "";
                 string password = o.GetValueOrDefault("--password") ?? Environment.GetEnvironmentVariable(PasswordVariable) ?? "";
 
-                var queries = QueryFile.Load(QueryFile.Find(o.GetValueOrDefault("--queries")), table);
+                var queries = QueryFile.Load(QueryFile.Find(o.GetValueOrDefault("--queries")), table)
+                    .OrderBy(q => Charts.Rank(q.Name)).ThenBy(q => q.Name, StringComparer.Ordinal).ToList();
                 Directory.CreateDirectory(outDir);
                 using var clickhouse = new ClickHouseHttp(url, user, password, TimeSpan.FromSeconds(timeout), handler);
                 var sections = new List<Section>();
