@@ -16,7 +16,8 @@ namespace LoadPlayers
             """
             usage: LoadPlayers --collector URL [--players N] [--seconds S] [options]
 
-              --collector URL        the collector's address, e.g. http://127.0.0.1:5080/ (loopback or this machine only)
+              --collector URL        the collector's address, e.g. http://127.0.0.1:5080/; only a loopback address
+                                     (127.0.0.0/8, ::1, localhost) unless --allow-remote is given
               --players N            simulated installs, each posting its own batches (default 1000)
               --seconds S            how long the players play (default 60); then each exits cleanly and
                                      sends what is left
@@ -31,6 +32,7 @@ namespace LoadPlayers
               --table NAME           the table to count (default tilewalk_events)
               --user NAME            ClickHouse user (or TILEWALK_CLICKHOUSE_USER)
               --password TEXT        ClickHouse password (or TILEWALK_CLICKHOUSE_PASSWORD; never printed)
+              --allow-remote         let the load go to a collector on another machine (a staging server of yours)
 
             Ends with exit 0 when every row made was acknowledged (and ClickHouse holds exactly them),
             1 when not, 2 on a bad option.
@@ -114,7 +116,7 @@ namespace LoadPlayers
         public static Options Parse(string[] args)
         {
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            bool help = false;
+            bool help = false, remote = false;
             for (int i = 0; i < args.Length; i++)
             {
                 string a = args[i];
@@ -123,13 +125,22 @@ namespace LoadPlayers
                     help = true;
                     continue;
                 }
+                if (a == "--allow-remote")
+                {
+                    remote = true;
+                    continue;
+                }
                 if (!Known.Contains(a)) throw new ArgumentException($"unknown option '{a}'");
                 if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                 values[a] = args[++i];
             }
             if (help) return new Options(Defaults(new Uri("http://127.0.0.1/")), null, "tilewalk_events", "", "", true);
             if (!values.TryGetValue("--collector", out string? collector)) throw new ArgumentException("--collector URL is needed");
-            var load = Defaults(HttpUrl("--collector", collector)) with
+            var collectorUrl = HttpUrl("--collector", collector);
+            // A load is an attack on whoever else is there: it stays on this machine unless asked otherwise.
+            if (!remote && !IsLoopback(collectorUrl))
+                throw new ArgumentException("--collector must be a loopback address (127.0.0.1, ::1, localhost); --allow-remote sends the load elsewhere");
+            var load = Defaults(collectorUrl) with
             {
                 Players = Int(values, "--players", 1000, 1, 100_000),
                 Duration = TimeSpan.FromSeconds(Number(values, "--seconds", 60, 0.1, 86_400)),
@@ -156,6 +167,9 @@ namespace LoadPlayers
 
         private static LoadSettings Defaults(Uri collector) =>
             new(collector, 1000, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(5), 1, TimeSpan.FromSeconds(120), 0, 1, TimeSpan.FromSeconds(8));
+
+        private static bool IsLoopback(Uri url) =>
+            url.IsLoopback || (System.Net.IPAddress.TryParse(url.DnsSafeHost, out var ip) && System.Net.IPAddress.IsLoopback(ip));
 
         private static Uri HttpUrl(string option, string text)
         {

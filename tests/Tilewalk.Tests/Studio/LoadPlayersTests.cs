@@ -116,11 +116,26 @@ public sealed class LoadPlayersTests
     [InlineData("--collector|http://127.0.0.1:5080/|--table|t;DROP", "--table must be")]
     [InlineData("--collector|http://127.0.0.1:5080/|--seconds", "--seconds needs a value")]
     [InlineData("--collector|http://127.0.0.1:5080/|--fast|1", "unknown option '--fast'")]
+    [InlineData("--collector|http://10.1.2.3:5080/", "--collector must be a loopback address")]
+    [InlineData("--collector|http://collector.example.com/", "--collector must be a loopback address")]
     public async Task A_bad_command_line_ends_with_exit_2_and_says_why(string line, string message)
     {
         var error = new StringWriter();
         Assert.Equal(2, await LoadPlayers.Cli.RunAsync(line.Split('|'), new StringWriter(), error));
         Assert.Contains(message, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("http://localhost:5080/", false)]
+    [InlineData("http://127.0.0.2:5080/v2", false)]
+    [InlineData("http://[::1]:5080/", false)]
+    [InlineData("http://10.1.2.3:5080/", true)]
+    public void A_loopback_collector_is_taken_as_it_is_and_another_only_when_asked(string url, bool needsAllow)
+    {
+        var options = Options.Parse(needsAllow ? ["--collector", url, "--allow-remote"] : ["--collector", url]);
+        // The batch path lands under the given one.
+        Assert.EndsWith("/v1/batch", new Uri(options.Load.Collector, "v1/batch").AbsolutePath);
+        Assert.StartsWith(url.TrimEnd('/'), new Uri(options.Load.Collector, "v1/batch").ToString());
     }
 
     private enum Answer { Ok, Busy, TakeAndDrop, Limited }
