@@ -70,13 +70,16 @@ public sealed class StudioReportTests : IDisposable
     }
 
     [Fact]
-    public async Task Text_from_the_server_is_escaped_in_the_page_kept_from_running_as_a_spreadsheet_formula_and_an_empty_answer_still_gets_a_chart()
+    public async Task Text_from_the_server_is_escaped_in_the_page_kept_from_running_as_a_spreadsheet_formula_and_an_empty_or_all_NULL_answer_still_gets_a_chart()
     {
         File.WriteAllText(Path.Combine(_queries, "session_length_distribution.sql"), "SELECT 1\n");
         File.WriteAllText(Path.Combine(_queries, "retention.sql"), "SELECT 2\n");
+        File.WriteAllText(Path.Combine(_queries, "daily_active_installs.sql"), "SELECT 3\n");
         var server = new StandIn(sql => (HttpStatusCode.OK, sql.Contains('1')
             ? """{"meta":[{"name":"band","type":"UInt8"},{"name":"label","type":"String"},{"name":"sessions","type":"UInt64"}],"data":[{"band":1,"label":"<script>alert(1)</script>","sessions":"3"},{"band":2,"label":"=HYPERLINK(\"x\")","sessions":"-4"}],"rows":2}"""
-            : """{"meta":[{"name":"cohort_day","type":"Date"},{"name":"day1_pct","type":"Nullable(Float64)"},{"name":"day7_pct","type":"Nullable(Float64)"}],"data":[],"rows":0}"""));
+            : sql.Contains('2')
+            ? """{"meta":[{"name":"cohort_day","type":"Date"},{"name":"day1_pct","type":"Nullable(Float64)"},{"name":"day7_pct","type":"Nullable(Float64)"}],"data":[{"cohort_day":"2026-12-24","day1_pct":null,"day7_pct":null}],"rows":1}"""
+            : """{"meta":[{"name":"day","type":"Date"},{"name":"active_installs","type":"UInt64"},{"name":"new_installs","type":"UInt64"}],"data":[],"rows":0}"""));
 
         Assert.Equal(0, await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/", "--out", _out, "--queries", _queries], new StringWriter(), new StringWriter(), server));
 
@@ -84,9 +87,11 @@ public sealed class StudioReportTests : IDisposable
         Assert.DoesNotContain("<script>", page);
         Assert.Contains("&lt;script&gt;", page);
         Assert.Contains("No rows yet.", page);
+        Assert.Contains("No figures yet", page);
+        Assert.Contains("<td>–</td>", page); // NULL shown as a dash, not as 0
         string csv = File.ReadAllText(Path.Combine(_out, "session_length_distribution.csv"));
         Assert.Equal("band,label,sessions\r\n1,<script>alert(1)</script>,3\r\n2,\"'=HYPERLINK(\"\"x\"\")\",-4\r\n", csv);
-        foreach (string name in new[] { "retention", "session_length_distribution" })
+        foreach (string name in new[] { "daily_active_installs", "retention", "session_length_distribution" })
             Assert.True(new FileInfo(Path.Combine(_out, name + ".png")).Length > 1000, $"{name}.png missing");
     }
 
