@@ -70,13 +70,10 @@ internal static class Charts
         string? note = null;
 
         if (result.Rows.Count == 0 || spec.Series.Length == 0)
-        {
-            var empty = plot.Add.Annotation("No rows yet", Alignment.MiddleCenter);
-            empty.LabelFontSize = 28;
-            plot.Axes.SetLimits(0, 1, 0, 1);
-            plot.SavePng(path, Width, Height);
-            return "No rows yet.";
-        }
+            return Empty(plot, path, "No rows yet.");
+        // Rows but no figure in them, e.g. retention while every cohort is too young to tell.
+        if (spec.Series.All(s => result.Numbers(s.Column).All(double.IsNaN)))
+            return Empty(plot, path, "No figures yet: every value is NULL (too early to tell).");
 
         int count = result.Rows.Count;
         if (spec.IsLevels && count > maxLevels)
@@ -148,6 +145,15 @@ internal static class Charts
         plot.ShowLegend(Edge.Bottom);
         plot.SavePng(path, Width, Height);
         return note;
+    }
+
+    private static string Empty(Plot plot, string path, string why)
+    {
+        var empty = plot.Add.Annotation(why, Alignment.MiddleCenter);
+        empty.LabelFontSize = 24;
+        plot.Axes.SetLimits(0, 1, 0, 1);
+        plot.SavePng(path, Width, Height);
+        return why;
     }
 
     // Every label while they fit, else every k-th; dates and bands turn to stay readable.
