@@ -15,7 +15,7 @@ public readonly record struct BatchCheck(int Rows, string? Error)
 /// <summary>
 /// Checks a batch as the game posts it (one JSON object a line, see deploy/analytics-wire-format.md)
 /// and turns every row into the table's row, as JSONEachRow. One bad row refuses the whole batch, so
-/// the game can keep it aside whole; nothing is written for a refused batch worth keeping.
+/// the game can keep it aside whole.
 /// </summary>
 public static class BatchReader
 {

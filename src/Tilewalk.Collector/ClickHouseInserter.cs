@@ -55,8 +55,9 @@ public sealed class ClickHouseInserter : IDisposable
                 return new InsertResult(true, "");
             return new InsertResult(false, $"{(int)reply.StatusCode} {Clean(body)}".TrimEnd());
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the waiting games must hear 503 and the writer must go on.
             return new InsertResult(false, cancel.IsCancellationRequested ? "stopped" : Clean(e.Message));
         }
     }

@@ -56,10 +56,8 @@ public static class CollectorApp
             r.AddPolicy(RatePolicy, http => RateLimitPartition.GetTokenBucketLimiter(PartitionKey(http), _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = options.RateBurstPerInstall,
-                TokensPerPeriod = Math.Max(1, (int)Math.Round(options.RatePerInstallPerSecond)),
-                ReplenishmentPeriod = options.RatePerInstallPerSecond >= 1
-                    ? TimeSpan.FromSeconds(Math.Max(1, (int)Math.Round(options.RatePerInstallPerSecond)) / options.RatePerInstallPerSecond)
-                    : TimeSpan.FromSeconds(1 / options.RatePerInstallPerSecond),
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1 / options.RatePerInstallPerSecond),
                 QueueLimit = 0,
                 AutoReplenishment = true,
             }));

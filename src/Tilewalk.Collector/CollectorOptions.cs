@@ -24,7 +24,8 @@ public sealed partial class CollectorOptions
     /// <summary>Rows waiting for ClickHouse beyond which new batches are answered 503.</summary>
     public int MaxQueuedRows { get; set; } = 100_000;
 
-    public int ClickHouseTimeoutSeconds { get; set; } = 15;
+    /// <summary>An insert not answered by then has failed; with the hold it stays under the game's own 10 s wait for an answer.</summary>
+    public int ClickHouseTimeoutSeconds { get; set; } = 8;
 
     /// <summary>Batches an install may post per second, kept up over time.</summary>
     public double RatePerInstallPerSecond { get; set; } = 2;

@@ -63,11 +63,12 @@ internal sealed class ClickHouseServer : IDisposable
     public static string SchemaFile(string name) =>
         Path.Combine(Tilewalk.Tests.Game.TestContent.ContentDirectory(), "..", "deploy", "clickhouse", name);
 
-    public static async Task<ClickHouseServer> StartAsync(string binary)
+    /// <summary>Starts a server; <paramref name="extraConfig"/> is added to its config.xml (e.g. remote_servers).</summary>
+    public static async Task<ClickHouseServer> StartAsync(string binary, int? httpPortGiven = null, int? tcpPortGiven = null, string extraConfig = "")
     {
         string folder = Path.Combine(Path.GetTempPath(), "tilewalk-clickhouse-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        int httpPort = LoopbackServer.ClosedPort(), tcpPort = LoopbackServer.ClosedPort();
+        int httpPort = httpPortGiven ?? LoopbackServer.ClosedPort(), tcpPort = tcpPortGiven ?? LoopbackServer.ClosedPort();
         var server = new ClickHouseServer(binary, folder, httpPort);
         File.WriteAllText(Path.Combine(folder, "users.xml"),
             $"""
@@ -114,6 +115,7 @@ internal sealed class ClickHouseServer : IDisposable
                 <mark_cache_size>67108864</mark_cache_size>
                 <uncompressed_cache_size>67108864</uncompressed_cache_size>
                 <query_log><database>system</database><table>query_log</table><flush_interval_milliseconds>500</flush_interval_milliseconds></query_log>
+                {extraConfig}
             </yandex>
             """);
         try

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -32,7 +34,7 @@ internal sealed class CollectorHost : IAsyncDisposable
     public string Url { get; private set; } = "";
 
     /// <summary>Starts a collector with these settings (keys under Collector:, e.g. "Table").</summary>
-    public static async Task<CollectorHost> StartAsync(IReadOnlyDictionary<string, string> settings, string contentRoot, TimeProvider? time = null)
+    public static async Task<CollectorHost> StartAsync(IReadOnlyDictionary<string, string> settings, string contentRoot, TimeProvider? time = null, AnswerLoser? loser = null)
     {
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--contentRoot", contentRoot };
         foreach (var (key, value) in settings) args.Add($"--Collector:{key}={value}");
@@ -42,6 +44,7 @@ internal sealed class CollectorHost : IAsyncDisposable
             b.Logging.SetMinimumLevel(LogLevel.Trace);
             b.Logging.AddProvider(log);
             if (time != null) b.Services.AddSingleton(time);
+            if (loser != null) b.Services.AddSingleton<IStartupFilter>(loser);
         });
         var host = new CollectorHost(app, log);
         await app.StartAsync();
@@ -93,4 +96,38 @@ internal sealed class LogLines : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
             lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}{(exception == null ? "" : " " + exception)}");
     }
+}
+
+/// <summary>
+/// Loses the answers the collector gives while <see cref="Losing"/> is set: the request is served in
+/// full (its rows are in ClickHouse when it says 200), then the connection is cut before a byte of the
+/// answer goes out, as a dropped mobile connection would.
+/// </summary>
+internal sealed class AnswerLoser : IStartupFilter
+{
+    private readonly TaskCompletionSource<int> _lost = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public volatile bool Losing = true;
+
+    /// <summary>The status of the first answer lost.</summary>
+    public Task<int> FirstLost => _lost.Task;
+
+    public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+    {
+        app.Use(async (context, inner) =>
+        {
+            if (!Losing || context.Request.Path != CollectorApp.BatchPath)
+            {
+                await inner(context);
+                return;
+            }
+            var real = context.Response.Body;
+            context.Response.Body = new MemoryStream();
+            await inner(context);
+            _lost.TrySetResult(context.Response.StatusCode);
+            context.Abort();
+            context.Response.Body = real;
+        });
+        next(app);
+    };
 }

@@ -77,6 +77,26 @@ public sealed class CollectorOutageTests : IDisposable
         Assert.Contains(lines, l => l.Contains("ClickHouse did not take an insert of 1 rows") && l.Contains("500 Code: 516, e.displayText() = DB::Exception: writer: Authentication failed"));
     }
 
+    [Fact]
+    public async Task A_ClickHouse_that_takes_the_request_and_never_answers_gets_the_batch_answered_503_after_the_timeout()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start(); // accepts into its backlog and never reads or answers
+        await using var collector = await CollectorHost.StartAsync(new Dictionary<string, string>
+        {
+            ["ClickHouseUrl"] = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/",
+            ["ClickHouseTimeoutSeconds"] = "1",
+            ["MaxWaitMilliseconds"] = "0",
+        }, _root);
+        string install = WireRows.NewId();
+
+        var reply = await collector.PostAsync(install, WireRows.Body([WireRows.Row(install, 1)]));
+
+        Assert.Equal(503, reply.Status);
+        Assert.Equal((0L, 1L), (collector.Stats.Inserts, collector.Stats.FailedInserts));
+        Assert.Equal(0, Interlocked.Read(ref collector.Stats.Queued));
+    }
+
     [ClickHouseFact]
     public async Task A_collector_killed_while_it_holds_a_batch_answers_nothing_for_it_and_the_batch_sent_again_lands_once()
     {
