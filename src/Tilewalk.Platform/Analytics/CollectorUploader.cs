@@ -66,6 +66,8 @@ public sealed class CollectorUploader : IDisposable
     private Task? _loop;
     private volatile bool _stopping;
     private int _failures;
+    private long _oldestSeq;
+    private DateTimeOffset _oldestSeenAt;
     private bool _disposed;
 
     private CollectorUploader(EventStore store, Uri collector, ILog log, HttpMessageHandler? handler, TimeProvider time, Func<double> random)
@@ -149,7 +151,7 @@ public sealed class CollectorUploader : IDisposable
             if (status is >= 200 and <= 299)
             {
                 lock (_sendGate)
-                    Mark(batch, EventStore.Sent, null);
+                    MarkSent(batch);
                 return new UploadOutcome(batch.Rows, null) { KeptAside = batch.Quarantined, More = batch.More };
             }
             // After a 1xx the connection is no longer an HTTP answer to read.
@@ -161,7 +163,7 @@ public sealed class CollectorUploader : IDisposable
         {
             return new UploadOutcome(0, cancel.IsCancellationRequested ? "cancelled" : "no answer within " + RequestTimeout.TotalSeconds + " s") { KeptAside = batch.Quarantined };
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             return new UploadOutcome(0, LogText.Clean(e.Message, _secrets)) { KeptAside = batch.Quarantined };
         }
@@ -170,23 +172,14 @@ public sealed class CollectorUploader : IDisposable
         if (status is 400 or 413)
         {
             lock (_sendGate)
-                Mark(batch, EventStore.KeptAside, (status, reason));
+                KeepAside(batch.FirstSeq, batch.LastSeq, status, reason);
             LogKeptAside(batch.Rows, $"the collector refused them (HTTP {status}: {reason})", status + " " + reason);
             return new UploadOutcome(0, null) { KeptAside = batch.Quarantined + batch.Rows, More = true };
         }
         return new UploadOutcome(0, $"HTTP {status}{(reason.Length > 0 ? ": " + reason : "")}") { KeptAside = batch.Quarantined, RetryAfter = retryAfter };
     }
 
-    /// <summary>One JSON object per line, the keys the collector takes, the fields as the game sent them.</summary>
-    public static byte[] Body(IReadOnlyList<StoredEvent> rows)
-    {
-        var buffer = new ArrayBufferWriter<byte>(rows.Count * 256);
-        using var writer = new Utf8JsonWriter(buffer, JsonFields.Options);
-        foreach (var r in rows)
-            WriteRow(writer, buffer, r.Seq, r.EventId, r.InstallId, r.SessionId, r.AppVersion, r.Platform, r.Source, r.Kind, r.Level, r.ClientTimeMs, r.Fields);
-        return buffer.WrittenSpan.ToArray();
-    }
-
+    /// <summary>One row as a line of the body: the keys the collector takes, the fields as the game sent them.</summary>
     private static void WriteRow(Utf8JsonWriter writer, ArrayBufferWriter<byte> buffer, long seq, string eventId, string install, string session,
         string version, string platform, string source, string kind, long level, long clientMs, string fields)
     {
@@ -334,16 +327,10 @@ public sealed class CollectorUploader : IDisposable
         _log.Warning($"Analytics: {rows} event(s) kept aside in {EventStore.FileName} because {why}; the events after them go on (further cases of this reason are not logged)");
     }
 
-    private void Mark(Batch batch, int state, (int Status, string Reason)? aside)
+    private void MarkSent(Batch batch)
     {
-        if (aside is var (status, reason))
-        {
-            KeepAside(batch.FirstSeq, batch.LastSeq, status, reason);
-            return;
-        }
         using var mark = _connection.CreateCommand();
-        mark.CommandText = "UPDATE events SET sent = $state WHERE seq BETWEEN $first AND $last AND sent = 0";
-        mark.Parameters.AddWithValue("$state", state);
+        mark.CommandText = "UPDATE events SET sent = 1 WHERE seq BETWEEN $first AND $last AND sent = 0";
         mark.Parameters.AddWithValue("$first", batch.FirstSeq);
         mark.Parameters.AddWithValue("$last", batch.LastSeq);
         mark.ExecuteNonQuery();
@@ -417,19 +404,32 @@ public sealed class CollectorUploader : IDisposable
         }
     }
 
-    private (int Waiting, long OldestMs) Peek()
+    private (int Waiting, long OldestSeq, long OldestMs) Peek()
     {
         lock (_sendGate)
         {
             using var count = _connection.CreateCommand();
             count.CommandText =
-                $"SELECT (SELECT count(*) FROM (SELECT 1 FROM events WHERE sent = 0 LIMIT {BatchRows})), " +
-                "(SELECT client_time_ms FROM events WHERE sent = 0 ORDER BY seq LIMIT 1)";
+                $"SELECT (SELECT count(*) FROM (SELECT 1 FROM events WHERE sent = 0 LIMIT {BatchRows})), oldest.seq, oldest.client_time_ms " +
+                "FROM (SELECT 1) LEFT JOIN (SELECT seq, client_time_ms FROM events WHERE sent = 0 ORDER BY seq LIMIT 1) AS oldest";
             using var reader = count.ExecuteReader();
             reader.Read();
-            object oldest = reader.GetValue(1);
-            return ((int)reader.GetInt64(0), oldest is long ms ? ms : 0);
+            return ((int)reader.GetInt64(0), reader.GetValue(1) is long seq ? seq : 0, reader.GetValue(2) is long ms ? ms : 0);
         }
+    }
+
+    // When the oldest waiting row is due: its time plus the batch delay, but never later than the delay
+    // after this uploader first saw it, so a clock set back cannot hold rows for as long as it was wrong.
+    private TimeSpan DueIn(long oldestSeq, long oldestMs)
+    {
+        var now = _time.GetUtcNow();
+        if (oldestSeq != _oldestSeq)
+        {
+            _oldestSeq = oldestSeq;
+            _oldestSeenAt = now;
+        }
+        var recorded = DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(oldestMs, 0, 253402300799999));
+        return (recorded < _oldestSeenAt ? recorded : _oldestSeenAt) + BatchDelay - now;
     }
 
     private async Task LoopAsync()
@@ -467,10 +467,10 @@ public sealed class CollectorUploader : IDisposable
     // One round: either a wait (how long) or a batch sent; says whether the next batch may go at once.
     private async Task<(TimeSpan? Wait, bool More)> RoundAsync(bool more)
     {
-        var (waiting, oldest) = Peek();
+        var (waiting, oldestSeq, oldestMs) = Peek();
         if (waiting == 0)
             return (IdleWait, false);
-        var due = DateTimeOffset.FromUnixTimeMilliseconds(oldest) + BatchDelay - _time.GetUtcNow();
+        var due = DueIn(oldestSeq, oldestMs);
         // A backlog goes batch after batch; a trickle waits for company or for its oldest row to age.
         if (!more && waiting < BatchRows && due > TimeSpan.Zero)
             return (due, false);

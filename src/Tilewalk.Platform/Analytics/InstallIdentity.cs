@@ -30,12 +30,12 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
         string version = CleanVersion(Tilewalk.Engine.AppVersion.Current);
         string platform = CurrentPlatform();
         string? found = null;
-        bool existed = false;
+        bool damaged = false;
         try
         {
             if (File.Exists(path))
             {
-                existed = true;
+                damaged = true;
                 // An id is 32 characters; a huge file in its place is not worth reading whole.
                 using var reader = new StreamReader(path);
                 var buffer = new char[64];
@@ -47,10 +47,11 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Install id {path} cannot be read ({e.Message}); making a new one");
+            damaged = false; // said already
         }
         if (found != null)
             return new InstallIdentity(found, session, version, platform, false);
-        if (existed)
+        if (damaged)
             log.Warning($"Install id {path} does not hold an install id; a new one replaces it");
 
         string made = NewId();

@@ -117,31 +117,29 @@ internal sealed partial class CollectorServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                while (true)
+                var request = await ReadRequest(stream);
+                if (request == null) return;
+                int n;
+                List<string> problems = Check(request);
+                lock (_gate)
                 {
-                    var request = await ReadRequest(stream);
-                    if (request == null) return;
-                    int n;
-                    List<string> problems = Check(request);
-                    lock (_gate)
-                    {
-                        n = _requests.Count;
-                        _requests.Add(request);
-                        _violations.AddRange(problems.Select(p => $"request {n}: {p}"));
-                    }
-                    _arrived.Release();
-                    var answer = Answer(n);
-                    string response;
-                    switch (answer)
-                    {
-                        case CollectorAnswer.Hang:
-                            await Task.Delay(Timeout.Infinite, _stop.Token);
-                            return;
-                        case CollectorAnswer.Raw:
-                            // Then the connection closes: after a lone 1xx that is all the client gets.
-                            await stream.WriteAsync(Encoding.UTF8.GetBytes(Raw!(n, request)), _stop.Token);
-                            return;
-                        case CollectorAnswer.Forward or CollectorAnswer.ForwardThenHang:
+                    n = _requests.Count;
+                    _requests.Add(request);
+                    _violations.AddRange(problems.Select(p => $"request {n}: {p}"));
+                }
+                _arrived.Release();
+                var answer = Answer(n);
+                string response;
+                switch (answer)
+                {
+                    case CollectorAnswer.Hang:
+                        await Task.Delay(Timeout.Infinite, _stop.Token);
+                        return;
+                    case CollectorAnswer.Raw:
+                        // Then the connection closes: after a lone 1xx that is all the client gets.
+                        await stream.WriteAsync(Encoding.UTF8.GetBytes(Raw!(n, request)), _stop.Token);
+                        return;
+                    case CollectorAnswer.Forward or CollectorAnswer.ForwardThenHang:
                         {
                             using var content = new StringContent(request.Body);
                             using var reply = await _upstream.PostAsync(Upstream!.TrimEnd('/') + request.Target, content, _stop.Token);
@@ -156,18 +154,18 @@ internal sealed partial class CollectorServer : IDisposable
                             response = Response($"{(int)reply.StatusCode} {reply.ReasonPhrase}", text);
                             break;
                         }
-                        case CollectorAnswer.Fail:
-                            response = Response("503 Service Unavailable", """{"error": "the store did not take the rows"}""");
-                            break;
-                        default:
-                            int rows = request.Body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
-                            response = problems.Count == 0
-                                ? Response("200 OK", $"{{\"accepted\": {rows}}}")
-                                : Response("400 Bad Request", JsonSerializer.Serialize(new Dictionary<string, string> { ["error"] = problems[0] }));
-                            break;
-                    }
-                    await stream.WriteAsync(Encoding.UTF8.GetBytes(response), _stop.Token);
+                    case CollectorAnswer.Fail:
+                        response = Response("503 Service Unavailable", """{"error": "the store did not take the rows"}""");
+                        break;
+                    default:
+                        int rows = request.Body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+                        response = problems.Count == 0
+                            ? Response("200 OK", $"{{\"accepted\": {rows}}}")
+                            : Response("400 Bad Request", JsonSerializer.Serialize(new Dictionary<string, string> { ["error"] = problems[0] }));
+                        break;
                 }
+                // One request a connection: a client must never send a batch down one the server is closing.
+                await stream.WriteAsync(Encoding.UTF8.GetBytes(response), _stop.Token);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException or HttpRequestException)
             {
@@ -176,7 +174,7 @@ internal sealed partial class CollectorServer : IDisposable
     }
 
     public static string Response(string status, string body, string headers = "") =>
-        $"HTTP/1.1 {status}\r\nContent-Type: application/json\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\n{headers}\r\n{body}";
+        $"HTTP/1.1 {status}\r\nContent-Type: application/json\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n{headers}\r\n{body}";
 
     private static readonly Dictionary<string, string[]> Kinds = new()
     {

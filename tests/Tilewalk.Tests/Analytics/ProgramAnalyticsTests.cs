@@ -69,9 +69,11 @@ public sealed class ProgramAnalyticsTests(WindowFixture fixture) : IDisposable
             Assert.Equal("desktop session_end", $"{rows[^1].Source} {rows[^1].Kind}");
             Assert.True(JsonDocument.Parse(rows[^1].Fields).RootElement.GetProperty("duration_ms").GetInt64() > 0);
             // The game's own fields as it sends them (the start names the levels done before); the row's level is the one played.
-            var progression = rows.Where(r => r.Kind == "progression").Select(r => JsonDocument.Parse(r.Fields).RootElement)
-                .Select((f, i) => (f.GetProperty("status").GetString(), f.GetProperty("progression2").GetString(), rows.Where(r => r.Kind == "progression").ElementAt(i).Level))
-                .ToList();
+            var progression = rows.Where(r => r.Kind == "progression").Select(r =>
+            {
+                var f = JsonDocument.Parse(r.Fields).RootElement;
+                return (f.GetProperty("status").GetString(), f.GetProperty("progression2").GetString(), r.Level);
+            }).ToList();
             Assert.Equal([("Start", (level - 1).ToString(CultureInfo.InvariantCulture), level), ("Complete", level.ToString(CultureInfo.InvariantCulture), level)], progression.Take(2));
         }
     }

@@ -269,6 +269,26 @@ public sealed class UploaderTests : IDisposable
         Assert.Empty(server.Violations);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public async Task Rows_stamped_by_a_clock_that_has_since_moved_a_day_still_go_within_the_batch_delay(int daysAhead)
+    {
+        var server = Server(_ => CollectorAnswer.Accept);
+        var uploader = Uploader(server.Url);
+        // Only waits up to the batch delay pass in virtual time; one for the clock's error would never end.
+        uploader.Waiting += w =>
+        {
+            if (w <= CollectorUploader.BatchDelay) _time.Advance(w);
+        };
+        Record(3);
+        Sql($"UPDATE events SET client_time_ms = client_time_ms + {daysAhead} * 86400000");
+        uploader.Start();
+
+        await Until(() => server.AllRows().Count == 3, "the rows");
+        Assert.Empty(server.Violations);
+    }
+
     [Fact]
     public async Task After_a_full_batch_the_next_goes_at_once()
     {
