@@ -89,13 +89,14 @@ internal sealed class LoadRun
         var firstBackoff = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(1).Ticks, _settings.MaxBackoff.Ticks));
         var backoff = firstBackoff;
         var lastMoment = DateTime.UtcNow;
-        double owed = 0;
-        bool ended = false;
+        double owed = 1; // a launch sends its first rows at once
+        bool ended = false, madeAny = false;
         while (!cancel.IsCancellationRequested)
         {
             var now = DateTime.UtcNow;
-            if (now < stopMaking)
+            if (now < stopMaking || !madeAny)
             {
+                madeAny = true;
                 owed += (now - lastMoment).TotalSeconds * _settings.MomentsPerSecond;
                 for (; owed >= 1; owed--) player.Step(Ms(now), fresh);
             }
@@ -144,9 +145,9 @@ internal sealed class LoadRun
                 }
             }
             if (ended && unsent.Count == 0) return;
-            // Jitter keeps the players from falling into step with each other.
-            wait += TimeSpan.FromMilliseconds(random.Next(-100, 100));
-            if (wait > TimeSpan.Zero) await Task.Delay(wait, cancel);
+            // Jitter of a tenth keeps the players from falling into step with each other; never a busy loop.
+            wait *= 0.9 + 0.2 * random.NextDouble();
+            await Task.Delay(wait > TimeSpan.FromMilliseconds(1) ? wait : TimeSpan.FromMilliseconds(1), cancel);
         }
     }
 

@@ -75,7 +75,10 @@ public sealed class StudioReportTests : IDisposable
         File.WriteAllText(Path.Combine(_queries, "session_length_distribution.sql"), "SELECT 1\n");
         File.WriteAllText(Path.Combine(_queries, "retention.sql"), "SELECT 2\n");
         File.WriteAllText(Path.Combine(_queries, "daily_active_installs.sql"), "SELECT 3\n");
-        var server = new StandIn(sql => (HttpStatusCode.OK, sql.Contains('1')
+        File.WriteAllText(Path.Combine(_queries, "gems_spent.sql"), "SELECT 4\n");
+        var server = new StandIn(sql => (HttpStatusCode.OK, sql.Contains('4')
+            ? """{"meta":[{"name":"day","type":"Date"},{"name":"gems","type":"UInt64"},{"name":"note","type":"String"}],"data":[{"day":"2026-12-23","gems":"40","note":"a"},{"day":"2026-12-24","gems":"55","note":"b"}],"rows":2}"""
+            : sql.Contains('1')
             ? """{"meta":[{"name":"band","type":"UInt8"},{"name":"label","type":"String"},{"name":"sessions","type":"UInt64"}],"data":[{"band":1,"label":"<script>alert(1)</script>","sessions":"3"},{"band":2,"label":"=HYPERLINK(\"x\")","sessions":"-4"}],"rows":2}"""
             : sql.Contains('2')
             ? """{"meta":[{"name":"cohort_day","type":"Date"},{"name":"day1_pct","type":"Nullable(Float64)"},{"name":"day7_pct","type":"Nullable(Float64)"}],"data":[{"cohort_day":"2026-12-24","day1_pct":null,"day7_pct":null}],"rows":1}"""
@@ -91,7 +94,9 @@ public sealed class StudioReportTests : IDisposable
         Assert.Contains("<td>–</td>", page); // NULL shown as a dash, not as 0
         string csv = File.ReadAllText(Path.Combine(_out, "session_length_distribution.csv"));
         Assert.Equal("band,label,sessions\r\n1,<script>alert(1)</script>,3\r\n2,\"'=HYPERLINK(\"\"x\"\")\",-4\r\n", csv);
-        foreach (string name in new[] { "daily_active_installs", "retention", "session_length_distribution" })
+        // A file the report does not know is drawn too: a line per numeric column against the first.
+        Assert.Contains("<h2>gems spent</h2>", page);
+        foreach (string name in new[] { "daily_active_installs", "retention", "session_length_distribution", "gems_spent" })
             Assert.True(new FileInfo(Path.Combine(_out, name + ".png")).Length > 1000, $"{name}.png missing");
     }
 
