@@ -125,8 +125,8 @@ public sealed class InsertQueue : BackgroundService
             if (group.Count == 0 || stop.IsCancellationRequested) return;
             var left = TimeSpan.FromMilliseconds(_options.MaxWaitMilliseconds) - _time.GetElapsedTime(first);
             if (left <= TimeSpan.Zero) return;
-            using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            wait.CancelAfter(left);
+            using var hold = new CancellationTokenSource(left, _time);
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop, hold.Token);
             try
             {
                 if (!await reader.WaitToReadAsync(wait.Token)) return;

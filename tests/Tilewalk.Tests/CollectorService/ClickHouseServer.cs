@@ -160,17 +160,6 @@ internal sealed class ClickHouseServer : IDisposable
         return RunAsync();
     }
 
-    /// <summary>The CPU time the server process has used so far (user + system), from /proc.</summary>
-    public TimeSpan CpuTime()
-    {
-        if (_process == null) return TimeSpan.Zero;
-        // Fields 14 and 15 of /proc/PID/stat, after the command name in parentheses.
-        string stat = File.ReadAllText($"/proc/{_process.Id}/stat");
-        string[] rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        long ticks = long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture);
-        return TimeSpan.FromSeconds(ticks / 100.0); // USER_HZ is 100 on Linux
-    }
-
     private async Task WaitUntilUpAsync(TimeSpan bound)
     {
         var watch = Stopwatch.StartNew();

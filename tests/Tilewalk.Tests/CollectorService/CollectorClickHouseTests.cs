@@ -113,9 +113,20 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
     {
         var server = await fixture.ServerAsync();
         string table = await ClickHouseFixture.NewTableAsync(server);
-        // Held until 100 rows wait, however long that takes: the insert's size, not the clock, sends it.
-        await using var collector = await StartCollector(server, table, ("MaxWaitMilliseconds", "60000"), ("MaxRowsPerInsert", "100"));
-        var batches = Enumerable.Range(0, 50).Select(_ => WireRows.NewId()).Select(i => (Install: i, Rows: WireRows.Many(i, 2))).ToList();
+        // The collector's clock stands still, so its hold never runs out: only the insert's size, 100 rows, sends it.
+        var clock = new Tilewalk.Tests.Analytics.ManualTime();
+        var settings = new Dictionary<string, string>
+        {
+            ["ClickHouseUrl"] = server.Url,
+            ["ClickHouseUser"] = ClickHouseServer.Writer,
+            ["ClickHousePassword"] = server.WriterPassword,
+            ["Table"] = table,
+            ["MaxWaitMilliseconds"] = "1000",
+            ["MaxRowsPerInsert"] = "100",
+        };
+        await using var collector = await CollectorHost.StartAsync(settings, _root, clock);
+        long sent = clock.GetUtcNow().ToUnixTimeMilliseconds() - 5_000;
+        var batches = Enumerable.Range(0, 50).Select(_ => WireRows.NewId()).Select(i => (Install: i, Rows: WireRows.Many(i, 2, clientMs: sent))).ToList();
 
         var answers = await Task.WhenAll(batches.Select(async b =>
         {
@@ -127,6 +138,32 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
         Assert.Equal((1L, 50L, 100L), (collector.Stats.Inserts, collector.Stats.Batches, collector.Stats.Rows));
         await server.QueryAsync("SYSTEM FLUSH LOGS");
         Assert.Equal(1, await server.CountAsync($"SELECT count() FROM system.query_log WHERE type = 2 AND query LIKE 'INSERT INTO {table} %'"));
+    }
+
+    [ClickHouseFact]
+    public async Task Client_time_is_judged_by_the_collectors_clock_which_also_stamps_received_at()
+    {
+        var server = await fixture.ServerAsync();
+        string table = await ClickHouseFixture.NewTableAsync(server);
+        var clock = new DateTimeOffset(2031, 5, 6, 7, 8, 9, TimeSpan.Zero);
+        await using var collector = await CollectorHost.StartAsync(new Dictionary<string, string>
+        {
+            ["ClickHouseUrl"] = server.Url,
+            ["ClickHouseUser"] = ClickHouseServer.Writer,
+            ["ClickHousePassword"] = server.WriterPassword,
+            ["Table"] = table,
+            ["MaxWaitMilliseconds"] = "0",
+        }, _root, new Tilewalk.Tests.Services.FixedTime(clock));
+        string install = WireRows.NewId();
+        long nowMs = clock.ToUnixTimeMilliseconds();
+
+        var ahead = await collector.PostAsync(install, WireRows.Body([WireRows.Row(install, 1, clientMs: nowMs + 86_400_001)]));
+        Assert.Equal(400, ahead.Status);
+        Assert.Contains("row 1: client_time_ms is out of range", ahead.Body);
+        // Far ahead of this machine's clock, but within a day of the collector's.
+        var row = WireRows.Row(install, 2, clientMs: nowMs + 86_400_000);
+        Assert.Equal(200, (await collector.PostAsync(install, WireRows.Body([row]))).Status);
+        Assert.Equal(clock.ToUnixTimeSeconds(), await server.CountAsync($"SELECT toUnixTimestamp(received_at) FROM {table}"));
     }
 
     [ClickHouseFact]
