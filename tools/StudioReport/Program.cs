@@ -1,0 +1,133 @@
+namespace StudioReport
+{
+    internal static class Program
+    {
+        public static Task<int> Main(string[] args) => Cli.RunAsync(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Runs the studio's queries against ClickHouse and writes each answer as a PNG chart, a CSV file and a section of report.html.</summary>
+    internal static class Cli
+    {
+        public const string UserVariable = "TILEWALK_CLICKHOUSE_USER";
+        public const string PasswordVariable = "TILEWALK_CLICKHOUSE_PASSWORD";
+
+        public const string Usage =
+            $"""
+            usage: StudioReport --clickhouse URL --out DIR [options]
+
+              --clickhouse URL   ClickHouse's HTTP interface, e.g. http://127.0.0.1:8123/
+              --out DIR          where report.html, one PNG and one CSV per query go (made if missing)
+              --queries DIR      the query files (default: deploy/clickhouse/queries of this repository)
+              --table NAME       read this table in place of tilewalk_events (letters, digits, _, optionally database.table)
+              --user NAME        ClickHouse user (or {UserVariable})
+              --password TEXT    ClickHouse password (or {PasswordVariable}, which keeps it out of the process list); never printed
+              --max-levels N     levels drawn in the per-level charts (default 60; the tables hold all)
+              --timeout S        longest wait for one query, in seconds (default 120)
+
+            Exit 0 when every query ran, 1 when one failed (its section says why), 2 on a bad option.
+            """;
+
+        public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, HttpMessageHandler? handler = null)
+        {
+            Dictionary<string, string> o;
+            try
+            {
+                o = Parse(args);
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine(e.Message);
+                error.WriteLine(Usage);
+                return 2;
+            }
+            if (o.ContainsKey("--help"))
+            {
+                output.WriteLine(Usage);
+                return 0;
+            }
+            try
+            {
+                if (!o.TryGetValue("--clickhouse", out string? chText) || !Uri.TryCreate(chText, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+                    throw new ArgumentException("--clickhouse must be the http:// or https:// address of ClickHouse's HTTP interface");
+                if (url.UserInfo.Length > 0) throw new ArgumentException("--clickhouse must not carry a user or password; use --user and --password");
+                if (!o.TryGetValue("--out", out string? outDir) || outDir.Length == 0) throw new ArgumentException("--out DIR is needed");
+                int maxLevels = PositiveInt(o, "--max-levels", 60);
+                int timeout = PositiveInt(o, "--timeout", 120);
+                string table = o.GetValueOrDefault("--table", QueryFile.DefaultTable);
+                string user = o.GetValueOrDefault("--user") ?? Environment.GetEnvironmentVariable(UserVariable) ?? "";
+                string password = o.GetValueOrDefault("--password") ?? Environment.GetEnvironmentVariable(PasswordVariable) ?? "";
+
+                var queries = QueryFile.Load(QueryFile.Find(o.GetValueOrDefault("--queries")), table)
+                    .OrderBy(q => Charts.Rank(q.Name)).ThenBy(q => q.Name, StringComparer.Ordinal).ToList();
+                Directory.CreateDirectory(outDir);
+                using var clickhouse = new ClickHouseHttp(url, user, password, TimeSpan.FromSeconds(timeout), handler);
+                var sections = new List<Section>();
+                int failed = 0;
+                foreach (var q in queries)
+                {
+                    try
+                    {
+                        var result = await clickhouse.QueryAsync(q.Sql);
+                        string image = q.Name + ".png";
+                        string? note = Charts.Draw(q.Name, result, Path.Combine(outDir, image), maxLevels);
+                        File.WriteAllText(Path.Combine(outDir, q.Name + ".csv"), HtmlPage.Csv(result));
+                        sections.Add(new Section(q, result, image, note, null));
+                        output.WriteLine($"{q.Name}: {result.Rows.Count} rows");
+                    }
+                    catch (ReportException e)
+                    {
+                        failed++;
+                        sections.Add(new Section(q, null, null, null, e.Message));
+                        error.WriteLine($"{q.Name}: {e.Message}");
+                    }
+                }
+                string page = Path.Combine(outDir, "report.html");
+                File.WriteAllText(page, HtmlPage.Build(sections, clickhouse.Where, table, DateTimeOffset.UtcNow));
+                output.WriteLine($"report: {page}");
+                return failed == 0 ? 0 : 1;
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine(e.Message);
+                return 2;
+            }
+            catch (ReportException e)
+            {
+                error.WriteLine(e.Message);
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"cannot write the report: {e.Message}");
+                return 1;
+            }
+        }
+
+        private static readonly HashSet<string> Known = ["--clickhouse", "--out", "--queries", "--table", "--user", "--password", "--max-levels", "--timeout"];
+
+        private static Dictionary<string, string> Parse(string[] args)
+        {
+            var o = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (args[i] is "--help" or "-h")
+                {
+                    o["--help"] = "";
+                    continue;
+                }
+                if (!Known.Contains(args[i])) throw new ArgumentException($"unknown option '{args[i]}'");
+                if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value");
+                o[args[i]] = args[++i];
+            }
+            return o;
+        }
+
+        private static int PositiveInt(Dictionary<string, string> o, string name, int fallback)
+        {
+            if (!o.TryGetValue(name, out string? text)) return fallback;
+            if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1 || n > 100_000)
+                throw new ArgumentException($"{name} must be a whole number from 1 to 100000");
+            return n;
+        }
+    }
+}
