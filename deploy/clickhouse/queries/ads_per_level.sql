@@ -16,7 +16,7 @@ FROM
         kind,
         ad_type,
         ad_action,
-        if(kind = 'progression', toInt32OrZero(visitParamExtractString(fields, 'progression2')) + 1, level) AS lvl
+        level AS lvl
     FROM tilewalk_events FINAL
     WHERE (kind = 'progression' AND status = 'Start')
        OR (kind = 'ad' AND ad_type IN ('RewardedVideo', 'Interstitial'))

@@ -1,8 +1,8 @@
 -- The level funnel: for each level (numbered as the player sees it, the first level is 1), the
 -- installs that started it, the installs that completed it, and the hints taken there. Players are
 -- counted by install, so a level started again at a later launch counts once.
--- The game's Start names the level by the count of levels already won (0 for the first level) and
--- its Complete by the number of the level just won (1 for the first); both become the shown number.
+-- The level column is the level being played, so a level's start and its completion share it
+-- (the game's own progression2 field names a start by the levels already won).
 -- A hint is the design event "Hint_Ad : LevelN", sent with the level on show.
 SELECT
     lvl AS level,
@@ -17,9 +17,7 @@ FROM
         install_id,
         kind,
         status,
-        if(kind = 'progression',
-           toInt32OrZero(visitParamExtractString(fields, 'progression2')) + if(status = 'Start', 1, 0),
-           level) AS lvl
+        level AS lvl
     FROM tilewalk_events FINAL
     WHERE (kind = 'progression' AND status IN ('Start', 'Complete'))
        OR (kind = 'design' AND startsWith(name, 'Hint_Ad : Level'))

@@ -134,8 +134,13 @@ public sealed class StudioGameRunTests(WindowFixture fixture) : IDisposable
             JsonElement F(Tilewalk.Platform.Analytics.StoredEvent r) => JsonDocument.Parse(r.Fields).RootElement;
             string S(Tilewalk.Platform.Analytics.StoredEvent r, string key) => F(r).TryGetProperty(key, out var v) ? v.ToString() : "";
             int Number(Tilewalk.Platform.Analytics.StoredEvent r) => int.Parse(S(r, "progression2"), CultureInfo.InvariantCulture);
-            var starts = rows.Where(r => r.Kind == "progression" && S(r, "status") == "Start").Select(r => Number(r) + 1).ToList();
-            var completes = rows.Where(r => r.Kind == "progression" && S(r, "status") == "Complete").Select(Number).ToList();
+            // The level column is the level being played: a start's progression2 counts the levels won before it.
+            var startRows = rows.Where(r => r.Kind == "progression" && S(r, "status") == "Start").ToList();
+            var completeRows = rows.Where(r => r.Kind == "progression" && S(r, "status") == "Complete").ToList();
+            Assert.All(startRows, r => Assert.Equal(Number(r) + 1, r.Level));
+            Assert.All(completeRows, r => Assert.Equal(Number(r), r.Level));
+            var starts = startRows.Select(r => r.Level).ToList();
+            var completes = completeRows.Select(r => r.Level).ToList();
             var hints = rows.Where(r => r.Kind == "design" && S(r, "event_id").StartsWith("Hint_Ad : Level", StringComparison.Ordinal)).ToList();
             var rewarded = rows.Where(r => r.Kind == "ad" && S(r, "ad_type") == "RewardedVideo" && S(r, "action") == "Show").ToList();
             return new Expected(
