@@ -49,7 +49,8 @@ internal static class QuickLevelsReader
             if (key.SequenceEqual("size"u8))
             {
                 if (sizeText is not null || !j.String(out var text)) return null;
-                if (!GridSize.TryParse(text, out size) || size.Rows < 1 || size.Columns < 1) return null;
+                if (!GridSize.TryParse(text, out size) || size.Rows < 1 || size.Columns < 1
+                    || size.Rows > ContentValidator.MaximumGridSide || size.Columns > ContentValidator.MaximumGridSide) return null;
                 sizeText = size.ToString();
             }
             else if (key.SequenceEqual("hints"u8))

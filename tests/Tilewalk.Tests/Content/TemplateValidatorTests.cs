@@ -47,7 +47,7 @@ public class TemplateValidatorTests
 
         Assert.Empty(faults);
         Assert.Equal(23, templates.Count);
-        Assert.Equal(new LevelTemplateData("30x30", 1, ["1x1", "1x2", "1x3"]).Tiles, templates[2].Tiles);
+        Assert.Equal(new LevelTemplateData("25x25", 1, ["1x1", "1x2", "1x3"]).Tiles, templates[2].Tiles);
     }
 
     [Theory]
