@@ -295,6 +295,9 @@ public sealed class HostOptions
     private static string? Text(IConfiguration config, string key)
     {
         string? v = config[key];
+        // A list or an object in the settings file has no value of its own, but it is no wish for the default either.
+        if (v == null && config.GetSection(key).GetChildren().Any())
+            throw new OptionsException($"{key}: must be a single value, not a list or an object");
         return string.IsNullOrWhiteSpace(v) ? null : v.Trim();
     }
 

@@ -52,7 +52,8 @@ public static class JsonText
         return $"is not UTF-8 text (line {line}, byte {at - lineStart + 1})";
     }
 
-    // The library throws through helpers of its own, so the exception's source names it.
+    // The library throws through helpers of its own, so the exception's source names it (for the ones
+    // it means to be caught and turned into its parse exception, as "System.Text.Json.Rethrowable").
     private static bool FromLibrary(Exception e) =>
-        string.Equals(e.Source, LibraryName, StringComparison.Ordinal);
+        e.Source is { } source && source.StartsWith(LibraryName, StringComparison.Ordinal);
 }
