@@ -66,8 +66,9 @@ public sealed partial class RemoteConfigFuzzTests : IDisposable
             }
             return values;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // A lone surrogate escape parses, then fails as its string is read.
             return null;
         }
     }
@@ -100,6 +101,41 @@ public sealed partial class RemoteConfigFuzzTests : IDisposable
     public void Random_text_gives_its_string_values_or_one_warning_naming_it()
     {
         Fuzz.Check<string, NoClearError>(Fuzz.RandomText, ReadsAsExpected, (_, _) => false);
+    }
+
+    [Fact]
+    public void Bad_text_spliced_into_the_file_gives_its_string_values_or_one_warning_naming_it()
+    {
+        Fuzz.Check<byte[], NoClearError>(Tilewalk.Tests.Reliability.BadTextSplices.Into(System.Text.Encoding.UTF8.GetBytes(Shipped)), bytes =>
+        {
+            File.WriteAllBytes(ConfigFile, bytes);
+            var log = new MemoryLog();
+            var main = new MainThreadQueue();
+            Dictionary<string, string>? heard = null;
+            new RemoteConfigSource(ConfigFile, null, null, main, log).Start(v => heard = new Dictionary<string, string>(v, StringComparer.Ordinal));
+            main.Drain();
+            // Text that is not UTF-8 is no object of strings, whatever a lenient decoder would make of it.
+            string? text = null;
+            try
+            {
+                text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            }
+            catch (System.Text.DecoderFallbackException)
+            {
+            }
+            var expected = text == null ? null : Expected(text);
+            if (expected != null)
+            {
+                Assert.Equal(expected.OrderBy(p => p.Key, StringComparer.Ordinal), heard!.OrderBy(p => p.Key, StringComparer.Ordinal));
+                Assert.Empty(log.Lines);
+                return;
+            }
+            Assert.Null(heard);
+            var line = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains(ConfigFile, line.Line, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', line.Line);
+        }, (_, _) => false);
     }
 
     [Fact]
