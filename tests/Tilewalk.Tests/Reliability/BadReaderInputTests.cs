@@ -263,9 +263,17 @@ public sealed class BadReaderInputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(EveryFileReaderAndNonFile))]
-    public void Every_file_reader_refuses_a_device_a_pipe_or_a_file_over_its_cap_in_one_line(string reader, string kind)
+    public async Task Every_file_reader_refuses_a_device_a_pipe_or_a_file_over_its_cap_in_one_line(string reader, string kind)
     {
         if (OperatingSystem.IsWindows()) return; // no /dev/zero nor named pipes in the file system there
+        // Opening a pipe waits for a writer: a reader that tried would never answer.
+        var run = Task.Run(() => RefusesNonFile(reader, kind));
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, $"{reader} as {kind}: no answer");
+        await run;
+    }
+
+    private void RefusesNonFile(string reader, string kind)
+    {
         string dir = reader is "levels.json" or "level-parameters.json" or "colors.json" ? ContentTestFiles.CopyOfShippedContent() : _folder.Path;
         try
         {
