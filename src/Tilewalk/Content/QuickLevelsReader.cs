@@ -1,101 +1,92 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 
 namespace Tilewalk.Content;
 
 /// <summary>
-/// Start-up's fast road through a sound levels file: one forward pass with the JSON library's own
-/// forward reader (<see cref="Utf8JsonReader"/>, no document tree, no string per tile) that checks
-/// every rule of <see cref="ContentValidator"/> on the way. It answers only "sound" or "not"; at
-/// the first thing it does not expect it gives up, and the full check reads the file again to name
-/// every fault. So it may turn down a sound file it finds unusual (escaped text, the size after the
-/// tiles), never pass an unsound one.
+/// Start-up's fast road through a sound levels file: one forward pass over the UTF-8 bytes that
+/// checks every rule of <see cref="ContentValidator"/> on the way, with no document tree and no
+/// string per tile (<see cref="QuickJson"/>). It answers only "sound" or "not"; at the first thing it does not expect it
+/// gives up, and the full check reads the file again to name every fault. So it may turn down a
+/// sound file it finds unusual (escaped text, huge grids), never pass an unsound one.
 /// </summary>
 internal static class QuickLevelsReader
 {
     /// <summary>Grids up to this many cells are checked for repeated tiles with a flat table.</summary>
-    private const int MaxCells = ContentValidator.MaximumGridSide * ContentValidator.MaximumGridSide;
+    private const int MaxCells = 1 << 16;
 
     public static bool TryRead(ReadOnlySpan<byte> utf8, out IReadOnlyList<LevelTemplateData> templates)
     {
         var list = new List<LevelTemplateData>(1024);
         templates = list;
-        try
-        {
-            return Read(utf8, list);
-        }
-        catch (JsonException)
-        {
-            return false; // not JSON: the full check says where
-        }
-    }
-
-    private static bool Read(ReadOnlySpan<byte> utf8, List<LevelTemplateData> list)
-    {
-        var j = new Utf8JsonReader(utf8);
-        if (!j.Read() || j.TokenType != JsonTokenType.StartObject || !QuickRead.Key(ref j, "templates"u8)
-            || !j.Read() || j.TokenType != JsonTokenType.StartArray) return false;
+        var j = new QuickJson(utf8);
+        if (!j.Take((byte)'{') || !j.Key(out var key) || !key.SequenceEqual("templates"u8) || !j.Take((byte)'[')) return false;
         var seen = new bool[MaxCells];
-        while (j.Read() && j.TokenType != JsonTokenType.EndArray)
+        if (!j.Take((byte)']'))
         {
-            if (ReadTemplate(ref j, seen) is not { } template) return false;
-            list.Add(template);
+            do
+            {
+                if (ReadTemplate(ref j, seen) is not { } template) return false;
+                list.Add(template);
+            }
+            while (j.Take((byte)','));
+            if (!j.Take((byte)']')) return false;
         }
-        // The reader itself refuses anything but blanks after the one value.
-        return j.Read() && j.TokenType == JsonTokenType.EndObject && !j.Read() && list.Count >= ContentValidator.MinimumTemplates;
+        return j.Take((byte)'}') && j.AtEnd() && list.Count >= ContentValidator.MinimumTemplates;
     }
 
-    private static LevelTemplateData? ReadTemplate(ref Utf8JsonReader j, bool[] seen)
+    private static LevelTemplateData? ReadTemplate(ref QuickJson j, bool[] seen)
     {
-        if (j.TokenType != JsonTokenType.StartObject) return null;
+        if (!j.Take((byte)'{')) return null;
         string? sizeText = null;
         GridSize size = default;
-        int hints = -1;
+        int? hints = null;
         TileName[]? tiles = null;
         var arrayForm = false;
-        while (j.Read() && j.TokenType == JsonTokenType.PropertyName)
+        do
         {
-            if (j.ValueIsEscaped) return null;
-            var key = j.ValueSpan;
-            if (!j.Read()) return null;
+            if (!j.Key(out var key)) return null;
             if (key.SequenceEqual("size"u8))
             {
-                if (sizeText is not null || !QuickRead.PlainString(ref j, out var text)) return null;
+                if (sizeText is not null || !j.String(out var text)) return null;
                 if (!GridSize.TryParse(text, out size) || size.Rows < 1 || size.Columns < 1
                     || size.Rows > ContentValidator.MaximumGridSide || size.Columns > ContentValidator.MaximumGridSide) return null;
                 sizeText = size.ToString();
             }
             else if (key.SequenceEqual("hints"u8))
             {
-                // The full check reads the number the same way, so both agree on "1.0" and "-0".
-                if (hints >= 0 || j.TokenType != JsonTokenType.Number || !j.TryGetInt32(out hints) || hints < 0) return null;
+                if (hints is not null || !j.Int(out var h) || h < 0) return null;
+                hints = h;
             }
             else if (key.SequenceEqual("tiles"u8))
             {
                 if (tiles is not null) return null;
                 // The one-pass check needs the size first, as the shipped file has it.
-                tiles = j.TokenType == JsonTokenType.StartArray ? ReadTileArray(ref j, out arrayForm)
-                    : sizeText is not null && QuickRead.PlainString(ref j, out var text) ? ReadTileText(text, size, seen) : null;
+                tiles = !j.Sees((byte)'"') ? ReadTileArray(ref j, out arrayForm)
+                    : sizeText is not null ? ReadTileText(ref j, size, seen) : null;
                 if (tiles is null) return null;
             }
             else return null;
         }
-        if (j.TokenType != JsonTokenType.EndObject || sizeText is null || hints < 0 || tiles is null) return null;
-        if (tiles.Length == 0 || hints > tiles.Length) return null;
-        return !arrayForm || Sound(size, tiles) ? new LevelTemplateData(sizeText, hints, new TileNameList(tiles)) : null;
+        while (j.Take((byte)','));
+        if (!j.Take((byte)'}') || sizeText is null || hints is not { } hintCount || tiles is null) return null;
+        if (tiles.Length == 0 || hintCount > tiles.Length) return null;
+        return !arrayForm || Sound(size, tiles) ? new LevelTemplateData(sizeText, hintCount, new TileNameList(tiles)) : null;
     }
 
-    private static TileName[]? ReadTileArray(ref Utf8JsonReader j, out bool arrayForm)
+    private static TileName[]? ReadTileArray(ref QuickJson j, out bool arrayForm)
     {
         arrayForm = true;
+        if (!j.Take((byte)'[')) return null;
         var tiles = new List<TileName>(64);
-        while (j.Read() && j.TokenType != JsonTokenType.EndArray)
+        if (j.Take((byte)']')) return [];
+        do
         {
-            if (!QuickRead.PlainString(ref j, out var name) || !TileName.TryParse(name, out var tile)) return null;
+            if (!j.String(out var name) || !TileName.TryParse(name, out var tile)) return null;
             tiles.Add(tile);
         }
-        return [.. tiles];
+        while (j.Take((byte)','));
+        return j.Take((byte)']') ? [.. tiles] : null;
     }
 
     /// <summary>
@@ -106,8 +97,9 @@ internal static class QuickLevelsReader
     // Fully optimised at once: the file is read once, cold, while the player waits, and first-tier
     // code would spend most of start-up's budget in this loop over every tile.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static TileName[]? ReadTileText(ReadOnlySpan<byte> text, GridSize size, bool[] seen)
+    private static TileName[]? ReadTileText(ref QuickJson j, GridSize size, bool[] seen)
     {
+        if (!j.String(out var text)) return null;
         if (text.IsEmpty) return [];
         if ((long)size.Rows * size.Columns > MaxCells) return null;
         var count = 1;
