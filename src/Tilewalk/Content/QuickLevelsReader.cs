@@ -13,7 +13,7 @@ namespace Tilewalk.Content;
 internal static class QuickLevelsReader
 {
     /// <summary>Grids up to this many cells are checked for repeated tiles with a flat table.</summary>
-    private const int MaxCells = 1 << 16;
+    private const int MaxCells = ContentValidator.MaximumGridSide * ContentValidator.MaximumGridSide;
 
     public static bool TryRead(ReadOnlySpan<byte> utf8, out IReadOnlyList<LevelTemplateData> templates)
     {
