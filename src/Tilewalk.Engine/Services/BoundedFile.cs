@@ -22,30 +22,32 @@ public static class BoundedFile
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         try
         {
-            if (Directory.Exists(path)) return new(null, false, "is a folder, not a file");
-            if (!File.Exists(path)) return new(null, true, null);
-            // Checked before opening: opening a pipe waits for a writer that may never come.
-            if (!IsRegularFile(path)) return new(null, false, "is not a regular file (a device, a pipe or a socket)");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-            // The length said is only a hint; what is read is bounded by the cap, whatever the file claims.
-            long said = stream.CanSeek ? stream.Length : 0;
+            var info = new FileInfo(path);
+            if (!info.Exists) return Directory.Exists(path) ? new(null, false, "is a folder, not a file") : new(null, true, null);
+            long said = info.Length;
+            // Devices, pipes and sockets say no length (and a link says its own); only then is the type of
+            // what is there asked, before opening: opening a pipe waits for a writer that may never come.
+            bool link = (info.Attributes & FileAttributes.ReparsePoint) != 0;
+            if ((said == 0 || link) && TypeOf(path) != FileType.Regular) return new(null, false, "is not a regular file (a device, a pipe or a socket)");
+            if (link) said = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) is FileInfo target ? target.Length : said;
             if (said > maxBytes) return new(null, false, TooLarge(maxBytes));
-            var buffer = new byte[Math.Min((long)maxBytes + 1, Math.Max(said + 1, 4096))];
-            int filled = 0;
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[said];
+            int filled = Fill(handle, buffer, 0);
+            if (filled < buffer.Length) return new(buffer[..filled], false, null);
+            // The length said is only a hint: a file that grew since (or a regular file that says none) must keep under the cap.
+            Span<byte> probe = stackalloc byte[1];
+            if (RandomAccess.Read(handle, probe, filled) == 0) return new(buffer, false, null);
+            if (filled + 1L > maxBytes) return new(null, false, TooLarge(maxBytes));
+            Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, Math.Max(filled * 2L, 4096)));
+            buffer[filled++] = probe[0];
             while (true)
             {
-                if (filled == buffer.Length)
-                {
-                    if (buffer.Length > maxBytes) return new(null, false, TooLarge(maxBytes));
-                    Array.Resize(ref buffer, (int)Math.Min((long)maxBytes + 1, buffer.Length * 2L));
-                }
-                int n = stream.Read(buffer, filled, buffer.Length - filled);
-                if (n == 0) break;
-                filled += n;
+                filled = Fill(handle, buffer, filled);
+                if (filled > maxBytes) return new(null, false, TooLarge(maxBytes));
+                if (filled < buffer.Length) return new(buffer[..filled], false, null);
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
             }
-            if (filled > maxBytes) return new(null, false, TooLarge(maxBytes));
-            if (filled != buffer.Length) Array.Resize(ref buffer, filled);
-            return new(buffer, false, null);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -57,6 +59,14 @@ public static class BoundedFile
         }
     }
 
+    /// <summary>Reads into <paramref name="buffer"/> from <paramref name="filled"/> until it is full or the file ends; how full it is.</summary>
+    private static int Fill(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, int filled)
+    {
+        int n;
+        while (filled < buffer.Length && (n = RandomAccess.Read(handle, buffer.AsSpan(filled), filled)) > 0) filled += n;
+        return filled;
+    }
+
     /// <summary>"64 KiB", "8 MiB": a cap as a person reads it.</summary>
     public static string Size(long bytes) =>
         bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB"
@@ -65,24 +75,35 @@ public static class BoundedFile
 
     private static string TooLarge(int maxBytes) => $"is larger than the {Size(maxBytes)} such a file may hold";
 
-    /// <summary>True for a regular file, a link to one included. Where the type cannot be asked, a file that exists counts.</summary>
-    public static bool IsRegularFile(string path)
+    /// <summary>True for a regular file, a link to one included.</summary>
+    public static bool IsRegularFile(string path) => TypeOf(path) == FileType.Regular;
+
+    private enum FileType { Missing, Regular, Folder, Other }
+
+    /// <summary>What is at <paramref name="path"/>, links followed. Where the type cannot be asked, a file that exists counts as regular.</summary>
+    private static FileType TypeOf(string path)
     {
-        if (OperatingSystem.IsWindows()) return (File.GetAttributes(path) & (FileAttributes.Device | FileAttributes.Directory)) == 0;
-        try
+        if (!OperatingSystem.IsWindows())
         {
-            // The runtime's own portable stat (it normalises the type bits across Unix systems).
-            if (NativeStat(path, out var status) != 0) return File.Exists(path);
-            return (status.Mode & TypeMask) == RegularType;
+            try
+            {
+                // The runtime's own portable stat (it normalises the type bits across Unix systems).
+                if (NativeStat(path, out var status) == 0)
+                    return (status.Mode & TypeMask) switch { RegularType => FileType.Regular, FolderType => FileType.Folder, _ => FileType.Other };
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Asked below in the portable way.
+            }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return File.Exists(path);
-        }
+        if (Directory.Exists(path)) return FileType.Folder;
+        if (!File.Exists(path)) return FileType.Missing;
+        return OperatingSystem.IsWindows() && (File.GetAttributes(path) & FileAttributes.Device) != 0 ? FileType.Other : FileType.Regular;
     }
 
     private const int TypeMask = 0xF000;
     private const int RegularType = 0x8000;
+    private const int FolderType = 0x4000;
 
     // Room to spare past the two fields read: the rest of the runtime's record is never looked at.
     [StructLayout(LayoutKind.Sequential, Size = 512)]
@@ -92,6 +113,6 @@ public static class BoundedFile
         public int Mode;
     }
 
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
     private static extern int NativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out FileStatus status);
 }

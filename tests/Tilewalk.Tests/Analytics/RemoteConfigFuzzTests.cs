@@ -169,7 +169,7 @@ public sealed partial class RemoteConfigFuzzTests : IDisposable
 
     // Blanks as the number reading takes them, an optional sign, ASCII digits; the platform's standard
     // conversion also lets trailing NUL characters pass, which is harmless and kept.
-    [GeneratedRegex(@"^[\t\n\v\f\r ]*([+-]?)([0-9]+)[\t\n\v\f\r ]*\x00*$")]
+    [GeneratedRegex(@"^[\t\n\v\f\r ]*([+-]?)([0-9]+)[\t\n\v\f\r ]*\x00*\z")]
     private static partial Regex WholeNumberShape();
 
     private static readonly Gen<string> NumberLike =

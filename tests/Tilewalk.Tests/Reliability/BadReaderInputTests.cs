@@ -329,6 +329,19 @@ public sealed class BadReaderInputTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_link_to_a_regular_file_reads_as_the_file()
+    {
+        if (OperatingSystem.IsWindows()) return; // links need rights there
+        string real = _folder.File("kept-elsewhere.json");
+        File.WriteAllText(real, """{"width": 600, "height": 800, "x": 10, "y": 10, "fullscreen": false, "monitor": 0}""");
+        File.CreateSymbolicLink(WindowMemory.PathIn(_folder.Path), real);
+        var log = new MemoryLog();
+
+        Assert.Equal(new WindowPlacement(600, 800, 10, 10, false, 0), WindowMemory.Load(_folder.Path, [new MonitorArea(0, 0, 1920, 1080)], log));
+        Assert.Empty(log.Lines);
+    }
+
     // ---- An answer that never ends
 
     [Fact]
