@@ -71,8 +71,8 @@ internal static class WindowMemory
         string? fault;
         if (file.Bytes == null)
         {
-            // Too large, or not a regular file: not ours to move aside if it is a device or a pipe.
-            if (!BoundedFile.IsRegularFile(path))
+            // Only a file too large to be ours is damaged; a device, a pipe or one we may not read is left where it is.
+            if (!file.OverCap)
                 return new(null, OneLine.Of($"{path} {file.Problem}; the window opens centred at its default size"));
             fault = file.Problem!;
         }

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Tilewalk.Engine;
 
 /// <summary>What <see cref="BoundedFile.Read"/> found: the bytes, no file at all, or why it refused.</summary>
-public readonly record struct FileReading(byte[]? Bytes, bool Missing, string? Problem)
+public readonly record struct FileReading(byte[]? Bytes, bool Missing, string? Problem, bool OverCap = false)
 {
     public bool Succeeded => Bytes != null;
 }
@@ -30,7 +30,7 @@ public static class BoundedFile
             bool link = (info.Attributes & FileAttributes.ReparsePoint) != 0;
             if ((said == 0 || link) && TypeOf(path) != FileType.Regular) return new(null, false, "is not a regular file (a device, a pipe or a socket)");
             if (link) said = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) is FileInfo target ? target.Length : said;
-            if (said > maxBytes) return new(null, false, TooLarge(maxBytes));
+            if (said > maxBytes) return TooLarge(maxBytes);
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             var buffer = new byte[said];
             int filled = Fill(handle, buffer, 0);
@@ -38,13 +38,13 @@ public static class BoundedFile
             // The length said is only a hint: a file that grew since (or a regular file that says none) must keep under the cap.
             Span<byte> probe = stackalloc byte[1];
             if (RandomAccess.Read(handle, probe, filled) == 0) return new(buffer, false, null);
-            if (filled + 1L > maxBytes) return new(null, false, TooLarge(maxBytes));
+            if (filled + 1L > maxBytes) return TooLarge(maxBytes);
             Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, Math.Max(filled * 2L, 4096)));
             buffer[filled++] = probe[0];
             while (true)
             {
                 filled = Fill(handle, buffer, filled);
-                if (filled > maxBytes) return new(null, false, TooLarge(maxBytes));
+                if (filled > maxBytes) return TooLarge(maxBytes);
                 if (filled < buffer.Length) return new(buffer[..filled], false, null);
                 Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
             }
@@ -73,7 +73,7 @@ public static class BoundedFile
         : bytes >= 1 << 10 && bytes % (1 << 10) == 0 ? $"{bytes >> 10} KiB"
         : bytes.ToString(CultureInfo.InvariantCulture) + " bytes";
 
-    private static string TooLarge(int maxBytes) => $"is larger than the {Size(maxBytes)} such a file may hold";
+    private static FileReading TooLarge(int maxBytes) => new(null, false, $"is larger than the {Size(maxBytes)} such a file may hold", OverCap: true);
 
     /// <summary>True for a regular file, a link to one included.</summary>
     public static bool IsRegularFile(string path) => TypeOf(path) == FileType.Regular;
