@@ -19,7 +19,8 @@ public static class BoundedFile
     /// <summary>Reads <paramref name="path"/> if it is a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
     public static FileReading Read(string path, int maxBytes)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        // A plain test, not the generic helper: this runs cold at start-up, where every generic instance is compiled.
+        if (maxBytes < 0) throw new ArgumentOutOfRangeException(nameof(maxBytes));
         try
         {
             var info = new FileInfo(path);
