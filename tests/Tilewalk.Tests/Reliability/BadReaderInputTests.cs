@@ -117,82 +117,82 @@ public sealed class BadReaderInputTests : IDisposable
         switch (reader)
         {
             case "levels.json" or "level-parameters.json" or "colors.json":
-            {
-                string dir = ContentTestFiles.CopyOfShippedContent();
-                try
                 {
-                    string path = Path.Join(dir, reader);
-                    WriteOver(path, file);
+                    string dir = ContentTestFiles.CopyOfShippedContent();
                     try
                     {
-                        ContentLoader.Load(dir);
+                        string path = Path.Join(dir, reader);
+                        WriteOver(path, file);
+                        try
+                        {
+                            ContentLoader.Load(dir);
+                            return (null, true);
+                        }
+                        catch (ContentException e)
+                        {
+                            // Bad content stops start-up with one line naming the file.
+                            Assert.StartsWith(path + ": ", e.Message);
+                            return (e.Message, false);
+                        }
+                    }
+                    finally
+                    {
+                        Directory.Delete(dir, recursive: true);
+                    }
+                }
+            case "remote-config.json":
+                {
+                    string path = _folder.File(RemoteConfigSource.FileName);
+                    WriteOver(path, file);
+                    var (values, log) = ReadRemote(path, null, null);
+                    return RemoteOutcome(values, log, path);
+                }
+            case "RemoteConfig:Url":
+                {
+                    using var server = new RawServer(async stream =>
+                    {
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+                            $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {file.Length}\r\nConnection: close\r\n\r\n"));
+                        await stream.WriteAsync(file);
+                    });
+                    var main = new MainThreadQueue();
+                    using var http = new HttpService(main);
+                    var (values, log) = ReadRemote(null, server.Url, http, main);
+                    return RemoteOutcome(values, log, server.Url);
+                }
+            case "window.json":
+                {
+                    string path = WindowMemory.PathIn(_folder.Path);
+                    WriteOver(path, file);
+                    var log = new MemoryLog();
+                    var placement = WindowMemory.Load(_folder.Path, [new MonitorArea(0, 0, 1920, 1080)], log);
+                    if (placement != null)
+                    {
+                        Assert.Empty(log.Lines);
                         return (null, true);
                     }
-                    catch (ContentException e)
+                    // The documented outcome: the centred default, one line, the damaged file kept aside.
+                    var line = Assert.Single(log.Lines).Line;
+                    Assert.Contains("is damaged", line);
+                    Assert.False(File.Exists(path));
+                    Assert.Single(Directory.GetFiles(_folder.Path, "window.json.damaged-*"));
+                    foreach (var aside in Directory.GetFiles(_folder.Path, "window.json.damaged-*")) File.Delete(aside);
+                    return (line, false);
+                }
+            case "appsettings.json":
+                {
+                    WriteOver(Path.Combine(_folder.Path, HostOptions.SettingsFileName), file);
+                    try
                     {
-                        // Bad content stops start-up with one line naming the file.
-                        Assert.StartsWith(path + ": ", e.Message);
+                        HostOptions.Load([], _folder.Path, new Dictionary<string, string?>());
+                        return (null, true);
+                    }
+                    catch (OptionsException e)
+                    {
+                        // A bad setting ends the program with one line and exit code 2 (Program turns this exception into both).
                         return (e.Message, false);
                     }
                 }
-                finally
-                {
-                    Directory.Delete(dir, recursive: true);
-                }
-            }
-            case "remote-config.json":
-            {
-                string path = _folder.File(RemoteConfigSource.FileName);
-                WriteOver(path, file);
-                var (values, log) = ReadRemote(path, null, null);
-                return RemoteOutcome(values, log, path);
-            }
-            case "RemoteConfig:Url":
-            {
-                using var server = new RawServer(async stream =>
-                {
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(
-                        $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {file.Length}\r\nConnection: close\r\n\r\n"));
-                    await stream.WriteAsync(file);
-                });
-                var main = new MainThreadQueue();
-                using var http = new HttpService(main);
-                var (values, log) = ReadRemote(null, server.Url, http, main);
-                return RemoteOutcome(values, log, server.Url);
-            }
-            case "window.json":
-            {
-                string path = WindowMemory.PathIn(_folder.Path);
-                WriteOver(path, file);
-                var log = new MemoryLog();
-                var placement = WindowMemory.Load(_folder.Path, [new MonitorArea(0, 0, 1920, 1080)], log);
-                if (placement != null)
-                {
-                    Assert.Empty(log.Lines);
-                    return (null, true);
-                }
-                // The documented outcome: the centred default, one line, the damaged file kept aside.
-                var line = Assert.Single(log.Lines).Line;
-                Assert.Contains("is damaged", line);
-                Assert.False(File.Exists(path));
-                Assert.Single(Directory.GetFiles(_folder.Path, "window.json.damaged-*"));
-                foreach (var aside in Directory.GetFiles(_folder.Path, "window.json.damaged-*")) File.Delete(aside);
-                return (line, false);
-            }
-            case "appsettings.json":
-            {
-                WriteOver(Path.Combine(_folder.Path, HostOptions.SettingsFileName), file);
-                try
-                {
-                    HostOptions.Load([], _folder.Path, new Dictionary<string, string?>());
-                    return (null, true);
-                }
-                catch (OptionsException e)
-                {
-                    // A bad setting ends the program with one line and exit code 2 (Program turns this exception into both).
-                    return (e.Message, false);
-                }
-            }
             default:
                 throw new ArgumentException(reader);
         }
