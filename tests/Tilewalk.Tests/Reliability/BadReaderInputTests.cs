@@ -342,6 +342,26 @@ public sealed class BadReaderInputTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [Fact]
+    public async Task A_regular_file_that_says_no_length_is_read_to_its_end_and_still_kept_under_the_cap()
+    {
+        // Files under /proc say a length of 0 and hold more: the read goes by what comes, not by what is said.
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return;
+
+        var whole = BoundedFile.Read(status, 1 << 20);
+        Assert.NotNull(whole.Bytes);
+        Assert.StartsWith("Name:", System.Text.Encoding.ASCII.GetString(whole.Bytes!));
+
+        // A read that lost its cap would go round for ever: bounded here so it fails instead.
+        var read = Task.Run(() => BoundedFile.Read(status, 64));
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))) == read, "the capped read did not end");
+        var capped = await read;
+        Assert.Null(capped.Bytes);
+        Assert.True(capped.OverCap);
+        Assert.Equal("is larger than the 64 bytes such a file may hold", capped.Problem);
+    }
+
     // ---- An answer that never ends
 
     [Fact]
