@@ -31,12 +31,19 @@ internal sealed class FontCache : IDisposable
         _bold = Read(Path.Combine(fontDirectory, BoldFile)) ?? _regular;
     }
 
+    /// <summary>The font's bytes, or null (with one line) for a font that is missing or that the rasteriser could not read safely.</summary>
     private byte[]? Read(string path)
     {
-        if (File.Exists(path)) return File.ReadAllBytes(path);
-        _log.Warning($"Font {path} is missing; text falls back to the built-in pixel font");
+        var file = BoundedFile.Read(path, FontFile.MaxBytes);
+        string? problem = file.Missing ? "is missing" : file.Problem;
+        if (file.Bytes is { } bytes && FontFile.Problem(bytes) is { } damage) problem = $"cannot be used ({damage})";
+        if (problem == null) return file.Bytes;
+        _log.Warning(OneLine.Of($"Font {path} {problem}; text falls back to the built-in pixel font"));
         return null;
     }
+
+    /// <summary>Whether text is drawn in the shipped font (not the built-in pixel font), regular and bold.</summary>
+    internal (bool Regular, bool Bold) Loaded => (_regular != null, _bold != null && !ReferenceEquals(_bold, _regular));
 
     /// <summary>The ladder size a text of <paramref name="pixels"/> is rasterised at.</summary>
     internal static int LadderSize(float pixels)

@@ -43,6 +43,8 @@ public sealed class HostOptions
     public const int MaxSide = 16384;
     public const string EnvironmentPrefix = "TILEWALK_";
     public const string SettingsFileName = "appsettings.json";
+    /// <summary>Cap of the settings file: the shipped one is under a kilobyte of keys and short values.</summary>
+    public const int MaxSettingsBytes = 256 * 1024;
 
     /// <summary>Empty: the per-user data folder.</summary>
     public string? DataDir { get; init; }
@@ -122,18 +124,30 @@ public sealed class HostOptions
         var builder = new ConfigurationBuilder();
         string file = Path.Combine(baseDirectory, SettingsFileName);
         // The file is optional, but something else under its name is a mistake to point out, not to skip.
-        if (Directory.Exists(file)) throw new OptionsException($"{file}: is a folder, not a settings file");
+        var settingsFile = Tilewalk.Engine.BoundedFile.Read(file, MaxSettingsBytes);
+        if (settingsFile is { Missing: false, Bytes: null })
+            throw new OptionsException($"{file}: {(Directory.Exists(file) ? "is a folder, not a settings file" : settingsFile.Problem)}");
+        if (settingsFile.Bytes is { } bytes && Tilewalk.Engine.JsonText.Utf8Problem(SkipBom(bytes)) is { } notText)
+            throw new OptionsException($"{file}: {notText}");
+        var launchEnvironment = StripPrefix(environment ?? CurrentEnvironment());
+        foreach (var (k, v) in launchEnvironment)
+            if (string.IsNullOrWhiteSpace(v))
+                throw new OptionsException($"{EnvironmentPrefix}{k.Replace(":", "__", StringComparison.Ordinal)} is set but empty (unset it for the default)");
         try
         {
-            builder.AddJsonFile(file, optional: true, reloadOnChange: false);
-            if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
-            else builder.AddInMemoryCollection(StripPrefix(environment));
+            if (settingsFile.Bytes is { } read) builder.AddJsonStream(new MemoryStream(read));
+            builder.AddInMemoryCollection(launchEnvironment);
             builder.AddInMemoryCollection(fromCommandLine);
             var config = builder.Build();
             // What this launch says (command line, environment), as against the settings file's defaults.
             var launch = new HashSet<string>(fromCommandLine.Keys, StringComparer.OrdinalIgnoreCase);
-            launch.UnionWith(StripPrefix(environment ?? CurrentEnvironment()).Keys);
+            launch.UnionWith(launchEnvironment.Keys);
             return FromConfiguration(config, flags, clicks, launch);
+        }
+        catch (Exception e) when (Tilewalk.Engine.JsonText.IsBadText(e))
+        {
+            // A lone surrogate escape passes the library's parse and fails when the value is read.
+            throw new OptionsException($"{file}: holds a string that is not text ({Tilewalk.Engine.JsonText.Reason(e)})");
         }
         catch (InvalidDataException e)
         {
@@ -148,6 +162,8 @@ public sealed class HostOptions
             throw new OptionsException($"{file}: cannot be read ({e.Message})");
         }
     }
+
+    private static byte[] SkipBom(byte[] bytes) => bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
 
     private static string Flatten(Exception e)
     {
@@ -204,9 +220,11 @@ public sealed class HostOptions
             if (!ValueOptions.TryGetValue(a, out string? key))
                 throw new OptionsException($"unknown option \"{args[i]}\" (see --help)");
             string value = inline ?? NextValue(args, ref i, a);
-            // Left out, the option means the default folder; given empty, it is a slip, not a wish for the default.
+            // Left out, an option means its default; given empty, it is a slip, not a wish for the default.
             if (a == "--data-dir" && string.IsNullOrWhiteSpace(value))
                 throw new OptionsException("--data-dir: the folder name is empty (leave the option out for the default folder)");
+            if (string.IsNullOrWhiteSpace(value))
+                throw new OptionsException($"{a}: the value is empty (leave the option out for its default)");
             values[key] = value;
         }
         return (values, flags, clicks);
@@ -281,6 +299,9 @@ public sealed class HostOptions
     private static string? Text(IConfiguration config, string key)
     {
         string? v = config[key];
+        // A list or an object in the settings file has no value of its own, but it is no wish for the default either.
+        if (v == null && config.GetSection(key).GetChildren().Any())
+            throw new OptionsException($"{key}: must be a single value, not a list or an object");
         return string.IsNullOrWhiteSpace(v) ? null : v.Trim();
     }
 

@@ -128,7 +128,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             foreach (var ext in Extensions)
             {
                 string p = Path.Combine(_directory, clip + ext);
-                if (File.Exists(p)) return p;
+                if (!File.Exists(p)) continue;
+                // Refused before the audio library sees it: a damaged file can take the process down there.
+                if (SoundFile.Problem(p) is not { } problem) return p;
+                Report(clip, OneLine.Of($"Sound {p} {problem}; it stays silent"));
+                return null;
             }
         Report(clip, $"Sound clip \"{clip}\" has no file in {_directory}; it stays silent");
         return null;

@@ -43,6 +43,11 @@ internal static class WindowMemory
     public const string FileName = "window.json";
     /// <summary>The window counts as on a monitor when at least this much of it, each way, lies on one.</summary>
     public const int MinVisible = 48;
+    /// <summary>Cap of the file: six numbers take about 120 bytes.</summary>
+    public const int MaxBytes = 4 * 1024;
+
+    // Files whose last save failed: a run of failures (a full disk) is reported once, not at every attempt.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> s_failing = new(StringComparer.Ordinal);
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
@@ -60,27 +65,38 @@ internal static class WindowMemory
     public static Reading Read(string dataDir, DateTimeOffset? now = null)
     {
         string path = PathIn(dataDir);
-        if (!File.Exists(path)) return default;
-        WindowPlacement? p;
+        var file = BoundedFile.Read(path, MaxBytes);
+        if (file.Missing) return default;
+        WindowPlacement? p = null;
         string? fault;
-        try
+        if (file.Bytes == null)
         {
-            p = JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlacementJson.Default.WindowPlacement);
-            fault = p == null ? "it holds no placement" : Check(p);
+            // Only a file too large to be ours is damaged; a device, a pipe or one we may not read is left where it is.
+            if (!file.OverCap)
+                return new(null, OneLine.Of($"{path} {file.Problem}; the window opens centred at its default size"));
+            fault = file.Problem!;
         }
-        catch (JsonException e)
+        else if (JsonText.Utf8Problem(file.Bytes) is { } notText)
         {
-            p = null;
-            fault = e.Message;
+            fault = notText;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            return new(null, $"{path} cannot be read ({e.Message}); the window opens centred at its default size");
+            try
+            {
+                p = JsonSerializer.Deserialize(file.Bytes, WindowPlacementJson.Default.WindowPlacement);
+                fault = p == null ? "it holds no placement" : Check(p);
+            }
+            catch (Exception e) when (JsonText.IsBadText(e))
+            {
+                p = null;
+                fault = JsonText.Reason(e);
+            }
         }
         if (fault != null)
         {
             string aside = KeepAside(path, now ?? DateTimeOffset.UtcNow);
-            return new(null, $"{path} is damaged ({fault}); kept as {Path.GetFileName(aside)}; the window opens centred at its default size");
+            return new(null, OneLine.Of($"{path} is damaged ({fault}); kept as {Path.GetFileName(aside)}; the window opens centred at its default size"));
         }
         return new(p, null);
     }
@@ -102,19 +118,32 @@ internal static class WindowMemory
         return p;
     }
 
-    /// <summary>Writes the placement through a temporary file, so a crash mid-write never leaves half a file.</summary>
+    /// <summary>
+    /// Writes the placement through a temporary file, so a crash mid-write never leaves half a file; a
+    /// failed write leaves no temporary file behind either. A run of failures gives one log line.
+    /// </summary>
     public static void Save(string dataDir, WindowPlacement placement, ILog log)
     {
         string path = PathIn(dataDir);
         string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(placement, WindowPlacementJson.Default.WindowPlacement));
+            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(placement, WindowPlacementJson.Default.WindowPlacement));
             File.Move(temp, path, overwrite: true);
+            s_failing.TryRemove(path, out _);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"The window's place could not be kept in {path}: {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do: the next save writes over it.
+            }
+            if (s_failing.TryAdd(path, true))
+                log.Warning(OneLine.Of($"The window's place could not be kept in {path}: {e.Message} (further failures are not reported until a save succeeds)"));
         }
     }
 

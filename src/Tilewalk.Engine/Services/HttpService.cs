@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Tilewalk.Engine;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Tilewalk.Engine;
 /// </summary>
 public sealed class HttpService : IHttp, IDisposable
 {
+    /// <summary>The body cap of a request that names none: far above a probe page, far below harm.</summary>
+    public const int DefaultMaxBodyBytes = 1 << 20;
+
     private readonly MainThreadQueue _mainThread;
     private readonly HttpClient _client;
     private readonly bool _ownsClient;
@@ -25,9 +30,12 @@ public sealed class HttpService : IHttp, IDisposable
         });
     }
 
-    public HttpRequest Get(string url)
+    public HttpRequest Get(string url) => Get(url, DefaultMaxBodyBytes);
+
+    public HttpRequest Get(string url, int maxBodyBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBodyBytes);
         var request = new HttpRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -38,7 +46,7 @@ public sealed class HttpService : IHttp, IDisposable
             });
             return request;
         }
-        _ = RunAsync(request, uri);
+        _ = RunAsync(request, uri, maxBodyBytes);
         return request;
     }
 
@@ -52,7 +60,7 @@ public sealed class HttpService : IHttp, IDisposable
             _client.Dispose();
     }
 
-    private async Task RunAsync(HttpRequest request, Uri uri)
+    private async Task RunAsync(HttpRequest request, Uri uri, int maxBodyBytes)
     {
         bool succeeded = false;
         int status = 0;
@@ -64,10 +72,13 @@ public sealed class HttpService : IHttp, IDisposable
             using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             // The body is read whatever the status, so a broken body counts as failure too.
-            text = await response.Content.ReadAsStringAsync(stop.Token).ConfigureAwait(false);
-            succeeded = response.IsSuccessStatusCode;
-            if (!succeeded)
+            var (body, problem) = await ReadBodyAsync(response.Content, maxBodyBytes, stop.Token).ConfigureAwait(false);
+            text = body;
+            succeeded = response.IsSuccessStatusCode && problem == null;
+            if (!response.IsSuccessStatusCode)
                 error = $"HTTP {status} {response.ReasonPhrase}".TrimEnd();
+            else if (problem != null)
+                error = problem;
         }
         catch (OperationCanceledException) when (_shutdown.IsCancellationRequested || request.AbortToken.IsCancellationRequested)
         {
@@ -89,5 +100,55 @@ public sealed class HttpService : IHttp, IDisposable
             if (!request.IsDone)
                 request.Complete(succeeded, status, error, text);
         });
+    }
+
+    /// <summary>
+    /// The body as text, read no further than <paramref name="maxBytes"/>: an answer that never ends
+    /// stops there. Text is UTF-8 unless the answer names another character set; bytes that are not
+    /// text in it fail the request rather than arrive as replacement characters.
+    /// </summary>
+    private static async Task<(string Text, string? Problem)> ReadBodyAsync(HttpContent content, int maxBytes, CancellationToken stop)
+    {
+        if (content.Headers.ContentLength is long said && said > maxBytes)
+            return ("", $"the answer says it is {said} bytes long, more than the {BoundedFile.Size(maxBytes)} it may be");
+        using var stream = await content.ReadAsStreamAsync(stop).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(maxBytes + 1L, 16 * 1024)];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (buffer.Length > maxBytes)
+                    return ("", $"the answer is longer than the {BoundedFile.Size(maxBytes)} it may be; reading stopped there");
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+            }
+            int n = await stream.ReadAsync(buffer.AsMemory(filled), stop).ConfigureAwait(false);
+            if (n == 0) break;
+            filled += n;
+        }
+        Encoding encoding = new UTF8Encoding(false, throwOnInvalidBytes: true);
+        string? charset = content.Headers.ContentType?.CharSet?.Trim('"', ' ');
+        if (!string.IsNullOrEmpty(charset) && !charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
+            }
+            catch (ArgumentException)
+            {
+                return ("", $"the answer's character set \"{OneLine.Of(charset)}\" is unknown");
+            }
+        }
+        try
+        {
+            var span = buffer.AsSpan(0, filled);
+            var preamble = encoding.Preamble;
+            if (span.StartsWith(preamble)) span = span[preamble.Length..];
+            return (encoding.GetString(span), null);
+        }
+        catch (DecoderFallbackException)
+        {
+            return ("", $"the answer is not {encoding.WebName} text");
+        }
     }
 }

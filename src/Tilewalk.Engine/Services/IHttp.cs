@@ -8,4 +8,10 @@ public interface IHttp
     /// unsuccessfully with an error text, like any other failure.
     /// </summary>
     HttpRequest Get(string url);
+
+    /// <summary>
+    /// As <see cref="Get(string)"/>, but an answer whose body runs past <paramref name="maxBodyBytes"/>
+    /// fails (the reading stops there) instead of growing without end.
+    /// </summary>
+    HttpRequest Get(string url, int maxBodyBytes) => Get(url);
 }

@@ -14,6 +14,12 @@ public sealed class RemoteConfigSource
     public const string FileName = "remote-config.json";
     public const string UrlSetting = "RemoteConfig:Url";
 
+    /// <summary>
+    /// Cap of the file and of the answer from the address: a handful of short named values, each a few
+    /// bytes, fill well under a kilobyte; 64 KiB leaves room for hundreds and keeps a runaway answer harmless.
+    /// </summary>
+    public const int MaxBytes = 64 * 1024;
+
     private readonly string? _filePath;
     private readonly string? _url;
     private readonly IHttp? _http;
@@ -35,7 +41,7 @@ public sealed class RemoteConfigSource
         if (_url != null && _http != null)
         {
             string shown = Shown(_url);
-            _http.Get(_url).Completed += request =>
+            _http.Get(_url, MaxBytes).Completed += request =>
             {
                 if (!request.Succeeded)
                     _log.Warning(OneLine.Of($"Remote configuration from {shown} could not be fetched ({request.Error}); no remote values are used"));
@@ -44,19 +50,22 @@ public sealed class RemoteConfigSource
             };
             return;
         }
-        if (_filePath == null || !File.Exists(_filePath))
+        if (_filePath == null)
             return;
-        string text;
-        try
+        var file = BoundedFile.Read(_filePath, MaxBytes);
+        if (file.Missing)
+            return;
+        if (file.Bytes == null)
         {
-            text = File.ReadAllText(_filePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Remote configuration {_filePath} cannot be read ({e.Message}); no remote values are used");
+            _log.Warning(OneLine.Of($"Remote configuration {_filePath} {file.Problem}; no remote values are used"));
             return;
         }
-        Deliver(text, _filePath, arrived, post: true);
+        if (JsonText.Utf8Problem(SkipBom(file.Bytes)) is { } notText)
+        {
+            _log.Warning($"Remote configuration {_filePath} {notText}; no remote values are used");
+            return;
+        }
+        Deliver(System.Text.Encoding.UTF8.GetString(SkipBom(file.Bytes)), _filePath, arrived, post: true);
     }
 
     private void Deliver(string text, string source, Action<IReadOnlyDictionary<string, string>> arrived, bool post)
@@ -97,13 +106,16 @@ public sealed class RemoteConfigSource
             problem = "";
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (JsonText.IsBadText(e))
         {
-            problem = e.Message;
+            problem = JsonText.Reason(e);
             values.Clear();
             return false;
         }
     }
+
+    private static ReadOnlySpan<byte> SkipBom(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
 
     private static string Kind(JsonValueKind kind) => kind switch
     {

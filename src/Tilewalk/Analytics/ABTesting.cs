@@ -79,9 +79,6 @@ public sealed class ABTesting : Component
         const NumberStyles style = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
         try
         {
-            // The runtime's reading lets NUL characters pass among trailing blanks; a value is text, not a C string.
-            if (text.Contains('\0'))
-                throw new FormatException();
             return int.Parse(text, style, CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is FormatException or OverflowException)

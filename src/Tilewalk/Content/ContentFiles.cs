@@ -37,8 +37,26 @@ public static class ContentFiles
         QuickLevelsReader.TryRead(Encoding.UTF8.GetBytes(json), out templates) ? [] : CheckLevelsFully(json, out templates);
 
     /// <summary>The levels file as it lies on disk; a sound file takes the fast road, any other the full check.</summary>
-    public static IReadOnlyList<ContentFault> CheckLevels(byte[] file, out IReadOnlyList<LevelTemplateData> templates) =>
-        QuickLevelsReader.TryRead(Body(file), out templates) ? [] : CheckLevelsFully(Decode(file), out templates);
+    public static IReadOnlyList<ContentFault> CheckLevels(byte[] file, out IReadOnlyList<LevelTemplateData> templates)
+    {
+        if (QuickLevelsReader.TryRead(Body(file), out templates)) return [];
+        templates = [];
+        return NotText(file) ?? CheckLevelsFully(Decode(file), out templates);
+    }
+
+    /// <summary>One fault when bytes that claim UTF-8 (no byte-order mark, or its UTF-8 one) are not UTF-8 text.</summary>
+    private static IReadOnlyList<ContentFault>? NotText(byte[] file)
+    {
+        if (file.Length >= 2 && file[0] is 0xFE or 0xFF or 0x00) return null; // UTF-16 or UTF-32, decoded by its mark
+        return Engine.JsonText.Utf8Problem(Body(file)) is { } problem ? [ContentFault.File(problem)] : null;
+    }
+
+    /// <summary>
+    /// The JSON library lets a lone surrogate escape ("\ud800") through its parse and throws only
+    /// when the string is read; that is a fault of the file like any other.
+    /// </summary>
+    private static ContentFault BadText(int? template, Exception e) =>
+        new(template, $"holds a string that is not text: {Engine.JsonText.Reason(e)}");
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
@@ -67,7 +85,16 @@ public static class ContentFiles
             faults.Add(ContentFault.File("must be one JSON object {\"templates\": [...]}"));
             return faults;
         }
-        var props = Properties(root, ["templates"], null, faults);
+        Dictionary<string, JsonElement> props;
+        try
+        {
+            props = Properties(root, ["templates"], null, faults);
+        }
+        catch (Exception e) when (Engine.JsonText.IsBadText(e))
+        {
+            faults.Add(BadText(null, e));
+            return faults;
+        }
         if (!props.TryGetValue("templates", out var list) || list.ValueKind != JsonValueKind.Array)
         {
             faults.Add(ContentFault.File("needs a \"templates\" array"));
@@ -77,7 +104,16 @@ public static class ContentFiles
         var index = 0;
         foreach (var element in list.EnumerateArray())
         {
-            var template = ReadTemplate(index, element, faults);
+            LevelTemplateData? template;
+            try
+            {
+                template = ReadTemplate(index, element, faults);
+            }
+            catch (Exception e) when (Engine.JsonText.IsBadText(e))
+            {
+                faults.Add(BadText(index, e));
+                template = null;
+            }
             if (template is not null)
             {
                 read.Add(template);
@@ -132,6 +168,19 @@ public static class ContentFiles
     }
 
     public static IReadOnlyList<ContentFault> CheckParameters(string json, out LevelParametersData? parameters)
+    {
+        try
+        {
+            return CheckParametersFully(json, out parameters);
+        }
+        catch (Exception e) when (Engine.JsonText.IsBadText(e))
+        {
+            parameters = null;
+            return [BadText(null, e)];
+        }
+    }
+
+    private static IReadOnlyList<ContentFault> CheckParametersFully(string json, out LevelParametersData? parameters)
     {
         parameters = null;
         var faults = new List<ContentFault>();
@@ -196,7 +245,8 @@ public static class ContentFiles
             parameters = quick;
             return [];
         }
-        return CheckParameters(Decode(file), out parameters);
+        parameters = null;
+        return NotText(file) ?? CheckParameters(Decode(file), out parameters);
     }
 
     /// <summary>colors.json as it lies on disk; a sound file takes the fast road, any other the full check.</summary>
@@ -207,10 +257,24 @@ public static class ContentFiles
             colors = quick;
             return [];
         }
-        return CheckColors(Decode(file), out colors);
+        colors = null;
+        return NotText(file) ?? CheckColors(Decode(file), out colors);
     }
 
     public static IReadOnlyList<ContentFault> CheckColors(string json, out ColorsData? colors)
+    {
+        try
+        {
+            return CheckColorsFully(json, out colors);
+        }
+        catch (Exception e) when (Engine.JsonText.IsBadText(e))
+        {
+            colors = null;
+            return [BadText(null, e)];
+        }
+    }
+
+    private static IReadOnlyList<ContentFault> CheckColorsFully(string json, out ColorsData? colors)
     {
         colors = null;
         var faults = new List<ContentFault>();

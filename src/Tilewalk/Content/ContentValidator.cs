@@ -14,6 +14,17 @@ public static class ContentValidator
 
     public const int MinimumLevelColors = 8;
 
+    /// <summary>
+    /// Most rows, and most columns, a grid may have. The camera frames a level with half its view
+    /// height 0.45 x (width + height of the tiles' spread) + 2.9 units, so in the smallest window
+    /// (400 pixels high) a grid of r x c tiles at the untuned spacing of 1 unit shows each tile
+    /// 200 / (0.45 (r + c - 2) + 2.9) pixels apart. About 8 pixels is the least at which a tile still
+    /// reads as a rounded tile with its inner square and can be hit by the pointer: 25 x 25 gives
+    /// 8.2 px, 26 x 26 7.9 px. (The largest shipped grid, 24 x 14 at its tuned spacing, gives 8.7 px.)
+    /// Far larger sizes also lose the tiles' places to float rounding, so the tiles stack on one spot.
+    /// </summary>
+    public const int MaximumGridSide = 25;
+
     /// <summary>WCAG's bar for graphics: each level colour against the tiles and the background.</summary>
     public const float MinimumColorContrast = 3f;
 
@@ -62,6 +73,11 @@ public static class ContentValidator
         {
             Fault($"size \"{template.Size}\" has no cells");
             sizeOk = false;
+        }
+        else if (size.Rows > MaximumGridSide || size.Columns > MaximumGridSide)
+        {
+            Fault($"size \"{template.Size}\" is more than the screen can show: at most {MaximumGridSide} rows and " +
+                  $"{MaximumGridSide} columns keep a tile readable in the smallest window");
         }
 
         if (template.Hints < 0) Fault($"hints {template.Hints} is below 0");

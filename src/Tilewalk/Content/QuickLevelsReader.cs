@@ -13,7 +13,7 @@ namespace Tilewalk.Content;
 internal static class QuickLevelsReader
 {
     /// <summary>Grids up to this many cells are checked for repeated tiles with a flat table.</summary>
-    private const int MaxCells = 1 << 16;
+    private const int MaxCells = ContentValidator.MaximumGridSide * ContentValidator.MaximumGridSide;
 
     public static bool TryRead(ReadOnlySpan<byte> utf8, out IReadOnlyList<LevelTemplateData> templates)
     {
@@ -49,7 +49,8 @@ internal static class QuickLevelsReader
             if (key.SequenceEqual("size"u8))
             {
                 if (sizeText is not null || !j.String(out var text)) return null;
-                if (!GridSize.TryParse(text, out size) || size.Rows < 1 || size.Columns < 1) return null;
+                if (!GridSize.TryParse(text, out size) || size.Rows < 1 || size.Columns < 1
+                    || size.Rows > ContentValidator.MaximumGridSide || size.Columns > ContentValidator.MaximumGridSide) return null;
                 sizeText = size.ToString();
             }
             else if (key.SequenceEqual("hints"u8))

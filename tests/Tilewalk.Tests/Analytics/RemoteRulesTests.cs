@@ -79,7 +79,6 @@ public sealed class RemoteRulesTests
     [InlineData("0x10", null)]
     [InlineData("1e3", null)]
     [InlineData("4 5", null)]
-    [InlineData("4\0", null)]
     [InlineData("4\0\n", null)]
     public void Whole_numbers_read_as_the_standard_conversion_and_nothing_else(string text, int? expected)
     {

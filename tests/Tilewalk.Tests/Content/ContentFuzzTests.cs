@@ -63,6 +63,26 @@ public sealed class ContentFuzzTests : IDisposable
         }, (_, e) => NamesTheFile(file, e));
     }
 
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Bad_text_spliced_into_a_file_loads_as_sound_content_or_stops_with_one_line_naming_it(string file)
+    {
+        byte[] shipped = File.ReadAllBytes(Path.Join(ContentTestFiles.ContentDirectory, file));
+        Fuzz.Check<byte[], ContentException>(Tilewalk.Tests.Reliability.BadTextSplices.Into(shipped), bytes =>
+        {
+            if (file != ContentFiles.LevelsFile && !_smallLevels)
+            {
+                File.WriteAllText(Path.Join(_dir, ContentFiles.LevelsFile), ContentTestFiles.Levels());
+                _smallLevels = true;
+            }
+            File.WriteAllBytes(Path.Join(_dir, file), bytes);
+            var content = ContentLoader.Load(_dir);
+            Assert.Empty(ContentValidator.ValidateTemplates(content.Templates));
+            Assert.Empty(ContentValidator.ValidateParameters(content.Parameters));
+            Assert.Empty(ContentValidator.ValidateColors(content.Colors));
+        }, (_, e) => NamesTheFile(file, e), iterations: file == ContentFiles.LevelsFile ? 150 : Fuzz.Cases);
+    }
+
     private static readonly Gen<LevelTemplateData> Template =
         from rows in Gen.Int[1, 6]
         from cols in Gen.Int[1, 6]

@@ -27,7 +27,7 @@ internal static class ContentTestFiles
                 continue;
             }
             var tiles = string.Join(", ", Enumerable.Range(1, k + 1).Select(c => $"\"1x{c}\""));
-            sb.Append($"{{\"size\": \"30x30\", \"hints\": 1, \"tiles\": [{tiles}]}}");
+            sb.Append($"{{\"size\": \"25x25\", \"hints\": 1, \"tiles\": [{tiles}]}}");
         }
         return sb.Append("\n]}").ToString();
     }

@@ -30,6 +30,8 @@ public class FastRoadTests
         { "a jump", """{"size": "8x6", "hints": 1, "tiles": "1x1 3x1"}""" },
         { "a tile twice", """{"size": "8x6", "hints": 1, "tiles": "1x1 1x2 1x1"}""" },
         { "a huge grid", """{"size": "100000x100000", "hints": 1, "tiles": "99999x99999 99999x100000"}""" },
+        { "a grid one row past the screen", """{"size": "26x6", "hints": 1, "tiles": "1x1 1x2"}""" },
+        { "the largest grid the screen shows", """{"size": "25x25", "hints": 1, "tiles": "25x25 25x24"}""" },
         { "a size with no cells", """{"size": "0x6", "hints": 1, "tiles": "1x1"}""" },
         { "tiles of the wrong kind", """{"size": "8x6", "hints": 1, "tiles": 7}""" },
         { "a number for a name", """{"size": "8x6", "hints": 1, "tiles": ["1x1", 2]}""" },

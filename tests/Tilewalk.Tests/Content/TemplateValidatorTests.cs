@@ -10,6 +10,9 @@ public class TemplateValidatorTests
         { "size not RxC", """{"size": "8X6", "hints": 1, "tiles": ["1x1"]}""", "size \"8X6\" is not two decimal integers joined by \"x\"" },
         { "size with leading zero", """{"size": "08x6", "hints": 1, "tiles": ["1x1"]}""", "size \"08x6\" is not two decimal integers joined by \"x\"" },
         { "size without cells", """{"size": "0x6", "hints": 1, "tiles": ["1x1"]}""", "size \"0x6\" has no cells" },
+        { "more rows than the screen shows", """{"size": "26x6", "hints": 1, "tiles": ["1x1"]}""", "size \"26x6\" is more than the screen can show: at most 25 rows and 25 columns keep a tile readable in the smallest window" },
+        { "more columns than the screen shows", """{"size": "6x26", "hints": 1, "tiles": ["1x1"]}""", "size \"6x26\" is more than the screen can show: at most 25 rows and 25 columns keep a tile readable in the smallest window" },
+        { "a size of a hundred million", """{"size": "99999999x99999999", "hints": 1, "tiles": ["1x1"]}""", "size \"99999999x99999999\" is more than the screen can show: at most 25 rows and 25 columns keep a tile readable in the smallest window" },
         { "tile name not RxC", """{"size": "8x6", "hints": 1, "tiles": ["1x1", "1 x2"]}""", "tile \"1 x2\" at position 2 is not two decimal integers joined by \"x\"" },
         { "tile below its grid", """{"size": "8x6", "hints": 1, "tiles": ["8x1", "9x1"]}""", "tile \"9x1\" lies outside its 8x6 grid" },
         { "tile right of its grid", """{"size": "8x6", "hints": 1, "tiles": ["3x6", "3x7"]}""", "tile \"3x7\" lies outside its 8x6 grid" },
@@ -40,6 +43,16 @@ public class TemplateValidatorTests
         Assert.Equal($"template 5: {expected}", fault.ToString());
     }
 
+    [Theory]
+    [InlineData("25x25")]
+    [InlineData("1x25")]
+    [InlineData("25x1")]
+    public void The_largest_grids_the_screen_shows_pass(string size)
+    {
+        var template = $$"""{"size": "{{size}}", "hints": 1, "tiles": ["1x1"]}""";
+        Assert.Empty(ContentFiles.CheckLevels(ContentTestFiles.Levels(badIndex: 5, badTemplate: template), out _));
+    }
+
     [Fact]
     public void A_sound_file_has_no_faults_and_hands_out_every_template_in_order()
     {
@@ -47,7 +60,7 @@ public class TemplateValidatorTests
 
         Assert.Empty(faults);
         Assert.Equal(23, templates.Count);
-        Assert.Equal(new LevelTemplateData("30x30", 1, ["1x1", "1x2", "1x3"]).Tiles, templates[2].Tiles);
+        Assert.Equal(new LevelTemplateData("25x25", 1, ["1x1", "1x2", "1x3"]).Tiles, templates[2].Tiles);
     }
 
     [Theory]

@@ -123,6 +123,40 @@ public sealed class HostOptionsTests : IDisposable
         Assert.DoesNotContain("\n", e.Message);
     }
 
+    public static TheoryData<string> ValueOptions =>
+        ["--data-dir", "--seed", "--width", "--height", "--screenshot", "--screenshot-after", "--quit-after", "--autoplay", "--inject-fault", "--click-at"];
+
+    /// <summary>Left out, an option means its default; given empty (or blank), on the command line or in the environment, it is a slip.</summary>
+    [Theory]
+    [MemberData(nameof(ValueOptions))]
+    public void An_empty_value_is_refused_with_one_line_and_exit_code_2(string option)
+    {
+        foreach (string[] args in new[] { new[] { option, "" }, [option + "="], [option, "  "] })
+        {
+            var stderr = new StringWriter();
+            int rc = Program.Run(args, new StringWriter(), stderr, new Dictionary<string, string?>());
+            Assert.True(rc == 2, $"{string.Join(' ', args)} gave exit code {rc}");
+            var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"tilewalk: {option}", line);
+        }
+
+        if (option == "--click-at") return; // not a setting: no variable of the environment stands for it
+        string variable = "TILEWALK_" + option[2..].Replace("-", "", StringComparison.Ordinal);
+        var envError = new StringWriter();
+        Assert.Equal(2, Program.Run([], new StringWriter(), envError, new Dictionary<string, string?> { [variable] = "" }));
+        Assert.StartsWith($"tilewalk: {variable} is set but empty", Assert.Single(envError.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public void Empty_values_in_the_settings_file_still_mean_the_defaults()
+    {
+        // The shipped file says "DataDir": "" and "Seed": "" for "not set".
+        var o = Load([], """{ "DataDir": "", "Seed": "", "Width": 600 }""");
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Seed);
+        Assert.Equal(600, o.Width);
+    }
+
     [Fact]
     public void A_bad_environment_value_is_refused_too()
     {

@@ -55,6 +55,17 @@ public sealed class OptionsFuzzTests : IDisposable
         }, (_, e) => NamesWhatIsWrong(e));
     }
 
+    [Fact]
+    public void Bad_text_spliced_into_the_settings_file_gives_options_or_one_line_naming_it()
+    {
+        byte[] shipped = File.ReadAllBytes(Path.Combine(ContentTestFiles.RepoRoot, "src", "Tilewalk.Desktop", HostOptions.SettingsFileName));
+        Fuzz.Check<byte[], OptionsException>(Tilewalk.Tests.Reliability.BadTextSplices.Into(shipped), bytes =>
+        {
+            File.WriteAllBytes(SettingsFile, bytes);
+            Load([]);
+        }, (_, e) => NamesWhatIsWrong(e));
+    }
+
     private static readonly Gen<string> Token = Gen.Frequency(
         (4, Gen.OneOf(OptionNames)),
         (2, Gen.OneOf("0", "1", "-1", "540", "960", "2.5", "NaN", "Infinity", "1e39", "", " ", "shot.png", "a,b@c", "10,20@0.5", "--", "-h", "--help")),

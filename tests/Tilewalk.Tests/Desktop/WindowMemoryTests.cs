@@ -102,4 +102,28 @@ public sealed class WindowMemoryTests : IDisposable
         Assert.Equal(placed ? (10, 20) : null, opening.Position);
         Assert.Equal(fullscreen, opening.Fullscreen);
     }
+
+    [Fact]
+    public void A_run_of_failed_saves_leaves_no_temporary_file_and_one_log_line_until_a_save_succeeds()
+    {
+        var place = new WindowPlacement(600, 800, 10, 10, false, 0);
+        // A folder where the file should go: every save fails after its temporary file was written, as on a full disk.
+        Directory.CreateDirectory(FilePath);
+        for (int i = 0; i < 3; i++) WindowMemory.Save(_dir, place, _log);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains("could not be kept", line.Line);
+
+        Directory.Delete(FilePath);
+        WindowMemory.Save(_dir, place, _log);
+        Assert.Equal(place, WindowMemory.Load(_dir, TwoMonitors, _log));
+        Assert.Single(_log.Lines);
+
+        // After a good save a new failure is news again.
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
+        WindowMemory.Save(_dir, place, _log);
+        Assert.Equal(2, _log.Lines.Count);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
 }

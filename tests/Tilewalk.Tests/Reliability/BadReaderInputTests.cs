@@ -1,0 +1,466 @@
+using System.Diagnostics;
+using CsCheck;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tilewalk.Content;
+using Tilewalk.Desktop;
+using Tilewalk.Engine;
+using Tilewalk.Platform.RemoteConfig;
+using Tilewalk.Tests.Content;
+using Tilewalk.Tests.Services;
+
+namespace Tilewalk.Tests.Reliability;
+
+/// <summary>
+/// One table of texts that are not the JSON a reader expects, run through every reader of the
+/// program: the three content files, remote-config.json and its answer from an address,
+/// window.json and appsettings.json. Each must give its one line and its documented outcome,
+/// never an unexpected failure. Then what is not a regular file, or too large, for each of them.
+/// </summary>
+public sealed class BadReaderInputTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    /// <summary>JSON tokens (or what stands in one's place) that no reader may take.</summary>
+    private static readonly Dictionary<string, byte[]> BadTokens = new()
+    {
+        ["a lone surrogate escape"] = "\"\\ud800\""u8.ToArray(),
+        ["a low surrogate escape first"] = "\"\\udc00\\ud800\""u8.ToArray(),
+        ["bytes that are not UTF-8"] = [(byte)'"', 0xFF, 0xFE, (byte)'4', (byte)'"'],
+        ["a UTF-8 surrogate half"] = [(byte)'"', 0xED, 0xA0, 0x80, (byte)'"'],
+        ["a wrong type"] = "[1, {\"a\": null}]"u8.ToArray(),
+        ["a number out of range"] = "1e400"u8.ToArray(),
+        ["a huge whole number"] = "123456789012345678901234567890"u8.ToArray(),
+    };
+
+    public static readonly string[] Readers =
+        ["levels.json", "level-parameters.json", "colors.json", "remote-config.json", "RemoteConfig:Url", "window.json", "appsettings.json"];
+
+    public static TheoryData<string, string, bool> EveryReaderAndBadText()
+    {
+        var data = new TheoryData<string, string, bool>();
+        foreach (var reader in Readers)
+            foreach (var token in BadTokens.Keys)
+                foreach (var asKey in new[] { false, true })
+                    data.Add(reader, token, asKey);
+        return data;
+    }
+
+    /// <summary>The reader's own sound file, with the bad token for one value (or as one more key).</summary>
+    private static byte[] FileWith(string reader, byte[] token, bool asKey)
+    {
+        (string text, string hole) = reader switch
+        {
+            "levels.json" => (Encoding.UTF8.GetString(Shipped(ContentFiles.LevelsFile)), "\"8x6\""),
+            "level-parameters.json" => (Encoding.UTF8.GetString(Shipped(ContentFiles.ParametersFile)), "4.0"),
+            "colors.json" => (Encoding.UTF8.GetString(Shipped(ContentFiles.ColorsFile)), "\"#353D4D\""),
+            "remote-config.json" or "RemoteConfig:Url" => ("""{"AdsGap": "45", "MusicOnOff": "B"}""", "\"45\""),
+            "window.json" => ("""{"width": 600, "height": 800, "x": 10, "y": 10, "fullscreen": false, "monitor": 0}""", "600"),
+            "appsettings.json" => ("""{"Width": 600, "Ads": {"BannerUnitId": "3bbed61700444389"}}""", "600"),
+            _ => throw new ArgumentException(reader),
+        };
+        int at = asKey ? text.IndexOf('{', StringComparison.Ordinal) + 1 : text.IndexOf(hole, StringComparison.Ordinal);
+        Assert.True(at > 0, $"no place for the token in {reader}");
+        byte[] before = Encoding.UTF8.GetBytes(text[..at]);
+        byte[] after = Encoding.UTF8.GetBytes(asKey ? ": \"1\", " + text[at..] : text[(at + hole.Length)..]);
+        return [.. before, .. token, .. after];
+    }
+
+    private static byte[] Shipped(string name) => File.ReadAllBytes(Path.Combine(ContentTestFiles.ContentDirectory, name));
+
+    [Theory]
+    [MemberData(nameof(EveryReaderAndBadText))]
+    public void Every_reader_gives_its_one_line_and_documented_outcome_for_bad_text(string reader, string token, bool asKey)
+    {
+        byte[] file = FileWith(reader, BadTokens[token], asKey);
+        string line = RefusedLine(reader, file);
+        Assert.DoesNotContain('\n', line);
+        Assert.False(string.IsNullOrWhiteSpace(line));
+    }
+
+    [Theory]
+    [InlineData("levels.json")]
+    [InlineData("level-parameters.json")]
+    [InlineData("colors.json")]
+    [InlineData("remote-config.json")]
+    [InlineData("RemoteConfig:Url")]
+    [InlineData("window.json")]
+    [InlineData("appsettings.json")]
+    public void Every_reader_takes_its_sound_file(string reader)
+    {
+        byte[] file = FileWith(reader, reader switch
+        {
+            "levels.json" => "\"8x6\""u8.ToArray(),
+            "level-parameters.json" => "4.0"u8.ToArray(),
+            "colors.json" => "\"#353D4D\""u8.ToArray(),
+            "window.json" or "appsettings.json" => "600"u8.ToArray(),
+            _ => "\"45\""u8.ToArray(),
+        }, asKey: false);
+        Assert.Null(Outcome(reader, file).Line);
+    }
+
+    /// <summary>Runs the reader over <paramref name="file"/> and checks its documented refusal; the one line it gave.</summary>
+    private string RefusedLine(string reader, byte[] file)
+    {
+        var (line, taken) = Outcome(reader, file);
+        Assert.False(taken, $"{reader} took the file");
+        Assert.NotNull(line);
+        return line!;
+    }
+
+    /// <summary>What the reader made of the file: its one line (null when it took it quietly) and whether it used the values.</summary>
+    private (string? Line, bool Taken) Outcome(string reader, byte[] file)
+    {
+        switch (reader)
+        {
+            case "levels.json" or "level-parameters.json" or "colors.json":
+                {
+                    string dir = ContentTestFiles.CopyOfShippedContent();
+                    try
+                    {
+                        string path = Path.Join(dir, reader);
+                        WriteOver(path, file);
+                        try
+                        {
+                            ContentLoader.Load(dir);
+                            return (null, true);
+                        }
+                        catch (ContentException e)
+                        {
+                            // Bad content stops start-up with one line naming the file.
+                            Assert.StartsWith(path + ": ", e.Message);
+                            return (e.Message, false);
+                        }
+                    }
+                    finally
+                    {
+                        Directory.Delete(dir, recursive: true);
+                    }
+                }
+            case "remote-config.json":
+                {
+                    string path = _folder.File(RemoteConfigSource.FileName);
+                    WriteOver(path, file);
+                    var (values, log) = ReadRemote(path, null, null);
+                    return RemoteOutcome(values, log, path);
+                }
+            case "RemoteConfig:Url":
+                {
+                    using var server = new RawServer(async stream =>
+                    {
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+                            $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {file.Length}\r\nConnection: close\r\n\r\n"));
+                        await stream.WriteAsync(file);
+                    });
+                    var main = new MainThreadQueue();
+                    using var http = new HttpService(main);
+                    var (values, log) = ReadRemote(null, server.Url, http, main);
+                    return RemoteOutcome(values, log, server.Url);
+                }
+            case "window.json":
+                {
+                    string path = WindowMemory.PathIn(_folder.Path);
+                    WriteOver(path, file);
+                    var log = new MemoryLog();
+                    var placement = WindowMemory.Load(_folder.Path, [new MonitorArea(0, 0, 1920, 1080)], log);
+                    if (placement != null)
+                    {
+                        Assert.Empty(log.Lines);
+                        return (null, true);
+                    }
+                    // The documented outcome: the centred default, one line, the damaged file kept aside.
+                    var line = Assert.Single(log.Lines).Line;
+                    Assert.Contains("is damaged", line);
+                    Assert.False(File.Exists(path));
+                    Assert.Single(Directory.GetFiles(_folder.Path, "window.json.damaged-*"));
+                    foreach (var aside in Directory.GetFiles(_folder.Path, "window.json.damaged-*")) File.Delete(aside);
+                    return (line, false);
+                }
+            case "appsettings.json":
+                {
+                    WriteOver(Path.Combine(_folder.Path, HostOptions.SettingsFileName), file);
+                    try
+                    {
+                        HostOptions.Load([], _folder.Path, new Dictionary<string, string?>());
+                        return (null, true);
+                    }
+                    catch (OptionsException e)
+                    {
+                        // A bad setting ends the program with one line and exit code 2 (Program turns this exception into both).
+                        return (e.Message, false);
+                    }
+                }
+            default:
+                throw new ArgumentException(reader);
+        }
+    }
+
+    private static (string? Line, bool Taken) RemoteOutcome(Dictionary<string, string>? values, MemoryLog log, string source)
+    {
+        if (values != null)
+        {
+            Assert.Empty(log.Lines);
+            return (null, true);
+        }
+        // A malformed file or answer: one warning line in the log, naming where it came from, and no values.
+        var (level, line) = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains(new Uri(source, UriKind.RelativeOrAbsolute).IsAbsoluteUri && source.StartsWith("http", StringComparison.Ordinal)
+            ? new Uri(source).GetLeftPart(UriPartial.Path) : source, line);
+        return (line, false);
+    }
+
+    private static void WriteOver(string path, byte[] bytes)
+    {
+        if (File.Exists(path)) File.Delete(path);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>The values the source delivered (null: none) and its log, once the read is over.</summary>
+    private static (Dictionary<string, string>? Values, MemoryLog Log) ReadRemote(string? path, string? url, IHttp? http, MainThreadQueue? main = null)
+    {
+        main ??= new MainThreadQueue();
+        var log = new MemoryLog();
+        Dictionary<string, string>? values = null;
+        bool done = false;
+        var source = new RemoteConfigSource(path, url, http, main, log);
+        source.Start(v => (values, done) = (new Dictionary<string, string>(v, StringComparer.Ordinal), true));
+        // A real request over loopback: wait for its answer to be posted, then hear it on this thread.
+        var clock = Stopwatch.StartNew();
+        while (!done && log.Lines.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            main.Drain();
+            if (url == null) break;
+            Thread.Sleep(5);
+        }
+        main.Drain();
+        return (values, log);
+    }
+
+    // ---- Files that are not regular, or too large
+
+    public static TheoryData<string, string> EveryFileReaderAndNonFile()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var reader in new[] { "levels.json", "level-parameters.json", "colors.json", "remote-config.json", "window.json", "appsettings.json" })
+            foreach (var kind in new[] { "a link to /dev/zero", "a pipe", "over its cap" })
+                data.Add(reader, kind);
+        return data;
+    }
+
+    private static int CapOf(string reader) => reader switch
+    {
+        "levels.json" => ContentLoader.MaxLevelsBytes,
+        "level-parameters.json" or "colors.json" => ContentLoader.MaxSmallFileBytes,
+        "remote-config.json" => RemoteConfigSource.MaxBytes,
+        "window.json" => WindowMemory.MaxBytes,
+        "appsettings.json" => HostOptions.MaxSettingsBytes,
+        _ => throw new ArgumentException(reader),
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryFileReaderAndNonFile))]
+    public async Task Every_file_reader_refuses_a_device_a_pipe_or_a_file_over_its_cap_in_one_line(string reader, string kind)
+    {
+        if (OperatingSystem.IsWindows()) return; // no /dev/zero nor named pipes in the file system there
+        // Opening a pipe waits for a writer: a reader that tried would never answer.
+        var run = Task.Run(() => RefusesNonFile(reader, kind));
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, $"{reader} as {kind}: no answer");
+        await run;
+    }
+
+    private void RefusesNonFile(string reader, string kind)
+    {
+        string dir = reader is "levels.json" or "level-parameters.json" or "colors.json" ? ContentTestFiles.CopyOfShippedContent() : _folder.Path;
+        try
+        {
+            string path = Path.Join(dir, reader);
+            if (File.Exists(path)) File.Delete(path);
+            switch (kind)
+            {
+                case "a link to /dev/zero":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                case "a pipe":
+                    using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                    break;
+                default:
+                    // Valid JSON all through, so only the size can be at fault: one long string value.
+                    var big = new byte[CapOf(reader) + 1];
+                    Array.Fill(big, (byte)' ');
+                    "{\"x\": 1}"u8.CopyTo(big);
+                    File.WriteAllBytes(path, big);
+                    break;
+            }
+
+            string? line;
+            var log = new MemoryLog();
+            switch (reader)
+            {
+                case "levels.json" or "level-parameters.json" or "colors.json":
+                    line = Assert.Throws<ContentException>(() => ContentLoader.Load(dir)).Message;
+                    Assert.StartsWith(path + ": ", line);
+                    break;
+                case "remote-config.json":
+                    var (values, remoteLog) = ReadRemote(path, null, null);
+                    Assert.Null(values);
+                    line = Assert.Single(remoteLog.Lines).Line;
+                    break;
+                case "window.json":
+                    Assert.Null(WindowMemory.Load(dir, [new MonitorArea(0, 0, 1920, 1080)], log));
+                    line = Assert.Single(log.Lines).Line;
+                    // Only a regular file is moved aside: a device or a pipe is not the game's to move.
+                    Assert.Equal(kind == "over its cap", Directory.GetFiles(dir, "window.json.damaged-*").Length == 1);
+                    break;
+                default:
+                    line = Assert.Throws<OptionsException>(() => HostOptions.Load([], dir, new Dictionary<string, string?>())).Message;
+                    break;
+            }
+            Assert.Contains(path, line);
+            Assert.DoesNotContain('\n', line);
+            Assert.Contains(kind == "over its cap" ? "larger than the" : "not a regular file", line);
+        }
+        finally
+        {
+            if (dir != _folder.Path) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_link_to_a_regular_file_reads_as_the_file()
+    {
+        if (OperatingSystem.IsWindows()) return; // links need rights there
+        string real = _folder.File("kept-elsewhere.json");
+        File.WriteAllText(real, """{"width": 600, "height": 800, "x": 10, "y": 10, "fullscreen": false, "monitor": 0}""");
+        File.CreateSymbolicLink(WindowMemory.PathIn(_folder.Path), real);
+        var log = new MemoryLog();
+
+        Assert.Equal(new WindowPlacement(600, 800, 10, 10, false, 0), WindowMemory.Load(_folder.Path, [new MonitorArea(0, 0, 1920, 1080)], log));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public async Task A_regular_file_that_says_no_length_is_read_to_its_end_and_still_kept_under_the_cap()
+    {
+        // Files under /proc say a length of 0 and hold more: the read goes by what comes, not by what is said.
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return;
+
+        var whole = BoundedFile.Read(status, 1 << 20);
+        Assert.NotNull(whole.Bytes);
+        Assert.StartsWith("Name:", System.Text.Encoding.ASCII.GetString(whole.Bytes!));
+
+        // A read that lost its cap would go round for ever: bounded here so it fails instead.
+        var read = Task.Run(() => BoundedFile.Read(status, 64));
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))) == read, "the capped read did not end");
+        var capped = await read;
+        Assert.Null(capped.Bytes);
+        Assert.True(capped.OverCap);
+        Assert.Equal("is larger than the 64 bytes such a file may hold", capped.Problem);
+    }
+
+    // ---- An answer that never ends
+
+    [Fact]
+    public void An_endless_answer_from_the_remote_address_stops_at_its_cap_with_one_line()
+    {
+        long sent = 0;
+        using var server = new RawServer(async stream =>
+        {
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n{\"AdsGap\": \""u8.ToArray());
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)'4');
+            // Streams until the reader hangs up.
+            while (true)
+            {
+                await stream.WriteAsync(chunk);
+                Interlocked.Add(ref sent, chunk.Length);
+            }
+        });
+        long before = Process.GetCurrentProcess().WorkingSet64;
+        var main = new MainThreadQueue();
+        using var http = new HttpService(main);
+
+        var (values, log) = ReadRemote(null, server.Url, http, main);
+
+        Assert.Null(values);
+        var (level, line) = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("longer than the 64 KiB", line);
+        // The reader hung up near its cap: what the server got out is the cap and the sockets' buffers.
+        Assert.True(Interlocked.Read(ref sent) < 32L << 20, $"the server sent {Interlocked.Read(ref sent)} bytes");
+        long grown = Process.GetCurrentProcess().WorkingSet64 - before;
+        Assert.True(grown < 256L << 20, $"the process grew by {grown >> 20} MiB");
+    }
+
+    /// <summary>An HTTP server on 127.0.0.1 whose answer is written by the test, bytes and all.</summary>
+    private sealed class RawServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+
+        public RawServer(Func<NetworkStream, Task> answer)
+        {
+            _listener.Start();
+            _ = LoopbackServer.AcceptEach(_listener, _stop.Token, async client =>
+            {
+                using (client)
+                {
+                    try
+                    {
+                        var stream = client.GetStream();
+                        var head = new List<byte>();
+                        var buffer = new byte[1024];
+                        while (!Encoding.ASCII.GetString([.. head]).Contains("\r\n\r\n", StringComparison.Ordinal))
+                        {
+                            int n = await stream.ReadAsync(buffer, _stop.Token);
+                            if (n == 0) return;
+                            head.AddRange(buffer.AsSpan(0, n));
+                        }
+                        await answer(stream);
+                    }
+                    catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+                    {
+                        // The reader hung up, or the test is over.
+                    }
+                }
+            });
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/remote-config";
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
+    }
+}
+
+/// <summary>For the fuzz tests of each reader: a sound file with bad text spliced in at random places.</summary>
+internal static class BadTextSplices
+{
+    private static readonly byte[][] Pieces =
+    [
+        "\\ud800"u8.ToArray(), "\\udfff"u8.ToArray(), "\\ud800\\u0041"u8.ToArray(), "\"\\udc00\""u8.ToArray(),
+        [0xFF], [0x80], [0xC0, 0x80], [0xED, 0xA0, 0x80], [0xF8, 0x88, 0x80, 0x80, 0x80], [0xE2, 0x82],
+        "1e400"u8.ToArray(), "-1e400"u8.ToArray(), "99999999999999999999"u8.ToArray(), "[]"u8.ToArray(), "{}"u8.ToArray(), "null"u8.ToArray(),
+    ];
+
+    /// <summary><paramref name="valid"/> with one to three pieces put in or written over its bytes.</summary>
+    public static Gen<byte[]> Into(byte[] valid) =>
+        Gen.Select(Gen.Int[0, Pieces.Length - 1], Gen.Double[0, 1], Gen.Bool).Array[1, 3].Select(edits =>
+        {
+            var bytes = new List<byte>(valid);
+            foreach (var (piece, at, over) in edits)
+            {
+                int i = (int)(at * bytes.Count);
+                if (over) bytes.RemoveRange(i, Math.Min(Pieces[piece].Length, bytes.Count - i));
+                bytes.InsertRange(i, Pieces[piece]);
+            }
+            return bytes.ToArray();
+        });
+}
