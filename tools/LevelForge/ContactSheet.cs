@@ -9,7 +9,7 @@ namespace LevelForge;
 /// </summary>
 public static class ContactSheet
 {
-    public const int Cell = 6;
+    public const int Cell = 8;
 
     public const int Columns = 20;
 

@@ -43,7 +43,7 @@ public static class LevelGenerator
     private const double UniqueShareWanted = 0.40;
 
     /// <summary>How much further from its target a one-solution candidate may be than the closest candidate.</summary>
-    private const double UniqueSlack = 0.6;
+    private const double UniqueSlack = 1.2;
 
     /// <summary>How far inside the curve's limits a pick stays, so a file rounded on the way out still passes.</summary>
     private const double CurveMargin = 0.01;
@@ -119,7 +119,6 @@ public static class LevelGenerator
                 tried += Candidates;
             }
             keys.Add(pick.Key);
-            if (Environment.GetEnvironmentVariable("LF_TRACE") is not null) Console.Error.WriteLine($"{i} {DateTime.Now:HH:mm:ss} {pick.Data.Size} {pick.Data.Tiles.Count} sol={pick.Measure.Solutions} d={pick.Measure.Difficulty:0.00} n={pick.Measure.Reasoning.ChoiceNodes:0.0} f={pick.Measure.Reasoning.Forced:0.00} pool={pool.Count} ok={pool.Count(c => c.Measure.Solutions <= 1000)}");
             if (pick.Measure.Solutions == 1) unique++;
             chosen.Add(new GeneratedTemplate(pick.Data, pick.Measure));
             difficulty.Add(pick.Measure.Difficulty);
@@ -143,9 +142,9 @@ public static class LevelGenerator
         if (fit.Count == 0) return null;
         double Off(Candidate c) => Math.Abs(c.Measure.Difficulty - target);
         var ranked = fit.OrderBy(Off).ThenBy(c => c.Order).ToList();
-        // One solution is worth a little distance from the target, not a freak: a freak in the climb
-        // sets the bar for every tenth level after it.
-        var near = Off(ranked[0]) + UniqueSlack;
+        // In the climb one solution is worth a little distance from the target, not a freak that
+        // would set the bar for the tens after it; after the climb the curve only guards its falls.
+        var near = index < DifficultyCurve.ClimbLength ? Off(ranked[0]) + UniqueSlack : double.PositiveInfinity;
         return wantUnique && ranked.FirstOrDefault(c => c.Measure.Solutions == 1 && Off(c) <= near) is { } one ? one : ranked[0];
     }
 
@@ -247,7 +246,7 @@ public static class LevelGenerator
         return new Candidate(order, data, best, measure);
     }
 
-    private const int Retails = 6;
+    private const int Retails = 10;
 
     private static readonly ShapeGrower.Style TailStyle = new(0.1, 3, 8, 2.0);
 }
