@@ -82,7 +82,7 @@ public static class PacePlan
             for (var k = 0; k < breathers && at < count; k++, at++)
             {
                 var fill = BreatherFill + 0.1 * rng.NextDouble();
-                slots[at] = Fit(tags[rng.Range(1, 3)], fill, slots[at - 1].Tiles) with { Pace = BreatherPace };
+                slots[at] = Fit(tags[rng.Range(0, 3)], fill, slots[at - 1].Tiles) with { Pace = BreatherPace };
             }
         }
         return slots;

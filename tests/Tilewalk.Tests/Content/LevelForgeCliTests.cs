@@ -117,9 +117,8 @@ public sealed class LevelForgeCliTests : IDisposable
         // An open 6 x 5 room walked row by row: hundreds of thousands of ways through, on the grid level 31 has.
         var room = Enumerable.Range(1, 6).SelectMany(r => Enumerable.Range(1, 5).Select(c => $"{r + 1}x{(r % 2 == 1 ? c : 6 - c)}")).ToArray();
         set[30] = new LevelTemplateData(set[30].Size, 1, room);
-        // Level 36 swapped for a copy of level 40 stretched by a corridor: more than twice level 35's tiles.
-        var big = set[39].Tiles.ToList();
-        while (big.Count <= 2 * set[34].Tiles.Count) big.Add(Extend(big));
+        // Level 36 swapped for a winding corridor on the largest grid with more than twice level 35's tiles.
+        var big = Corridor(2 * set[34].Tiles.Count + 1);
         set[35] = new LevelTemplateData("24x14", 2, big);
         var path = Path.Combine(_dir, "levels.json");
         File.WriteAllText(path, LevelsJson.Write(set));
@@ -130,20 +129,20 @@ public sealed class LevelForgeCliTests : IDisposable
         var count = SolutionCounter.Count(LevelMeasure.Parse(set[30]));
         Assert.True(count > QualityRules.MaxSolutions);
         Assert.Contains($"template 30: level 31: has {count} solutions from its first tile; from level 21 on at most 1000", output);
-        Assert.Contains($"template 35: level 36: has {big.Count} tiles, more than twice the {set[34].Tiles.Count} of level 35", output);
+        Assert.Contains($"template 35: level 36: has {big.Length} tiles, more than twice the {set[34].Tiles.Count} of level 35", output);
     }
 
-    /// <summary>The next tile of a corridor leaving the last tile along the grid's free side.</summary>
-    private static string Extend(List<string> tiles)
+    /// <summary>A corridor of <paramref name="length"/> tiles winding down a 24 x 14 grid: along every odd row, down at its ends.</summary>
+    private static string[] Corridor(int length)
     {
-        var taken = tiles.Select(t => TileName.TryParse(t, out var n) ? (n.Row, n.Column) : default).ToHashSet();
-        TileName.TryParse(tiles[^1], out var last);
-        foreach (var (dr, dc) in new[] { (1, 0), (0, 1), (0, -1), (-1, 0) })
+        var tiles = new List<string>();
+        for (var r = 1; tiles.Count < length; r += 2)
         {
-            var next = (last.Row + dr, last.Column + dc);
-            if (next.Item1 >= 1 && next.Item2 >= 1 && next.Item1 <= 24 && next.Item2 <= 14 && !taken.Contains(next)) return $"{next.Item1}x{next.Item2}";
+            var along = Enumerable.Range(1, 14).Select(c => $"{r}x{(r % 4 == 1 ? c : 15 - c)}");
+            tiles.AddRange(along);
+            tiles.Add($"{r + 1}x{(r % 4 == 1 ? 14 : 1)}");
         }
-        throw new InvalidOperationException("boxed in");
+        return tiles.Take(length).ToArray();
     }
 
     [Fact]

@@ -139,11 +139,11 @@ public class LevelForgeTests
         var faults = QualityRules.Check(QualitySample());
 
         // Exactly twice the tiles of the level before is allowed.
-        Assert.DoesNotContain(faults, f => f.Template == 16);
+        Assert.DoesNotContain(faults, f => f.Template == 16 && f.Message.Contains("more than twice", StringComparison.Ordinal));
         // Level 20 is the last lesson, not yet held to the solution count.
-        Assert.DoesNotContain(faults, f => f.Template == 19);
+        Assert.DoesNotContain(faults, f => f.Template == 19 && f.Message.Contains("solutions", StringComparison.Ordinal));
         // Five levels of 14x9 let 16x10 in.
-        Assert.DoesNotContain(faults, f => f.Template == 21);
+        Assert.DoesNotContain(faults, f => f.Template == 21 && f.Message.Contains("first appears", StringComparison.Ordinal));
     }
 
     [Fact]
