@@ -143,7 +143,7 @@ public class LevelForgeTests
         // Level 20 is the last lesson, not yet held to the solution count.
         Assert.DoesNotContain(faults, f => f.Template == 19 && f.Message.Contains("solutions", StringComparison.Ordinal));
         // Five levels of 14x9 let 16x10 in.
-        Assert.DoesNotContain(faults, f => f.Template == 21 && f.Message.Contains("first appears", StringComparison.Ordinal));
+        Assert.DoesNotContain(faults, f => f.Template == 17 && f.Message.Contains("first appears", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class LevelForgeTests
     /// <summary>Straight lines of different lengths on growing grids, with one quality fault planted at each index the table names.</summary>
     private static List<LevelTemplateData> QualitySample()
     {
-        static string SizeOf(int k) => k switch { < 10 => "8x6", 10 => "10x7", 11 => "8x6", < 21 => "14x9", _ => "16x10" };
+        static string SizeOf(int k) => k switch { < 10 => "8x6", 10 => "10x7", 11 => "8x6", < 17 => "14x9", _ => "16x10" };
         var list = Enumerable.Range(0, 24).Select(k => new LevelTemplateData(SizeOf(k), 1, Line(k + 1, 3 + k % 5))).ToList();
         list[0] = new("8x6", 1, Line(1, 9));
         list[5] = new("8x6", 1, ["1x1", "1x2", "2x2", "2x1"]);
@@ -176,11 +176,11 @@ public class LevelForgeTests
         list[14] = new("14x9", 1, Line(15, 33));
         list[15] = new("14x9", 1, Line(16, 9));
         list[16] = new("14x9", 1, Line(17, 18));
-        list[18] = new("14x9", 1, Line(19, 19));
+        list[18] = new("16x10", 1, Line(19, 19));
         // An open 6 x 6 field short of its last corner: thousands of ways through.
         var field = Serpentine(6, 6).Take(35).ToArray();
-        list[19] = new("14x9", 1, field);
-        list[20] = new("14x9", 1, field.Select(Tile).Select(t => $"{t.Row + 30}x{t.Column}").ToArray());
+        list[19] = new("16x10", 1, field);
+        list[20] = new("16x10", 1, field.Select(Tile).Select(t => $"{t.Row + 30}x{t.Column}").ToArray());
         list[21] = new("16x10", 1, Line(22, 10));
         return list;
     }
