@@ -15,7 +15,7 @@ public static class Cli
     private const string Usage =
         "usage: LevelForge generate [--seed S] [--count N] [--out FILE]\n" +
         "       LevelForge validate FILE\n" +
-        "       LevelForge stats FILE [--plot PNG]";
+        "       LevelForge stats FILE [--plot PNG] [--sheet PNG] [--levels FROM-TO]";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -84,70 +84,98 @@ public static class Cli
 
     private static int StatsCommand(string[] args, TextWriter output, TextWriter error)
     {
-        string? path = null, plot = null;
+        string? path = null, plot = null, sheet = null;
+        var (from, to) = (1, int.MaxValue);
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--plot")
+            if (args[i] is "--plot" or "--sheet")
             {
                 if (i + 1 >= args.Length || !args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    return Fail(error, "--plot needs the .png file to draw the curve into");
-                plot = args[++i];
+                    return Fail(error, $"{args[i]} needs the .png file to draw into");
+                if (args[i] == "--plot") plot = args[++i];
+                else sheet = args[++i];
+            }
+            else if (args[i] == "--levels")
+            {
+                if (i + 1 >= args.Length || !TryRange(args[i + 1], out from, out to))
+                    return Fail(error, "--levels needs a range of levels such as 1-60");
+                i++;
             }
             else if (path is null && !args[i].StartsWith("--", StringComparison.Ordinal)) path = args[i];
-            else return Fail(error, $"stats takes one FILE and may take --plot PNG; \"{args[i]}\" is neither");
+            else return Fail(error, $"stats takes one FILE and may take --plot PNG, --sheet PNG and --levels FROM-TO; \"{args[i]}\" is none of them");
         }
-        return path is null ? Fail(error, "stats takes one FILE") : Stats(path, plot, output, error);
+        return path is null ? Fail(error, "stats takes one FILE") : Stats(path, plot, sheet, (from, to), output, error);
     }
 
-    private static int Stats(string path, string? plot, TextWriter output, TextWriter error)
+    private static bool TryRange(string text, out int from, out int to)
+    {
+        from = to = 0;
+        var parts = text.Split('-');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out to) &&
+               from >= 1 && to >= from;
+    }
+
+    private static int Stats(string path, string? plot, string? sheet, (int From, int To) levels, TextWriter output, TextWriter error)
     {
         if (!TryRead(path, error, out var json)) return BadUsage;
-        var faults = CheckLevels(json, out var templates, out var interest);
-        if (templates.Count == 0 || interest.Length != templates.Count)
+        var faults = CheckLevels(json, out var templates, out var measures);
+        if (templates.Count == 0 || measures.Length != templates.Count)
         {
             foreach (var f in faults) output.WriteLine(f);
             return Faults;
         }
 
-        var difficulty = interest.Select(DifficultyCurve.Of).ToArray();
+        var difficulty = measures.Select(m => m.Difficulty).ToArray();
         var average = DifficultyCurve.MovingAverage(difficulty);
-        output.WriteLine("index  size   tiles  hints  open  choice  dead-ends  difficulty  avg10  bar");
+        output.WriteLine("index  size   tiles  hints  solutions  forced  search  difficulty  avg10");
         for (var i = 0; i < templates.Count; i++)
         {
             var t = templates[i];
-            var m = interest[i];
-            var bar = InterestMeter.BarFor(i);
-            var verdict = bar is null ? "exempt" : bar.IsMetBy(m) ? "met" : "BELOW";
-            var avg = double.IsNaN(average[i]) ? "-" : average[i].ToString("0.0", CultureInfo.InvariantCulture);
+            var m = measures[i];
+            var avg = double.IsNaN(average[i]) ? "-" : average[i].ToString("0.00", CultureInfo.InvariantCulture);
+            var search = m.Reasoning.ChoiceNodes.ToString("0.0", CultureInfo.InvariantCulture) + (m.Reasoning.Capped ? "+" : "");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{i,5}  {t.Size,-5} {t.Tiles.Count,6} {t.Hints,6}  {m.Open,4:0.00}  {m.Choice,6:0.00}  {m.DeadEndsPerRun,9:0.0}  {difficulty[i],10:0.0}  {avg,5}  {verdict}"));
+                $"{i,5}  {t.Size,-5} {t.Tiles.Count,6} {t.Hints,6}  {m.Solutions,9}  {m.Reasoning.Forced,6:0.00}  {search,6}  {difficulty[i],10:0.00}  {avg,5}"));
+        }
+        var counted = measures.Skip(QualityRules.FirstCounted).ToArray();
+        if (counted.Length > 0)
+        {
+            var one = counted.Count(m => m.Solutions.IsOne);
+            var median = counted.Select(m => m.Solutions).Order().ElementAt(counted.Length / 2);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"from level {QualityRules.FirstCounted + 1} on: {one} of {counted.Length} levels have exactly one solution; median {median}, most {counted.Max(m => m.Solutions)}"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"open: share of solution steps with 2+ legal next tiles; choice: share with 2+ next tiles that pass the quick look; " +
-            $"dead-ends: per greedy run, {InterestMeter.GreedyRuns} runs, at most {InterestMeter.DeadEndCap} each; " +
-            $"difficulty: real choice steps + {DifficultyCurve.DeadEndWeight:0.#} x dead-ends; avg10: mean difficulty of the last {DifficultyCurve.Window} levels"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bar: templates {InterestMeter.FirstMeasured}-{InterestMeter.ReplayFrom - 1} choice >= {InterestMeter.Regular.MinChoice:0.00} and dead-ends >= {InterestMeter.Regular.MinDeadEndsPerRun:0.###}; " +
-            $"{InterestMeter.ReplayFrom}+ choice >= {InterestMeter.Replay.MinChoice:0.00} and dead-ends >= {InterestMeter.Replay.MinDeadEndsPerRun:0.###}; " +
-            $"0-{InterestMeter.FirstMeasured - 1} exempt"));
+            $"solutions: paths from the first tile through every tile, counted exactly; forced: share of the solution's steps with one move that does not fail at once; " +
+            $"search: tiles a plain search (dead ends and splits pruned) steps onto by choice before its first solution, mean of the four neighbour orders (+: stopped at {SearchMeter.NodeBudget} steps); " +
+            $"difficulty: log2(1 + search), averaged over the orders, + {SearchMeter.OpenWeight:0.#} x (1 - forced); avg10: mean difficulty of the last {DifficultyCurve.Window} levels"));
         foreach (var f in faults) output.WriteLine(f);
         if (plot is not null)
         {
-            if (!CurvePlot.TrySave(plot, difficulty, average, error)) return BadUsage;
-            output.WriteLine($"drew the difficulty curve into {plot}");
+            if (!CurvePlot.TrySave(plot, difficulty, average, measures.Select(m => m.Solutions).ToArray(), error)) return BadUsage;
+            output.WriteLine($"drew the difficulty curve and solution counts into {plot}");
+        }
+        if (sheet is not null)
+        {
+            var last = Math.Min(levels.To, templates.Count);
+            if (levels.From > last) return Fail(error, $"--levels {levels.From}-{levels.To}: the file has {templates.Count} levels");
+            if (!ContactSheet.TrySave(sheet, templates, levels.From - 1, last - levels.From + 1, error)) return BadUsage;
+            output.WriteLine($"drew levels {levels.From}-{last} into {sheet}");
         }
         return faults.Count == 0 ? Ok : Faults;
     }
 
     /// <summary>The shared checks, then LevelForge's own quality rules on a structurally sound list.</summary>
-    public static IReadOnlyList<ContentFault> CheckLevels(string json, out IReadOnlyList<LevelTemplateData> templates, out Interest[] interest)
+    public static IReadOnlyList<ContentFault> CheckLevels(string json, out IReadOnlyList<LevelTemplateData> templates, out LevelMeasure[] measures)
     {
         var faults = ContentFiles.CheckLevels(json, out templates);
-        interest = [];
+        measures = [];
         if (faults.Count != 0) return faults;
         // Each template's measure stands alone, so a thousand of them spread over the cores.
-        interest = templates.AsParallel().AsOrdered().Select(InterestMeter.Measure).ToArray();
-        return QualityRules.Check(templates, interest);
+        measures = templates.AsParallel().AsOrdered().Select(t => LevelMeasure.Of(t)).ToArray();
+        return QualityRules.Check(templates, measures);
     }
 
     /// <summary>By file name, else by the keys at the top of the file; levels when neither says.</summary>

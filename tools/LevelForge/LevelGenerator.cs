@@ -1,18 +1,32 @@
+using System.Numerics;
 using Tilewalk.Content;
 
 namespace LevelForge;
 
-/// <summary>A generated template with its measured interest.</summary>
-public sealed record GeneratedTemplate(LevelTemplateData Data, Interest Interest);
+/// <summary>What LevelForge knows of a level: its paths from the first tile and the reasoning it asks for.</summary>
+/// <param name="Solutions">Paths from the first tile through every tile; when counted with a cap, at most the cap.</param>
+public readonly record struct LevelMeasure(BigInteger Solutions, Reasoning Reasoning)
+{
+    public double Difficulty => Reasoning.Difficulty;
+
+    public static LevelMeasure Of(IReadOnlyList<TileName> tilesInOrder, BigInteger? cap = null) =>
+        new(SolutionCounter.Count(tilesInOrder, 0, cap), SearchMeter.Measure(new TileGraph(tilesInOrder)));
+
+    public static LevelMeasure Of(LevelTemplateData template, BigInteger? cap = null) => Of(Parse(template), cap);
+
+    public static TileName[] Parse(LevelTemplateData template) =>
+        template.Tiles.Select(t => TileName.TryParse(t, out var n) ? n : throw new ArgumentException($"bad tile \"{t}\"")).ToArray();
+}
+
+/// <summary>A generated template with its measure.</summary>
+public sealed record GeneratedTemplate(LevelTemplateData Data, LevelMeasure Measure);
 
 /// <summary>
-/// Builds the whole template list from one seed. The first <see cref="DifficultyCurve.ClimbLength"/>
-/// slots climb: their tile counts rise through the tuned sizes from the tutorial on. After the climb
-/// every ten slots hold each of the nine sizes once and one more of the largest, bigger and smaller
-/// in turn, and the tile counts within each size creep up to the end of the list.
-/// Every slot draws several candidate shapes; picking runs in order and keeps the most interesting
-/// one that clears the bar, is not a turned or mirrored copy of an earlier template and keeps the
-/// difficulty curve.
+/// Builds the whole template list from one seed. The first twenty are the hand-drawn lessons. Then
+/// every slot has a planned grid and tile count (<see cref="PacePlan"/>), grows several candidate
+/// shapes with their solutions (<see cref="ShapeGrower"/>), and keeps one that has few solutions,
+/// is not a copy of an earlier template and keeps the difficulty curve. Candidates are grown in
+/// parallel; picking runs in order, so every run of a seed gives the same file.
 /// </summary>
 public static class LevelGenerator
 {
@@ -21,268 +35,218 @@ public static class LevelGenerator
 
     public const int DefaultCount = 1000;
 
-    public const int FirstTiles = 14;
+    private const int Candidates = 14;
 
-    /// <summary>Tiles of the last climb slot: about the mean of a ten after the climb, so the curve runs on level.</summary>
-    public const int ClimbTopTiles = 120;
+    private const int MaxCandidates = 560;
 
-    private const double ClimbPower = 1.15;
+    /// <summary>While fewer than this share of the levels from level 21 on have one solution, a one-solution candidate is preferred.</summary>
+    private const double UniqueShareWanted = 0.40;
 
-    /// <summary>Slots before this one are the gentle introduction, one tile more per slot.</summary>
-    public const int IntroLength = 20;
-
-    /// <summary>
-    /// Size (index into the nine tuned sizes) of each slot in a ten after the climb: bigger and smaller
-    /// in turn, and ordered so that the average never dips below the climb's top while the first
-    /// ten after it fills in.
-    /// </summary>
-    private static readonly int[] TenAfterClimb = [5, 4, 6, 2, 7, 3, 8, 0, 8, 1];
-
-    /// <summary>After the climb, the share of its size's tile range a slot fills, from the first ten to the last.</summary>
-    private const double FillFrom = 0.2;
-
-    private const double FillTo = 0.9;
-
-    /// <summary>The smallest level after the climb: smaller ones rarely meet the replay bar.</summary>
-    private const int SmallestAfterClimb = 32;
-
-    /// <summary>A grid is used up to this share of its cells.</summary>
-    private const double MaxGridFill = 0.84;
-
-    private const int Candidates = 8;
-
-    private const int ReplayCandidates = 16;
-
-    private const int MaxCandidates = 400;
+    /// <summary>How much further from its target a one-solution candidate may be than the closest candidate.</summary>
+    private const double UniqueSlack = 1.2;
 
     /// <summary>How far inside the curve's limits a pick stays, so a file rounded on the way out still passes.</summary>
     private const double CurveMargin = 0.01;
 
-    // Many short searches beat a few long ones: a search that goes wrong early rarely recovers.
-    private const int SolveAttempts = 20;
-
-    private const int SolveBudget = 2;
+    /// <summary>Room shares from corridor mazes to coiled rooms: the fill of a shape's box follows it.</summary>
+    private static readonly ShapeGrower.Style[] Styles =
+    [
+        new(0.05, 3, 7, 2.5),
+        new(0.20, 3, 8, 2.0),
+        new(0.35, 3, 9, 1.6),
+        new(0.50, 4, 10, 1.3),
+        new(0.65, 4, 10, 1.0),
+    ];
 
     public static IReadOnlyList<GeneratedTemplate> Generate(ulong seed = DefaultSeed, int count = DefaultCount)
     {
         if (count < ContentValidator.MinimumTemplates) throw new ArgumentOutOfRangeException(nameof(count));
+        var plan = PacePlan.Make(seed, count);
         var pools = new List<Candidate>[count];
-        Parallel.For(0, count, i =>
+        Parallel.For(Lessons.All.Count, count, i =>
         {
             var pool = new List<Candidate>();
-            for (var j = 0; j < CandidatesFor(i); j++)
+            for (var j = 0; j < Candidates; j++)
             {
-                if (MakeCandidate(seed, count, i, j) is { } c) pool.Add(c);
+                if (MakeCandidate(seed, plan[i], i, j) is { } c) pool.Add(c);
             }
-            Rank(pool);
-            // The greedy runs are paid for here, in parallel; picking below only looks them up.
-            foreach (var c in pool) c.Measure();
             pools[i] = pool;
         });
 
-        // Picking runs in order, so "not like an earlier one" and "keeps the curve" mean the same on every run.
         var chosen = new List<GeneratedTemplate>(count);
         var difficulty = new List<double>(count);
         var keys = new HashSet<string>();
-        for (var i = 0; i < count; i++)
+        foreach (var lesson in Lessons.All)
+        {
+            var c = LessonCandidate(lesson);
+            keys.Add(c.Key);
+            chosen.Add(new GeneratedTemplate(c.Data, c.Measure));
+            difficulty.Add(c.Measure.Difficulty);
+        }
+
+        var unique = 0;
+        for (var i = Lessons.All.Count; i < count; i++)
         {
             var pool = pools[i];
-            var bar = InterestMeter.BarFor(i);
-            var next = CandidatesFor(i);
-            var typical = Median(pool.Select(c => DifficultyCurve.Of(c.Measure())));
+            var next = Candidates;
+            var previousTiles = chosen[i - 1].Data.Tiles.Count;
+            var wantUnique = unique < UniqueShareWanted * (i - Lessons.All.Count + 1);
             Candidate? pick = null;
-            for (var at = 0; ; at++)
+            var tried = 0;
+            while (true)
             {
-                if (at == pool.Count)
+                // The climb aims at a steady rise, so its tens rise without leaning on a few hard
+                // levels; after it the waves of the plan aim around where the climb ended.
+                var target = i >= DifficultyCurve.ClimbLength ? ClimbEnd(difficulty) * plan[i].Pace : ClimbTarget(i);
+                // Far above what the curve needs only when nothing closer turns up: in the climb a
+                // freak sets the bar for every tenth level after it.
+                var ceiling = Math.Max(target, Bar(difficulty, i)) + Tolerance * (1 + (next - Candidates) / (2.0 * Candidates));
+                pick = Pick(pool, keys, difficulty, i, previousTiles, wantUnique, target, ceiling);
+                if (pick is not null && (!wantUnique || pick.Measure.Solutions == 1 || tried >= Candidates)) break;
+                if (next >= MaxCandidates)
                 {
                     if (pick is not null) break;
-                    if (next >= MaxCandidates) throw new InvalidOperationException($"template {i}: no acceptable shape after {next} candidates");
-                    if (MakeCandidate(seed, count, i, next++) is { } extra) pool.Add(extra);
-                    at--;
-                    continue;
+                    throw new InvalidOperationException($"template {i}: no acceptable shape after {next} candidates");
                 }
-                var c = pool[at];
-                if (bar is not null && c.Choices.Choice < bar.MinChoice) continue;
-                if (keys.Contains(c.Key)) continue;
-                var full = c.Measure();
-                var d = DifficultyCurve.Of(full);
-                if (bar is not null && !bar.IsMetBy(full)) continue;
-                if (!DifficultyCurve.Keeps(difficulty, i, d, CurveMargin)) continue;
-                // A typical level of its size, not the freak of the crop: a freak would make the
-                // level ten slots later hard to beat.
-                if (pick is null || Math.Abs(d - typical) < Math.Abs(DifficultyCurve.Of(pick.Measure()) - typical)) pick = c;
+                // Grown in batches, in parallel, and kept in their order so the pick stays the same.
+                // A slot that cannot be made hard enough gets a tile more with every batch, within the growth limit.
+                var batch = new Candidate?[Candidates];
+                var from = next;
+                var slot = plan[i] with { Tiles = Math.Min(plan[i].Tiles + next / Candidates, MostTiles(plan[i].Size, previousTiles)) };
+                Parallel.For(0, Candidates, j => batch[j] = MakeCandidate(seed, slot, i, from + j));
+                pool.AddRange(batch.OfType<Candidate>());
+                next += Candidates;
+                tried += Candidates;
             }
-            var key = pick.Key;
-            keys.Add(key);
-            chosen.Add(new GeneratedTemplate(pick.Data, pick.Measure()));
-            difficulty.Add(DifficultyCurve.Of(pick.Measure()));
+            keys.Add(pick.Key);
+            if (pick.Measure.Solutions == 1) unique++;
+            chosen.Add(new GeneratedTemplate(pick.Data, pick.Measure));
+            difficulty.Add(pick.Measure.Difficulty);
         }
         return chosen;
     }
 
-    private static double Median(IEnumerable<double> values)
+    /// <summary>
+    /// Of the candidates that pass every rule, the one closest to the slot's target, the typical
+    /// difficulty of its crop: a freak would make the level ten slots later hard to beat.
+    /// </summary>
+    private static Candidate? Pick(List<Candidate> pool, HashSet<string> keys, List<double> difficulty, int index, int previousTiles, bool wantUnique, double target, double ceiling)
     {
-        var sorted = values.Order().ToArray();
-        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+        var fit = pool.Where(c =>
+                c.Measure.Solutions <= QualityRules.MaxSolutions &&
+                c.Measure.Difficulty <= ceiling &&
+                c.Data.Tiles.Count <= QualityRules.MaxGrowth * previousTiles &&
+                !keys.Contains(c.Key) &&
+                DifficultyCurve.Keeps(difficulty, index, c.Measure.Difficulty, CurveMargin))
+            .ToList();
+        if (fit.Count == 0) return null;
+        double Off(Candidate c) => Math.Abs(c.Measure.Difficulty - target);
+        var ranked = fit.OrderBy(Off).ThenBy(c => c.Order).ToList();
+        // In the climb one solution is worth a little distance from the target, not a freak that
+        // would set the bar for the tens after it; after the climb the curve only guards its falls.
+        var near = index < DifficultyCurve.ClimbLength ? Off(ranked[0]) + UniqueSlack : double.PositiveInfinity;
+        return wantUnique && ranked.FirstOrDefault(c => c.Measure.Solutions == 1 && Off(c) <= near) is { } one ? one : ranked[0];
     }
 
-    private static int CandidatesFor(int index) => index >= InterestMeter.ReplayFrom ? ReplayCandidates : Candidates;
+    /// <summary>The mean difficulty of the last ten levels of the climb.</summary>
+    private static double ClimbEnd(List<double> difficulty) =>
+        difficulty.Skip(DifficultyCurve.ClimbLength - DifficultyCurve.Window).Take(DifficultyCurve.Window).Average();
 
-    /// <summary>Most real decisions first; ties keep the order they were drawn in.</summary>
-    private static void Rank(List<Candidate> pool)
+    /// <summary>The least difficulty that keeps the curve at slot <paramref name="index"/>, to a tenth.</summary>
+    private static double Bar(List<double> difficulty, int index)
     {
-        var ranked = pool.OrderByDescending(c => c.Choices.Choice).ThenBy(c => c.Order).ToList();
-        pool.Clear();
-        pool.AddRange(ranked);
+        var bar = 0.0;
+        while (!DifficultyCurve.Keeps(difficulty, index, bar, CurveMargin) && bar < 40) bar += 0.1;
+        return bar;
     }
 
-    /// <summary>A drawn shape with its solution; the greedy runs are paid for once, when first asked.</summary>
-    private sealed class Candidate(int order, LevelTemplateData data, TileGraph graph, Interest choices)
-    {
-        private Interest? _full;
+    /// <summary>How far above its target or the curve's bar a pick may be while candidates are still being grown.</summary>
+    private const double Tolerance = 0.6;
 
+    /// <summary>The difficulty a slot of the climb aims at: from the lessons' level up to what the largest grids typically give.</summary>
+    public static double ClimbTarget(int index)
+    {
+        var share = (index - Lessons.All.Count) / (DifficultyCurve.ClimbLength - 1.0 - Lessons.All.Count);
+        return ClimbFrom + (ClimbTo - ClimbFrom) * share;
+    }
+
+    private const double ClimbFrom = 2.3;
+
+    private const double ClimbTo = 3.6;
+
+    /// <summary>A grown shape with its solution and measure.</summary>
+    private sealed class Candidate(int order, LevelTemplateData data, TileName[] tiles, LevelMeasure measure)
+    {
         public int Order { get; } = order;
 
         public LevelTemplateData Data { get; } = data;
 
-        public Interest Choices { get; } = choices;
+        public LevelMeasure Measure { get; } = measure;
 
-        public string Key { get; } = Congruence.CanonicalKey(graph.Tiles);
-
-        public Interest Measure() =>
-            _full ??= InterestMeter.WithDeadEnds(Choices, graph, 0, InterestMeter.SeedOf(Data.Tiles));
+        public string Key { get; } = Congruence.CanonicalKey(tiles);
     }
 
-    /// <summary>
-    /// Tiles planned for slot <paramref name="index"/> of <paramref name="count"/>: the lessons, the
-    /// introduction, the climb, then the tens after it. The climb does not depend on the count, so a
-    /// short set is the start of a long one.
-    /// </summary>
-    public static int PlannedTiles(int index, int count)
+    /// <summary>The most tiles a slot may grow to: twice the level before, and well short of filling its grid.</summary>
+    private static int MostTiles(string size, int previousTiles)
     {
-        if (index == 0) return Tutorial.Length;
-        if (index == 1) return 9;
-        if (index == 2) return 12;
-        if (index < IntroLength) return FirstTiles + index - 3;
-        if (index < DifficultyCurve.ClimbLength)
-        {
-            var from = FirstTiles + IntroLength - 3;
-            var share = (index - IntroLength) / (DifficultyCurve.ClimbLength - 1.0 - IntroLength);
-            return (int)Math.Round(from + (ClimbTopTiles - from) * Math.Pow(share, ClimbPower));
-        }
-        var k = index - DifficultyCurve.ClimbLength;
-        var after = count - DifficultyCurve.ClimbLength;
-        var (lo, hi) = TileRange(TenAfterClimb[k % TenAfterClimb.Length]);
-        // The tens creep up as a whole, so a slot and the one ten later are alike.
-        var ten = k / TenAfterClimb.Length;
-        var tens = Math.Max(1, (after - 1) / TenAfterClimb.Length);
-        var fill = FillFrom + (FillTo - FillFrom) * Math.Min(1.0, (double)ten / tens);
-        return lo + (int)Math.Round(fill * (hi - lo));
+        GridSize.TryParse(size, out var grid);
+        return Math.Min((int)QualityRules.MaxGrowth * previousTiles, (int)(MaxFill * grid.Rows * grid.Columns));
     }
 
-    /// <summary>The tile counts that take tuned size <paramref name="size"/> (an index into the nine) as their grid.</summary>
-    public static (int Lo, int Hi) TileRange(int size)
-    {
-        int MostTiles(int s)
-        {
-            GridSize.TryParse(LevelParametersData.TunedSizeTags[s], out var g);
-            return (int)Math.Floor(MaxGridFill * g.Rows * g.Columns);
-        }
-        return (size == 0 ? SmallestAfterClimb : MostTiles(size - 1) + 1, MostTiles(size));
-    }
-
-    /// <summary>The smallest tuned grid that holds the tiles with room to carve.</summary>
-    public static GridSize GridFor(int tiles)
-    {
-        foreach (var tag in LevelParametersData.TunedSizeTags)
-        {
-            GridSize.TryParse(tag, out var size);
-            if (tiles <= MaxGridFill * size.Rows * size.Columns) return size;
-        }
-        GridSize.TryParse(LevelParametersData.TunedSizeTags[^1], out var largest);
-        return largest;
-    }
+    private const double MaxFill = 0.6;
 
     /// <summary>One hint for small levels, up to four for the largest.</summary>
     public static int HintsFor(int tiles) => tiles switch
     {
         < 50 => 1,
-        < 120 => 2,
-        < 200 => 3,
+        < 100 => 2,
+        < 150 => 3,
         _ => 4,
     };
 
-    /// <summary>The first level: an L, drawn in one obvious stroke.</summary>
-    private static readonly TileName[] Tutorial =
-        [new(2, 3), new(3, 3), new(4, 3), new(5, 3), new(6, 3), new(7, 3), new(7, 4)];
+    private static Candidate LessonCandidate(Lessons.Lesson lesson)
+    {
+        var shape = Lessons.Tiles(lesson);
+        var path = PathSearch.FindPath(new TileGraph(shape), 0, new Rng(1), 1_000_000)
+            ?? throw new InvalidOperationException($"lesson \"{lesson.Idea}\" has no path from its first tile");
+        var ordered = path.Select(k => shape[k]).ToArray();
+        var data = new LevelTemplateData(PacePlan.LessonSize, HintsFor(ordered.Length), ordered.Select(t => t.ToString()).ToArray());
+        return new Candidate(0, data, ordered, LevelMeasure.Of(ordered));
+    }
 
-    private static Candidate? MakeCandidate(ulong seed, int count, int index, int order)
+    private static Candidate? MakeCandidate(ulong seed, PacePlan.Slot slot, int index, int order)
     {
         var rng = Rng.For(seed, index, order);
-        var tiles = PlannedTiles(index, count);
-        var grid = GridFor(tiles);
-        var shape = index switch
-        {
-            0 => Tutorial,
-            1 => Rectangle(3, 3, grid),
-            2 => Rectangle(3, 4, grid),
-            _ => CarveWithRetries(tiles, grid, rng),
-        };
-        if (shape is null) return null;
+        GridSize.TryParse(slot.Size, out var grid);
+        var style = Styles[rng.Next(Styles.Length)];
+        TileName[]? walk = null;
+        for (var attempt = 0; walk is null && attempt < 8; attempt++) walk = ShapeGrower.Grow(slot.Tiles, grid.Rows, grid.Columns, style, rng);
+        if (walk is null) return null;
 
-        var path = index == 0 ? Enumerable.Range(0, shape.Length).ToArray() : Solve(new TileGraph(shape), rng);
-        if (path is null) return null;
-        if (index != 0) PathSearch.Backbite(new TileGraph(shape), path, 6 * shape.Length, rng);
+        // Either end of the walk may be the first tile: keep the one with fewer ways through.
+        var cap = QualityRules.MaxSolutions + 1;
+        var reversed = walk.Reverse().ToArray();
+        var (best, fewest) = (walk, SolutionCounter.Count(walk, 0, cap));
+        var other = SolutionCounter.Count(reversed, 0, cap);
+        if (other < fewest) (best, fewest) = (reversed, other);
 
-        // Either end can be the start; keep the one with more real decisions.
-        Candidate? best = null;
-        for (var turn = 0; turn < (index == 0 ? 1 : 2); turn++)
+        // A new tail of corridor, a few times over, often closes the ways round that the old one left open.
+        for (var attempt = 0; attempt < Retails && fewest > 1; attempt++)
         {
-            if (turn == 1) Array.Reverse(path);
-            var ordered = path.Select(k => shape[k]).ToArray();
-            var graph = new TileGraph(ordered);
-            var data = new LevelTemplateData(grid.ToString(), HintsFor(tiles), ordered.Select(t => t.ToString()).ToArray());
-            var choices = InterestMeter.MeasureChoices(graph, Enumerable.Range(0, ordered.Length).ToArray());
-            if (best is null || choices.Choice > best.Choices.Choice) best = new Candidate(order, data, graph, choices);
+            var cut = rng.Range(2, Math.Max(2, Math.Min(12, best.Length / 3)));
+            if (ShapeGrower.Regrow(best, cut, grid.Rows, grid.Columns, TailStyle, rng) is not { } tail) continue;
+            var solutions = SolutionCounter.Count(tail, 0, cap);
+            if (solutions < fewest) (best, fewest) = (tail, solutions);
         }
-        return best;
+
+        var measure = fewest <= QualityRules.MaxSolutions
+            ? new LevelMeasure(fewest, SearchMeter.Measure(new TileGraph(best)))
+            : new LevelMeasure(fewest, default);
+        var data = new LevelTemplateData(slot.Size, HintsFor(best.Length), best.Select(t => t.ToString()).ToArray());
+        return new Candidate(order, data, best, measure);
     }
 
-    private static TileName[] Rectangle(int h, int w, GridSize grid)
-    {
-        var r0 = (grid.Rows - h) / 2;
-        var c0 = (grid.Columns - w) / 2;
-        var list = new List<TileName>();
-        for (var r = 1; r <= h; r++) for (var c = 1; c <= w; c++) list.Add(new TileName(r0 + r, c0 + c));
-        return [.. list];
-    }
+    private const int Retails = 10;
 
-    private static TileName[]? CarveWithRetries(int tiles, GridSize grid, Rng rng)
-    {
-        for (var attempt = 0; attempt < 60; attempt++)
-        {
-            if (ShapeCarver.Carve(tiles, grid.Rows, grid.Columns, rng) is { } shape) return shape;
-        }
-        return null;
-    }
-
-    private static int[]? Solve(TileGraph g, Rng rng)
-    {
-        // With one colour in the majority, the path must start (and end) on it.
-        var odd = 0;
-        for (var k = 0; k < g.Count; k++) odd += g.Parity(k);
-        var startParity = 2 * odd > g.Count ? 1 : 2 * odd < g.Count ? 0 : -1;
-        var starts = Enumerable.Range(0, g.Count)
-            .Where(k => startParity < 0 || g.Parity(k) == startParity)
-            .OrderBy(k => g.Degree[k])
-            .ToArray();
-        var corners = starts.Count(k => g.Degree[k] == 2);
-        for (var attempt = 0; attempt < SolveAttempts; attempt++)
-        {
-            var start = corners > 0 ? starts[rng.Next(corners)] : starts[rng.Next(starts.Length)];
-            if (PathSearch.FindPath(g, start, rng, SolveBudget * g.Count + 500) is { } path) return path;
-        }
-        return null;
-    }
+    private static readonly ShapeGrower.Style TailStyle = new(0.1, 3, 8, 2.0);
 }
-

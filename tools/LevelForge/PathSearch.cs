@@ -1,6 +1,6 @@
 namespace LevelForge;
 
-/// <summary>Finds and reshapes solutions: paths through every tile, one step at a time.</summary>
+/// <summary>Finds solutions: paths through every tile, one step at a time.</summary>
 public static class PathSearch
 {
     /// <summary>
@@ -66,48 +66,5 @@ public static class PathSearch
             moves[j + 1] = v;
         }
         optionCount[depth] = count;
-    }
-
-    /// <summary>
-    /// Random "backbite" moves: join an end to one of its other neighbours on the path and
-    /// reverse the loop that makes. Every move keeps a path through every tile while both ends
-    /// wander, so a wall-hugging search result turns into a varied solution.
-    /// </summary>
-    public static void Backbite(TileGraph g, int[] path, int moves, Rng rng)
-    {
-        var n = path.Length;
-        if (n < 3) return;
-        var pos = new int[n];
-        for (var i = 0; i < n; i++) pos[path[i]] = i;
-        for (var m = 0; m < moves; m++)
-        {
-            var atHead = rng.Next(2) == 0;
-            var end = atHead ? path[0] : path[n - 1];
-            var nb = g.Neighbours(end);
-            var q = nb[rng.Next(nb.Length)];
-            var k = pos[q];
-            if (atHead)
-            {
-                if (k == 1) continue;
-                Reverse(path, pos, 0, k - 1);
-            }
-            else
-            {
-                if (k == n - 2) continue;
-                Reverse(path, pos, k + 1, n - 1);
-            }
-        }
-    }
-
-    private static void Reverse(int[] path, int[] pos, int from, int to)
-    {
-        while (from < to)
-        {
-            (path[from], path[to]) = (path[to], path[from]);
-            pos[path[from]] = from;
-            pos[path[to]] = to;
-            from++;
-            to--;
-        }
     }
 }

@@ -1,13 +1,14 @@
 using System.Globalization;
+using System.Numerics;
 using Tilewalk.Content;
 
 namespace LevelForge;
 
 /// <summary>
 /// What LevelForge asks of a template list beyond what the game needs to run it: a gentle first
-/// level, a climb through the tuned sizes, no copies, no plain rectangles after the first lessons,
-/// interest above the bar and a difficulty curve that climbs and then holds. Run only on templates
-/// the shared validator passed.
+/// level, no copies, few ways through from level 21 on, sizes that arrive one after another, no
+/// sudden jump in tiles, and a difficulty curve that climbs and then holds. Run only on templates
+/// the shared validator passed. Every fault names the level (counted from 1) that breaks the rule.
 /// </summary>
 public static class QualityRules
 {
@@ -16,19 +17,34 @@ public static class QualityRules
     /// <summary>Templates before this one may be plain rectangles.</summary>
     public const int FirstShaped = 3;
 
-    public static IReadOnlyList<ContentFault> Check(IReadOnlyList<LevelTemplateData> templates) =>
-        Check(templates, templates.Select(InterestMeter.Measure).ToArray());
+    /// <summary>From this template (level 21) on, the solution count is held down.</summary>
+    public const int FirstCounted = 20;
 
-    public static IReadOnlyList<ContentFault> Check(IReadOnlyList<LevelTemplateData> templates, IReadOnlyList<Interest> interest)
+    public const int MaxSolutions = 1000;
+
+    /// <summary>Share of the levels from level 21 on that must have exactly one solution.</summary>
+    public const double MinUniqueShare = 1.0 / 3;
+
+    /// <summary>A level may have at most this many times the tiles of the level before it.</summary>
+    public const double MaxGrowth = 2;
+
+    /// <summary>A tuned size first appears only after the one below it has been met this often.</summary>
+    public const int SizeDebut = 5;
+
+    public static IReadOnlyList<ContentFault> Check(IReadOnlyList<LevelTemplateData> templates) =>
+        Check(templates, templates.AsParallel().AsOrdered().Select(t => LevelMeasure.Of(t)).ToArray());
+
+    public static IReadOnlyList<ContentFault> Check(IReadOnlyList<LevelTemplateData> templates, IReadOnlyList<LevelMeasure> measures)
     {
         var faults = new List<ContentFault>();
         var tags = LevelParametersData.TunedSizeTags;
         var shapes = new Dictionary<string, int>();
-        var tagsUsed = new HashSet<string>();
+        var met = new int[tags.Count];
         var lastTag = -1;
+        var unique = 0;
         for (var i = 0; i < templates.Count; i++)
         {
-            void Fault(string message) => faults.Add(ContentFault.InTemplate(i, message));
+            void Fault(string message) => faults.Add(ContentFault.InTemplate(i, $"level {i + 1}: {message}"));
             var t = templates[i];
             var tiles = t.Tiles.Select(n => TileName.TryParse(n, out var tn) ? tn : default).ToArray();
 
@@ -38,32 +54,39 @@ public static class QualityRules
                 Fault("is a plain rectangle; from here on shapes need holes or notches");
 
             var key = Congruence.CanonicalKey(tiles);
-            if (shapes.TryGetValue(key, out var twin)) Fault($"has the same shape as template {twin}, turned or mirrored");
+            if (shapes.TryGetValue(key, out var twin)) Fault($"has the same shape as level {twin + 1}, turned, mirrored or shifted");
             else shapes.Add(key, i);
 
-            // Through the climb grids only grow; after it sizes take turns by design.
-            var climbing = i < DifficultyCurve.ClimbLength;
             var tag = IndexOf(tags, t.Size);
             if (tag < 0) Fault($"size {t.Size} is not one of the nine tuned sizes");
             else
             {
-                if (climbing && tag < lastTag) Fault($"size {t.Size} comes after the larger {tags[lastTag]}");
+                // Through the climb grids only grow; after it sizes take turns by design.
+                if (i < DifficultyCurve.ClimbLength && tag < lastTag) Fault($"size {t.Size} comes after the larger {tags[lastTag]}");
+                if (met[tag] == 0 && tag > 0 && met[tag - 1] < SizeDebut)
+                    Fault($"size {t.Size} first appears after {met[tag - 1]} levels of {tags[tag - 1]}; the size below must come at least {SizeDebut} times first");
                 lastTag = Math.Max(lastTag, tag);
-                tagsUsed.Add(t.Size);
+                met[tag]++;
             }
-            if (climbing && i > 0 && tiles.Length < templates[i - 1].Tiles.Count)
-                Fault($"has {tiles.Length} tiles, fewer than the {templates[i - 1].Tiles.Count} of template {i - 1}");
 
-            if (InterestMeter.BarFor(i) is { } bar && !bar.IsMetBy(interest[i]))
+            if (i > 0 && tiles.Length > MaxGrowth * templates[i - 1].Tiles.Count)
+                Fault($"has {tiles.Length} tiles, more than twice the {templates[i - 1].Tiles.Count} of level {i}");
+
+            if (i >= FirstCounted)
             {
-                var m = interest[i];
-                Fault($"interest below the bar: choice {F(m.Choice)} (at least {F(bar.MinChoice)}), " +
-                      $"dead ends per greedy run {F(m.DeadEndsPerRun)} (at least {F(bar.MinDeadEndsPerRun)})");
+                var solutions = measures[i].Solutions;
+                if (solutions > MaxSolutions)
+                    Fault($"has {solutions} solutions from its first tile; from level {FirstCounted + 1} on at most {MaxSolutions}");
+                if (solutions == BigInteger.One) unique++;
             }
         }
-        if (templates.Count > 0 && tagsUsed.Count < tags.Count)
-            faults.Add(ContentFault.File($"uses {tagsUsed.Count} of the nine tuned sizes; the set should pass through all of them"));
-        faults.AddRange(DifficultyCurve.Check(interest.Select(DifficultyCurve.Of).ToArray()));
+        var counted = templates.Count - FirstCounted;
+        if (counted > 0 && unique < MinUniqueShare * counted)
+            faults.Add(ContentFault.File($"{unique} of the {counted} levels from level {FirstCounted + 1} on have exactly one solution; at least a third should"));
+        var used = met.Count(m => m > 0);
+        if (templates.Count > 0 && used < tags.Count)
+            faults.Add(ContentFault.File($"uses {used} of the nine tuned sizes; the set should pass through all of them"));
+        faults.AddRange(DifficultyCurve.Check(measures.Select(m => m.Difficulty).ToArray()));
         return faults;
     }
 
@@ -73,5 +96,5 @@ public static class QualityRules
         return -1;
     }
 
-    private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    internal static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -10,20 +10,23 @@ public class DifficultyCurveTests
         var d = Enumerable.Range(0, 300).Select(i => i < DifficultyCurve.ClimbLength ? (double)i : 200).ToArray();
         switch (kind)
         {
-            case "a level falls back in the climb":
-                d[70] = 55; // five below the level it replaces in the window
+            case "a single level eases in the climb":
+                d[70] = 55; // below the level it replaces in the window, while the tens still rise
                 break;
-            case "a level ties in the climb":
-                d[70] = 60;
+            case "a ten stands still in the climb":
+                for (var i = 60; i < 70; i++) d[i] = i - 10; // levels 61-70 repeat levels 51-60
                 break;
-            case "the first level of the climb stands still":
-                d[10] = d[0];
+            case "the first ten after the lessons stands still":
+                for (var i = 10; i < 20; i++) d[i] = i - 10;
                 break;
             case "a hard level leaves, 8 % fall":
                 d[195] = 374; // the window with it averages 217.4, without it 200
                 break;
             case "a hard level leaves, 11.5 % fall":
                 d[195] = 460; // 226, then 200
+                break;
+            case "a hard last level of the climb leaves at the first level after it":
+                d[140] = 1000; // the window through level 150 averages 230.5, through level 151 150.5
                 break;
             case "a long slide of 5 % a level":
                 for (var i = 200; i < 300; i++) d[i] = 100;
@@ -34,13 +37,14 @@ public class DifficultyCurveTests
 
     [Theory]
     [InlineData("steady", null)]
-    [InlineData("a level falls back in the climb", 70)]
-    [InlineData("a level ties in the climb", 70)]
-    [InlineData("the first level of the climb stands still", 10)]
+    [InlineData("a single level eases in the climb", null)]
+    [InlineData("a ten stands still in the climb", 69)]
+    [InlineData("the first ten after the lessons stands still", 19)]
     [InlineData("a hard level leaves, 8 % fall", null)]
     [InlineData("a hard level leaves, 11.5 % fall", 205)]
+    [InlineData("a hard last level of the climb leaves at the first level after it", 150)]
     [InlineData("a long slide of 5 % a level", null)]
-    public void The_curve_rises_through_the_climb_and_then_falls_by_at_most_a_tenth(string kind, int? faultAt)
+    public void The_tens_rise_through_the_climb_and_the_average_never_falls_by_more_than_a_tenth(string kind, int? faultAt)
     {
         var faults = DifficultyCurve.Check(Set(kind));
 
@@ -49,13 +53,13 @@ public class DifficultyCurveTests
     }
 
     [Fact]
-    public void A_fault_names_the_level_and_the_window()
+    public void A_fault_names_the_level_and_the_windows()
     {
-        var climb = DifficultyCurve.Check(Set("a level falls back in the climb")).Single();
+        var climb = DifficultyCurve.Check(Set("a ten stands still in the climb")).Single();
         var after = DifficultyCurve.Check(Set("a hard level leaves, 11.5 % fall")).Single();
 
-        Assert.Equal("template 70: level 71: the ten-level average difficulty (levels 62-71) goes from 64.5 to 64; " +
-                     "through the first 150 levels it must rise", climb.ToString());
+        Assert.Equal("template 69: level 70: the ten-level average difficulty (levels 61-70) is 54.5, not above the 54.5 " +
+                     "of the ten before (levels 51-60); through the first 150 levels it must rise", climb.ToString());
         Assert.Equal("template 205: level 206: the ten-level average difficulty (levels 197-206) falls from 226 to 200, " +
                      "11.5 %; at most 10 % is allowed", after.ToString());
     }
@@ -71,22 +75,14 @@ public class DifficultyCurveTests
 
     [Theory]
     [InlineData(5, 100.0, true)]
-    [InlineData(60, 51.0, true)]   // the level leaving the window has 50
-    [InlineData(60, 50.5, false)]  // above it, but not by the margin
+    [InlineData(60, 11.5, true)]   // a flat climb of tens: the new ten sums 101.5 against 100
+    [InlineData(60, 11.0, false)]  // 101: above, but not by the margin
     [InlineData(200, 25.0, true)]  // the window of 200s falls to 182.5: 8.75 %
     [InlineData(200, 15.0, false)] // 181.5: 9.25 %, inside the limit but not its margin
     public void The_generator_keeps_to_the_curve_with_room_to_spare(int index, double candidate, bool keeps)
     {
-        var before = Set("steady").Take(index).ToArray();
+        var before = (index < DifficultyCurve.ClimbLength ? Enumerable.Repeat(10.0, index).ToArray() : Set("steady")).Take(index).ToArray();
 
         Assert.Equal(keeps, DifficultyCurve.Keeps(before, index, candidate, margin: 0.01));
-    }
-
-    [Fact]
-    public void Difficulty_weighs_real_decisions_and_dead_ends()
-    {
-        var m = new Interest(Steps: 40, OpenSteps: 30, ChoiceSteps: 20, DeadEnds: 24, Runs: 8);
-
-        Assert.Equal(20 + DifficultyCurve.DeadEndWeight * 3, DifficultyCurve.Of(m));
     }
 }

@@ -21,7 +21,7 @@ public class LevelForgeTests
     [Fact]
     public void The_shipped_levels_pass_the_game_rules_and_the_quality_rules()
     {
-        var faults = Cli.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var templates, out var interest);
+        var faults = Cli.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var templates, out var measures);
 
         Assert.Empty(faults);
         Assert.True(templates.Count >= 1000);
@@ -31,21 +31,27 @@ public class LevelForgeTests
         var perSize = templates.CountBy(t => t.Size).ToDictionary();
         Assert.Equal(LevelParametersData.TunedSizeTags.Order(), perSize.Keys.Order());
         Assert.All(perSize, kv => Assert.True(kv.Value >= templates.Count / 20, $"{kv.Key}: {kv.Value} templates"));
-        // The random replay pool is held to the higher bar.
-        Assert.All(interest.Skip(InterestMeter.ReplayFrom), m => Assert.True(InterestMeter.Replay.IsMetBy(m)));
+        // Puzzles, not sweeps: few ways through from level 21 on, a third of them with one.
+        var counted = measures.Skip(QualityRules.FirstCounted).ToArray();
+        Assert.All(counted, m => Assert.True(m.Solutions <= QualityRules.MaxSolutions, $"{m.Solutions}"));
+        Assert.True(counted.Count(m => m.Solutions.IsOne) * 3 >= counted.Length);
     }
 
     [Fact]
-    public void The_first_level_is_one_obvious_stroke()
+    public void The_first_level_is_one_obvious_stroke_and_each_lesson_has_a_way_through()
     {
         ContentFiles.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var templates);
         var tutorial = templates[0];
-        var graph = new TileGraph(tutorial.Tiles.Select(Tile).ToArray());
+        var tiles = LevelMeasure.Parse(tutorial);
+        var graph = new TileGraph(tiles);
 
         Assert.InRange(tutorial.Tiles.Count, 2, QualityRules.MaxTutorialTiles);
         // From the start there is never a second way on.
-        Assert.Equal(0, InterestMeter.Measure(tutorial).OpenSteps);
+        Assert.Equal(1, SolutionCounter.Count(tiles));
+        Assert.Equal(1.0, SearchMeter.Measure(graph).Forced);
         Assert.Equal(1, graph.Degree[0]);
+        Assert.All(Lessons.All, l => Assert.True(SolutionCounter.Count(Lessons.Tiles(l)) > 0, l.Idea));
+        Assert.Equal(Lessons.All.Select(l => Congruence.CanonicalKey(Lessons.Tiles(l))), templates.Take(Lessons.All.Count).Select(t => Congruence.CanonicalKey(LevelMeasure.Parse(t))));
     }
 
     [Fact]
@@ -56,8 +62,9 @@ public class LevelForgeTests
         var first = Run(7);
         Assert.Equal(first, Run(7));
         Assert.NotEqual(first, Run(8));
-        // A short run stops before the largest grids, so only the ramp's reach may be faulted.
+        // A short run stops before the larger grids, so only the ramp's reach may be faulted.
         Assert.DoesNotContain(Cli.CheckLevels(first, out _, out _), f => !f.Message.StartsWith("uses ", StringComparison.Ordinal));
+        Assert.Equal(ContentValidator.MinimumTemplates, LevelGenerator.Generate(7, ContentValidator.MinimumTemplates).Count);
     }
 
     /// <summary>The grid's eight turns and mirrors, as moves of (row, column).</summary>
@@ -88,7 +95,7 @@ public class LevelForgeTests
         var set = shipped.Take(41).Append(copy).ToList();
 
         Assert.Empty(ContentValidator.ValidateTemplates(set));
-        Assert.Contains(QualityRules.Check(set), f => f.Template == 41 && f.Message == "has the same shape as template 40, turned or mirrored");
+        Assert.Contains(QualityRules.Check(set), f => f.Template == 41 && f.Message == "level 42: has the same shape as level 41, turned, mirrored or shifted");
     }
 
     [Fact]
@@ -106,18 +113,19 @@ public class LevelForgeTests
 
     public static TheoryData<string, int, string> QualityFaults => new()
     {
-        { "tutorial too long", 0, "is the first level and has 9 tiles; at most 8" },
-        { "plain rectangle", 5, "is a plain rectangle" },
-        { "mirrored copy", 8, "has the same shape as template 7, turned or mirrored" },
-        { "untuned size", 9, "size 9x6 is not one of the nine tuned sizes" },
-        { "size steps back", 11, "size 8x6 comes after the larger 10x7" },
-        { "fewer tiles", 12, "has 14 tiles, fewer than the 15 of template 11" },
-        { "forced corridor", 13, "interest below the bar: choice 0 (at least 0.25)" },
+        { "tutorial too long", 0, "level 1: is the first level and has 9 tiles; at most 8" },
+        { "plain rectangle", 5, "level 6: is a plain rectangle" },
+        { "mirrored copy", 8, "level 9: has the same shape as level 8, turned, mirrored or shifted" },
+        { "untuned size", 9, "level 10: size 9x6 is not one of the nine tuned sizes" },
+        { "size steps back", 11, "level 12: size 8x6 comes after the larger 10x7" },
+        { "size before the one below it", 12, "level 13: size 14x9 first appears after 0 levels of 12x8; the size below must come at least 5 times first" },
+        { "tiles more than double", 14, "level 15: has 33 tiles, more than twice the 16 of level 14" },
+        { "too many solutions", 20, "level 21: has 7074 solutions from its first tile; from level 21 on at most 1000" },
     };
 
     [Theory]
     [MemberData(nameof(QualityFaults))]
-    public void Quality_rules_name_the_template(string kind, int index, string expected)
+    public void Quality_rules_name_the_level(string kind, int index, string expected)
     {
         var faults = QualityRules.Check(QualitySample());
 
@@ -126,26 +134,60 @@ public class LevelForgeTests
     }
 
     [Fact]
-    public void Sizes_left_out_of_the_ramp_are_a_fault_of_the_file()
+    public void Rules_hold_at_their_edges()
     {
-        Assert.Contains(QualityRules.Check(QualitySample()), f => f.Template is null && f.Message.StartsWith("uses 2 of the nine", StringComparison.Ordinal));
+        var faults = QualityRules.Check(QualitySample());
+
+        // Exactly twice the tiles of the level before is allowed.
+        Assert.DoesNotContain(faults, f => f.Template == 16 && f.Message.Contains("more than twice", StringComparison.Ordinal));
+        // Level 20 is the last lesson, not yet held to the solution count.
+        Assert.DoesNotContain(faults, f => f.Template == 19 && f.Message.Contains("solutions", StringComparison.Ordinal));
+        // Five levels of 14x9 let 16x10 in.
+        Assert.DoesNotContain(faults, f => f.Template == 17 && f.Message.Contains("first appears", StringComparison.Ordinal));
     }
 
-    /// <summary>Straight lines, with one quality fault planted at each index the table names.</summary>
+    [Fact]
+    public void Sizes_left_out_of_the_ramp_and_too_few_single_solutions_are_faults_of_the_file()
+    {
+        var sample = QualitySample();
+        var faults = QualityRules.Check(sample);
+        Assert.Contains(faults, f => f.Template is null && f.Message.StartsWith("uses 4 of the nine", StringComparison.Ordinal));
+        Assert.DoesNotContain(faults, f => f.Template is null && f.Message.Contains("exactly one solution", StringComparison.Ordinal));
+
+        // Two ways through each from level 21 on: a 2 x 2 block from a corner.
+        for (var i = QualityRules.FirstCounted; i < sample.Count; i++) sample[i] = new("16x10", 1, [$"{i}x1", $"{i}x2", $"{i + 1}x2", $"{i + 1}x1"]);
+        Assert.Contains(QualityRules.Check(sample), f => f.Template is null &&
+            f.Message == $"0 of the {sample.Count - QualityRules.FirstCounted} levels from level 21 on have exactly one solution; at least a third should");
+    }
+
+    /// <summary>Straight lines of different lengths on growing grids, with one quality fault planted at each index the table names.</summary>
     private static List<LevelTemplateData> QualitySample()
     {
-        var list = Enumerable.Range(0, 14).Select(k => new LevelTemplateData("8x6", 1, Line(1, k + 1))).ToList();
+        static string SizeOf(int k) => k switch { < 10 => "8x6", 10 => "10x7", 11 => "8x6", < 17 => "14x9", _ => "16x10" };
+        var list = Enumerable.Range(0, 24).Select(k => new LevelTemplateData(SizeOf(k), 1, Line(k + 1, 3 + k % 5))).ToList();
         list[0] = new("8x6", 1, Line(1, 9));
         list[5] = new("8x6", 1, ["1x1", "1x2", "2x2", "2x1"]);
         list[7] = new("8x6", 1, ["1x1", "1x2", "1x3", "2x3", "2x2"]);
         list[8] = new("8x6", 1, ["1x3", "1x2", "1x1", "2x1", "2x2"]);
-        list[9] = new("9x6", 1, Line(1, 10));
-        list[10] = new("10x7", 1, Line(1, 11));
-        list[11] = new("8x6", 1, Line(1, 15));
-        list[12] = new("10x7", 1, Line(1, 14));
-        list[13] = new("10x7", 1, Line(2, 16));
+        list[9] = new("9x6", 1, Line(10, 4));
+        list[11] = new("8x6", 1, Line(12, 5));
+        list[12] = new("14x9", 1, Line(13, 8));
+        list[13] = new("14x9", 1, Line(14, 16));
+        list[14] = new("14x9", 1, Line(15, 33));
+        list[15] = new("14x9", 1, Line(16, 9));
+        list[16] = new("14x9", 1, Line(17, 18));
+        list[18] = new("16x10", 1, Line(19, 19));
+        // An open 6 x 6 field short of its last corner: thousands of ways through.
+        var field = Serpentine(6, 6).Take(35).ToArray();
+        list[19] = new("16x10", 1, field);
+        list[20] = new("16x10", 1, field.Select(Tile).Select(t => $"{t.Row + 30}x{t.Column}").ToArray());
+        list[21] = new("16x10", 1, Line(22, 10));
         return list;
     }
+
+    /// <summary>A rows x columns field walked row by row, turning at each end.</summary>
+    private static string[] Serpentine(int rows, int columns) =>
+        Enumerable.Range(1, rows).SelectMany(r => Enumerable.Range(1, columns).Select(c => $"{r}x{(r % 2 == 1 ? c : columns + 1 - c)}")).ToArray();
 
     private static string[] Line(int row, int length) => Enumerable.Range(1, length).Select(c => $"{row}x{c}").ToArray();
 

@@ -47,22 +47,6 @@ public class SolverTests
     }
 
     [Fact]
-    public void Backbite_keeps_a_path_through_every_tile_while_moving_its_ends()
-    {
-        var g = new TileGraph(Picture("######", "#.####", "######", "####.#", "######"));
-        var path = PathSearch.FindPath(g, 0, new Rng(3), 10_000)!;
-        var ends = new HashSet<int>();
-
-        for (var round = 0; round < 20; round++)
-        {
-            PathSearch.Backbite(g, path, 7, new Rng((ulong)round));
-            AssertVisitsEveryTileOnce(g, path);
-            ends.Add(path[0]);
-        }
-        Assert.True(ends.Count > 3);
-    }
-
-    [Fact]
     public void The_quick_look_refuses_moves_that_cut_the_board_or_strand_a_tile()
     {
         //   1 2 3
@@ -83,42 +67,6 @@ public class SolverTests
         Assert.Equal(3, walk.LegalMoves(stackalloc int[4]));
     }
 
-    [Fact]
-    public void A_corridor_is_forced_and_never_traps_a_greedy_player()
-    {
-        var m = InterestMeter.Measure(new LevelTemplateData("8x6", 1, ["1x1", "1x2", "1x3", "2x3", "3x3", "3x2", "3x1"]));
-
-        Assert.Equal(6, m.Steps);
-        Assert.Equal(0, m.OpenSteps);
-        Assert.Equal(0, m.ChoiceSteps);
-        Assert.Equal(0, m.DeadEnds);
-    }
-
-    [Fact]
-    public void An_open_field_offers_choices_that_greedy_players_get_wrong()
-    {
-        var tiles = Picture("######", "######", "######", "######", "######", "######");
-        var g = new TileGraph(tiles);
-        var path = PathSearch.FindPath(g, 0, new Rng(5), 10_000)!;
-        var data = new LevelTemplateData("8x6", 1, path.Select(k => tiles[k].ToString()).ToArray());
-
-        var m = InterestMeter.Measure(data);
-
-        Assert.True(m.ChoiceSteps > 0 && m.ChoiceSteps <= m.OpenSteps && m.OpenSteps <= m.Steps);
-        Assert.True(m.DeadEnds > 0);
-        Assert.Equal(m, InterestMeter.Measure(data));
-    }
-
-    [Fact]
-    public void Open_choice_that_is_an_obvious_blunder_does_not_count_as_a_choice()
-    {
-        // From 1x1 along the top: at 1x2 stepping down to 2x2 would strand 2x1, so only one real choice is left.
-        var m = InterestMeter.Measure(new LevelTemplateData("8x6", 1, ["1x1", "1x2", "1x3", "2x3", "2x2", "2x1"]));
-
-        Assert.Equal(5, m.Steps);
-        Assert.True(m.OpenSteps > m.ChoiceSteps);
-    }
-
     [Theory]
     [InlineData("##/#.", ".#/##", true)]
     [InlineData("###/#..", "###/..#", true)]
@@ -132,39 +80,59 @@ public class SolverTests
         Assert.Equal(same, Congruence.CanonicalKey(Picture(a.Split('/'))) == Congruence.CanonicalKey(moved));
     }
 
-    [Fact]
-    public void The_carver_cuts_holes_and_notches_into_shapes_that_can_hold_a_path()
+    /// <summary>A picture's tiles in the order of a path through all of them from the tile marked 'S'.</summary>
+    private static TileGraph Solved(string picture)
     {
-        for (var seed = 0; seed < 20; seed++)
-        {
-            var shape = ShapeCarver.Carve(60, 12, 8, Rng.For(99, seed));
-            if (shape is null) continue;
-            Assert.Equal(60, shape.Length);
-            Assert.True(ShapeCarver.CanHoldPath(shape));
-            Assert.True(ShapeCarver.HasHoleAndNotch(shape));
-            Assert.False(Congruence.IsPlainRectangle(shape));
-            Assert.All(shape, t => Assert.True(new GridSize(12, 8).Contains(t)));
-        }
+        var rows = picture.Split('/');
+        var tiles = Picture(rows.Select(r => r.Replace('S', '#')).ToArray());
+        var start = tiles.Select((t, k) => (t, k)).Single(p => rows[p.t.Row - 1][p.t.Column - 1] == 'S').k;
+        var path = PathSearch.FindPath(new TileGraph(tiles), start, new Rng(1), 1_000_000)!;
+        return new TileGraph(path.Select(k => tiles[k]).ToArray());
     }
 
     [Fact]
-    public void Planned_sizes_climb_then_every_ten_takes_each_tuned_grid_in_turn()
+    public void A_corridor_is_all_forced_steps_and_costs_the_search_nothing()
     {
-        var count = LevelGenerator.DefaultCount;
-        var climb = DifficultyCurve.ClimbLength;
-        var tiles = Enumerable.Range(0, count).Select(i => LevelGenerator.PlannedTiles(i, count)).ToArray();
-        var grids = tiles.Select(t => LevelGenerator.GridFor(t).ToString()).ToArray();
+        var m = SearchMeter.Measure(Solved("S###/...#/.###/.#../.###"));
 
-        // The introduction adds one tile per level; the climb never gives a tile back.
-        Assert.All(Enumerable.Range(4, LevelGenerator.IntroLength - 4), i => Assert.Equal(tiles[i - 1] + 1, tiles[i]));
-        Assert.All(Enumerable.Range(1, climb - 1), i => Assert.True(tiles[i] >= tiles[i - 1], $"slot {i}"));
-        Assert.Equal(LevelGenerator.ClimbTopTiles, tiles[climb - 1]);
-        for (var ten = climb; ten + 10 <= count; ten += 10)
-        {
-            Assert.Equal(LevelParametersData.TunedSizeTags.Order(), grids[ten..(ten + 10)].Distinct().Order());
-            // A slot is never smaller than the same slot a ten before.
-            if (ten > climb) Assert.All(Enumerable.Range(ten, 10), i => Assert.True(tiles[i] >= tiles[i - 10], $"slot {i}"));
-        }
-        Assert.True(tiles[^1] > tiles[climb + 9], "the tens creep up");
+        Assert.Equal(1.0, m.Forced);
+        Assert.Equal(0, m.ChoiceNodes);
+        Assert.Equal(0, m.Difficulty);
+    }
+
+    [Fact]
+    public void A_longer_corridor_does_not_make_a_level_harder()
+    {
+        // The same room, left by a corridor of three tiles and of nine.
+        var shortTail = SearchMeter.Measure(Solved("S##../###../###../..#../..#.."));
+        var longTail = SearchMeter.Measure(Solved("S##..../###..../###..../..#..../..#####/......#/......#"));
+
+        Assert.True(longTail.Forced > shortTail.Forced);
+        Assert.Equal(shortTail.ChoiceNodes, longTail.ChoiceNodes);
+        Assert.True(longTail.Difficulty <= shortTail.Difficulty, $"{longTail.Difficulty} > {shortTail.Difficulty}");
+        Assert.True(shortTail.Difficulty > 0);
+    }
+
+    [Fact]
+    public void On_one_grid_and_with_as_many_tiles_the_shape_sets_the_difficulty()
+    {
+        // Sixteen tiles each: a snake, and an open 4 x 4 room.
+        var snake = SearchMeter.Measure(Solved("S###/...#/####/#.../####/...#/...#"));
+        var room = SearchMeter.Measure(Solved("S###/####/####/####"));
+
+        Assert.True(room.Difficulty > snake.Difficulty + 1, $"{room.Difficulty} vs {snake.Difficulty}");
+        Assert.True(room.ChoiceNodes > 0);
+        Assert.True(room.Forced < snake.Forced);
+        // The same level measures the same every time.
+        Assert.Equal(room, SearchMeter.Measure(Solved("S###/####/####/####")));
+    }
+
+    [Fact]
+    public void A_search_that_runs_out_of_budget_says_so()
+    {
+        var wide = SearchMeter.Measure(Solved("S#######/########/########/########/########/########"), budget: 5);
+
+        Assert.True(wide.Capped);
+        Assert.False(SearchMeter.Measure(Solved("S###/####/####/####")).Capped);
     }
 }

@@ -1,0 +1,214 @@
+using Tilewalk.Content;
+
+namespace LevelForge;
+
+/// <summary>
+/// The first twenty levels, drawn by hand: each teaches one idea, and each idea is used again,
+/// bigger, ten levels later. 'S' is the first tile, '#' a tile, '.' a gap; rows and columns from 1
+/// on the 8x6 grid.
+/// </summary>
+public static class Lessons
+{
+    public sealed record Lesson(string Idea, string[] Picture);
+
+    public static IReadOnlyList<Lesson> All { get; } =
+    [
+        new("one stroke: the tutorial's L", [
+            "......",
+            "..S...",
+            "..#...",
+            "..#...",
+            "..#...",
+            "..#...",
+            "..##..",
+            "......"]),
+        new("a corridor leads the way", [
+            "......",
+            ".S##..",
+            "...#..",
+            "...#..",
+            ".###..",
+            ".#....",
+            ".##...",
+            "......"]),
+        new("a corner beside the path must be taken when passed", [
+            "......",
+            ".S##..",
+            ".###..",
+            "...#..",
+            "...#..",
+            ".###..",
+            "......",
+            "......"]),
+        new("a tip must be the end", [
+            "......",
+            ".S....",
+            ".#....",
+            ".####.",
+            "##..#.",
+            ".#..#.",
+            ".####.",
+            "......"]),
+        new("a room with one door is the end", [
+            "......",
+            "S###..",
+            "...#..",
+            "...#..",
+            ".####.",
+            ".####.",
+            ".####.",
+            "......"]),
+        new("a room with two doors is crossed once", [
+            "......",
+            "S#....",
+            ".#....",
+            ".###..",
+            ".###..",
+            ".###..",
+            "...###",
+            "......"]),
+        new("entering a room at its middle: go to a corner first", [
+            "......",
+            "..S.#.",
+            "..#.#.",
+            ".####.",
+            ".###..",
+            "......",
+            "......",
+            "......"]),
+        new("a bottleneck splits the level: finish one side first", [
+            "......",
+            ".S##..",
+            ".###..",
+            "...#..",
+            "...#..",
+            "..###.",
+            "..###.",
+            "......"]),
+        new("colours: a path changes colour every step, so it ends on the colour that has more tiles", [
+            "......",
+            ".S##..",
+            ".###..",
+            ".###..",
+            "...#..",
+            "...##.",
+            "......",
+            "......"]),
+        new("two tips: the first tile and one more", [
+            "......",
+            "S###..",
+            "...#..",
+            "####..",
+            "#..###",
+            "#..#..",
+            "####..",
+            "......"]),
+        new("a longer corridor with a room on the way", [
+            "......",
+            "S####.",
+            "....#.",
+            "..###.",
+            "..###.",
+            "..#...",
+            "..####",
+            "....##"]),
+        new("corners to take along a wide band", [
+            "......",
+            "S####.",
+            "#####.",
+            "...##.",
+            "...##.",
+            "#####.",
+            "#####.",
+            "......"]),
+        new("a tip that must be the end, far from the start", [
+            "S##...",
+            "###...",
+            "###...",
+            "..#...",
+            "#####.",
+            ".#..#.",
+            ".#..#.",
+            ".####."]),
+        new("a wide room is left by the corner its colours allow", [
+            "......",
+            "S###..",
+            "####..",
+            "####..",
+            "...#..",
+            "...##.",
+            "......",
+            "......"]),
+        new("two rooms in a row, each crossed once", [
+            "......",
+            "S###..",
+            ".###..",
+            "...#..",
+            "..####",
+            "..####",
+            "..##..",
+            "......"]),
+        new("a room entered at the middle of its side", [
+            "......",
+            "...S..",
+            "...#..",
+            ".####.",
+            ".####.",
+            ".####.",
+            "....##",
+            "....##"]),
+        new("bottlenecks: three parts, finished in turn", [
+            "......",
+            "S##.##",
+            "###.##",
+            "..#.#.",
+            ".####.",
+            ".###..",
+            "......",
+            "......"]),
+        new("a room with one door, reached through a corridor", [
+            "......",
+            "S#####",
+            ".....#",
+            ".#####",
+            ".#....",
+            ".###..",
+            ".###..",
+            ".###.."]),
+        new("colours in a larger room", [
+            "......",
+            ".S##..",
+            ".###..",
+            ".###..",
+            ".###..",
+            "...#..",
+            "......",
+            "......"]),
+        new("all of it: a wide room, a bottleneck, a tip", [
+            "......",
+            "S##...",
+            "###...",
+            "###...",
+            "..#...",
+            "#####.",
+            ".####.",
+            "......"]),
+    ];
+
+    /// <summary>The lesson's tiles with the first tile first, the rest in picture order.</summary>
+    public static TileName[] Tiles(Lesson lesson)
+    {
+        var start = default(TileName);
+        var rest = new List<TileName>();
+        for (var r = 0; r < lesson.Picture.Length; r++)
+        {
+            for (var c = 0; c < lesson.Picture[r].Length; c++)
+            {
+                var ch = lesson.Picture[r][c];
+                if (ch == 'S') start = new TileName(r + 1, c + 1);
+                else if (ch == '#') rest.Add(new TileName(r + 1, c + 1));
+            }
+        }
+        return [start, .. rest];
+    }
+}
