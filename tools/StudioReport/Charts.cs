@@ -62,40 +62,40 @@ internal static class Charts
     /// <summary>Draws <paramref name="result"/> of query <paramref name="name"/> to <paramref name="path"/>; returns the note to show under it, if any.</summary>
     public static string? Draw(string name, QueryResult result, string path, int maxLevels)
     {
-        var spec = Known.TryGetValue(name, out var known) ? known : Generic(name, result);
+        var chart = Known.TryGetValue(name, out var known) ? known : Generic(name, result);
         var plot = new Plot();
-        plot.Title(spec.Title);
-        plot.XLabel(spec.XLabel);
-        plot.YLabel(spec.YLabel);
+        plot.Title(chart.Title);
+        plot.XLabel(chart.XLabel);
+        plot.YLabel(chart.YLabel);
         string? note = null;
 
-        if (result.Rows.Count == 0 || spec.Series.Length == 0)
+        if (result.Rows.Count == 0 || chart.Series.Length == 0)
             return Empty(plot, path, "No rows yet.");
         // Rows but no figure in them, e.g. retention while every cohort is too young to tell.
-        if (spec.Series.All(s => result.Numbers(s.Column).All(double.IsNaN)))
+        if (chart.Series.All(s => result.Numbers(s.Column).All(double.IsNaN)))
             return Empty(plot, path, "No figures yet: every value is NULL (too early to tell).");
 
         int count = result.Rows.Count;
-        if (spec.IsLevels && count > maxLevels)
+        if (chart.IsLevels && count > maxLevels)
         {
             note = $"The chart shows the first {maxLevels} levels of {count}; the table and the CSV file hold them all.";
             count = maxLevels;
         }
-        string[] xs = result.Texts(spec.X).Take(count).ToArray();
-        bool numericX = spec.IsLevels || spec.X == "ads";
+        string[] xs = result.Texts(chart.X).Take(count).ToArray();
+        bool numericX = chart.IsLevels || chart.X == "ads";
         // Numbers along the bottom keep their spacing (a level or count missing leaves a gap); days and bands stand side by side.
-        double[] positions = numericX && result.Numbers(spec.X).Take(count).All(double.IsFinite)
-            ? result.Numbers(spec.X).Take(count).ToArray()
+        double[] positions = numericX && result.Numbers(chart.X).Take(count).All(double.IsFinite)
+            ? result.Numbers(chart.X).Take(count).ToArray()
             : Enumerable.Range(0, count).Select(i => (double)i).ToArray();
 
-        if (spec.Bars)
+        if (chart.Bars)
         {
-            int n = spec.Series.Length;
+            int n = chart.Series.Length;
             double width = 0.8 / n;
             var bars = new List<Bar>();
             for (int s = 0; s < n; s++)
             {
-                double[] values = result.Numbers(spec.Series[s].Column).Take(count).ToArray();
+                double[] values = result.Numbers(chart.Series[s].Column).Take(count).ToArray();
                 var color = Palette[s % Palette.Length];
                 for (int i = 0; i < count; i++)
                 {
@@ -109,25 +109,25 @@ internal static class Charts
                         LineWidth = 0,
                     });
                 }
-                plot.Legend.ManualItems.Add(new LegendItem { LabelText = spec.Series[s].Label, FillColor = color });
+                plot.Legend.ManualItems.Add(new LegendItem { LabelText = chart.Series[s].Label, FillColor = color });
             }
             plot.Add.Bars(bars);
             plot.Axes.Margins(bottom: 0);
         }
         else
         {
-            for (int s = 0; s < spec.Series.Length; s++)
+            for (int s = 0; s < chart.Series.Length; s++)
             {
-                double[] values = result.Numbers(spec.Series[s].Column).Take(count).ToArray();
+                double[] values = result.Numbers(chart.Series[s].Column).Take(count).ToArray();
                 var line = plot.Add.Scatter(positions, values);
                 line.Color = Palette[s % Palette.Length];
                 line.LineWidth = 2.5f;
                 line.MarkerSize = count > 60 ? 0 : 6;
-                line.LegendText = spec.Series[s].Label;
+                line.LegendText = chart.Series[s].Label;
             }
         }
 
-        if (spec.Right is { } right)
+        if (chart.Right is { } right)
         {
             double[] values = result.Numbers(right.Column).Take(count).ToArray();
             var line = plot.Add.Scatter(positions, values);
@@ -137,7 +137,7 @@ internal static class Charts
             line.LinePattern = LinePattern.Dashed;
             line.MarkerSize = count > 60 ? 0 : 5;
             line.LegendText = right.Label;
-            plot.Axes.Right.Label.Text = spec.RightLabel ?? right.Label;
+            plot.Axes.Right.Label.Text = chart.RightLabel ?? right.Label;
             plot.Axes.SetLimitsY(0, 105, plot.Axes.Right);
         }
 

@@ -58,7 +58,7 @@ internal static class HtmlPage
             h.Append($"<p class=\"note\">{E($"{TableRows} of {r.Rows.Count} rows; all of them in")} <a href=\"{E(name)}.csv\">{E(name)}.csv</a>.</p>\n");
     }
 
-    private static string Title(Section s) => Charts.Known.TryGetValue(s.Query.Name, out var spec) ? spec.Title : s.Query.Name.Replace('_', ' ');
+    private static string Title(Section s) => Charts.Known.TryGetValue(s.Query.Name, out var chart) ? chart.Title : s.Query.Name.Replace('_', ' ');
 
     private static string E(string text) => WebUtility.HtmlEncode(text);
 
