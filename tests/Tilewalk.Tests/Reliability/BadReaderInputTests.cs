@@ -380,7 +380,6 @@ public sealed class BadReaderInputTests : IDisposable
                 Interlocked.Add(ref sent, chunk.Length);
             }
         });
-        long before = Process.GetCurrentProcess().WorkingSet64;
         var main = new MainThreadQueue();
         using var http = new HttpService(main);
 
@@ -390,10 +389,9 @@ public sealed class BadReaderInputTests : IDisposable
         var (level, line) = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, level);
         Assert.Contains("longer than the 64 KiB", line);
-        // The reader hung up near its cap: what the server got out is the cap and the sockets' buffers.
+        // The reader hung up near its cap: what the server got out is the cap and the sockets' buffers. (The
+        // process's own size says nothing here: the other tests run beside this one in the same process.)
         Assert.True(Interlocked.Read(ref sent) < 32L << 20, $"the server sent {Interlocked.Read(ref sent)} bytes");
-        long grown = Process.GetCurrentProcess().WorkingSet64 - before;
-        Assert.True(grown < 256L << 20, $"the process grew by {grown >> 20} MiB");
     }
 
     /// <summary>An HTTP server on 127.0.0.1 whose answer is written by the test, bytes and all.</summary>
