@@ -36,6 +36,8 @@ public sealed class ClusterTests : IDisposable
             ["ClickHouseUser"] = ClickHouseServer.Writer,
             ["ClickHousePassword"] = first.WriterPassword,
             ["MaxWaitMilliseconds"] = "50",
+            // A synchronous insert through the Distributed table waits for both servers; a busy machine slows that.
+            ["ClickHouseTimeoutSeconds"] = "60",
         }, _root);
 
         var installs = Enumerable.Range(0, 20).Select(_ => WireRows.NewId()).ToList();

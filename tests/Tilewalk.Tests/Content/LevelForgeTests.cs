@@ -9,13 +9,29 @@ public class LevelForgeTests
     private const ulong CommittedSeed = 20251223;
 
     [Fact]
-    public void The_committed_levels_are_exactly_what_the_committed_seed_generates()
+    public async Task The_committed_levels_are_exactly_what_the_committed_seed_generates()
     {
         Assert.Equal(CommittedSeed, LevelGenerator.DefaultSeed);
 
-        var generated = LevelsJson.Write(LevelGenerator.Generate(CommittedSeed).Select(t => t.Data));
+        // A whole generation keeps every core busy for minutes: the tool itself makes it, in a process of
+        // its own at the lowest priority, so the tests running beside it keep their pace.
+        using var folder = new Tilewalk.Tests.Services.TempFolder();
+        string output = folder.File("levels.json");
+        var start = new System.Diagnostics.ProcessStartInfo("nice")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string a in new[] { "-n", "19", Tilewalk.RunKit.DotnetHost.Path(), Path.Combine(AppContext.BaseDirectory, "LevelForge.dll"), "generate", "--out", output })
+            start.ArgumentList.Add(a);
+        using var tool = Tilewalk.RunKit.TiedProcess.Start(start);
+        var said = tool.StandardOutput.ReadToEndAsync();
+        var complained = tool.StandardError.ReadToEndAsync();
+        await tool.WaitForExitAsync();
+        Assert.True(tool.ExitCode == 0, $"generate exited with {tool.ExitCode}: {await said}{await complained}");
 
-        Assert.Equal(ContentTestFiles.Shipped(ContentFiles.LevelsFile), generated);
+        Assert.Equal(ContentTestFiles.Shipped(ContentFiles.LevelsFile), await File.ReadAllTextAsync(output));
     }
 
     [Fact]

@@ -13,8 +13,8 @@ internal static class Fuzz
     /// <summary>Cases per property: enough to find the usual slips, few enough to keep each test near a second.</summary>
     public const int Cases = 300;
 
-    /// <summary>Longest any single case may take before it counts as a hang.</summary>
-    public static readonly TimeSpan CaseBound = TimeSpan.FromSeconds(10);
+    /// <summary>Longest any single case may take before it counts as a hang (generous: a busy machine runs the suite in parallel).</summary>
+    public static readonly TimeSpan CaseBound = TimeSpan.FromSeconds(30);
 
     /// <summary>Characters that matter to JSON and to numbers, plus a few that matter to nobody.</summary>
     private const string Tricky = "{}[]\",:.-+eE0123456789 \t\n\\/truefalsn#x\u00e9\u4e2d\u0000\u007f";
