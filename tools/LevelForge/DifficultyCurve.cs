@@ -7,7 +7,7 @@ namespace LevelForge;
 /// The shape the order of levels must give their difficulty (<see cref="Reasoning.Difficulty"/>):
 /// a climb through the first <see cref="ClimbLength"/> levels, each ten harder than the ten before
 /// (single levels may ease, so one hard level does not set the bar for every tenth level after it),
-/// and nowhere a sudden drop.
+/// after it no long lull, and nowhere a sudden drop.
 /// </summary>
 public static class DifficultyCurve
 {
@@ -19,6 +19,9 @@ public static class DifficultyCurve
 
     /// <summary>The moving average may fall by at most this share from one level to the next.</summary>
     public const double MaxFall = 0.10;
+
+    /// <summary>After the climb the ten-level average stays at least this share of the average the climb ended on: breathers stay short.</summary>
+    public const double Floor = 0.8;
 
     /// <summary>
     /// Entry i is the mean difficulty of levels i − 9 to i; NaN for the first nine, which have no
@@ -56,6 +59,13 @@ public static class DifficultyCurve
                     $"level {i + 1}: the ten-level average difficulty ({Levels(i)}) is {F(now)}, not above the {F(average[i - Window])} " +
                     $"of the ten before ({Levels(i - Window)}); through the first {ClimbLength} levels it must rise"));
             }
+            // Named where the average first sinks under the floor, not at every level of the lull.
+            if (i >= ClimbLength && now < Floor * average[ClimbLength - 1] && (i == ClimbLength || before >= Floor * average[ClimbLength - 1]))
+            {
+                faults.Add(ContentFault.InTemplate(i,
+                    $"level {i + 1}: the ten-level average difficulty ({Levels(i)}) is {F(now)}, below {F(Floor * 100)} % of the " +
+                    $"{F(average[ClimbLength - 1])} the climb ended on ({Levels(ClimbLength - 1)}); after the climb a breather stays short"));
+            }
             if (now < (1 - MaxFall) * before)
             {
                 faults.Add(ContentFault.InTemplate(i,
@@ -76,7 +86,13 @@ public static class DifficultyCurve
         for (var k = index - Window; k < index; k++) previous += before[k];
         var next = previous - before[index - Window] + candidate;
         if (next < (1 - MaxFall + margin) * previous) return false;
-        if (index >= ClimbLength || index < 2 * Window - 1) return true;
+        if (index >= ClimbLength)
+        {
+            var climbEnd = 0.0;
+            for (var k = ClimbLength - Window; k < ClimbLength; k++) climbEnd += before[k];
+            return next >= (Floor + margin) * climbEnd;
+        }
+        if (index < 2 * Window - 1) return true;
         var tenBefore = 0.0;
         for (var k = index - 2 * Window + 1; k <= index - Window; k++) tenBefore += before[k];
         return next > tenBefore * (1 + margin) + margin;

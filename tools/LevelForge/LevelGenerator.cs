@@ -68,7 +68,7 @@ public static class LevelGenerator
             var pool = new List<Candidate>();
             for (var j = 0; j < Candidates; j++)
             {
-                if (MakeCandidate(seed, plan[i], i, j) is { } c) pool.Add(c);
+                pool.AddRange(MakeCandidates(seed, plan[i], i, j));
             }
             pools[i] = pool;
         });
@@ -110,11 +110,11 @@ public static class LevelGenerator
                 }
                 // Grown in batches, in parallel, and kept in their order so the pick stays the same.
                 // A slot that cannot be made hard enough gets a tile more with every batch, within the growth limit.
-                var batch = new Candidate?[Candidates];
+                var batch = new Candidate[Candidates][];
                 var from = next;
                 var slot = plan[i] with { Tiles = Math.Min(plan[i].Tiles + next / Candidates, MostTiles(plan[i].Size, previousTiles)) };
-                Parallel.For(0, Candidates, j => batch[j] = MakeCandidate(seed, slot, i, from + j));
-                pool.AddRange(batch.OfType<Candidate>());
+                Parallel.For(0, Candidates, j => batch[j] = MakeCandidates(seed, slot, i, from + j));
+                pool.AddRange(batch.SelectMany(b => b));
                 next += Candidates;
                 tried += Candidates;
             }
@@ -135,6 +135,7 @@ public static class LevelGenerator
         var fit = pool.Where(c =>
                 c.Measure.Solutions <= QualityRules.MaxSolutions &&
                 c.Measure.Difficulty <= ceiling &&
+                c.Measure.Difficulty >= QualityRules.MinDifficulty &&
                 c.Data.Tiles.Count <= QualityRules.MaxGrowth * previousTiles &&
                 !keys.Contains(c.Key) &&
                 DifficultyCurve.Keeps(difficulty, index, c.Measure.Difficulty, CurveMargin))
@@ -142,9 +143,9 @@ public static class LevelGenerator
         if (fit.Count == 0) return null;
         double Off(Candidate c) => Math.Abs(c.Measure.Difficulty - target);
         var ranked = fit.OrderBy(Off).ThenBy(c => c.Order).ToList();
-        // In the climb one solution is worth a little distance from the target, not a freak that
-        // would set the bar for the tens after it; after the climb the curve only guards its falls.
-        var near = index < DifficultyCurve.ClimbLength ? Off(ranked[0]) + UniqueSlack : double.PositiveInfinity;
+        // One solution is worth a little distance from the target, not a freak that would set the
+        // bar for the tens after it, nor an easy level that starts a lull.
+        var near = Off(ranked[0]) + UniqueSlack;
         return wantUnique && ranked.FirstOrDefault(c => c.Measure.Solutions == 1 && Off(c) <= near) is { } one ? one : ranked[0];
     }
 
@@ -214,14 +215,18 @@ public static class LevelGenerator
         return new Candidate(0, data, ordered, LevelMeasure.Of(ordered));
     }
 
-    private static Candidate? MakeCandidate(ulong seed, PacePlan.Slot slot, int index, int order)
+    /// <summary>
+    /// One grown shape with its corridor tails renewed, and, when the tuner brings it down to one way
+    /// through, the tuned shape beside it: the grown one may still be the better fit for its slot.
+    /// </summary>
+    private static Candidate[] MakeCandidates(ulong seed, PacePlan.Slot slot, int index, int order)
     {
         var rng = Rng.For(seed, index, order);
         GridSize.TryParse(slot.Size, out var grid);
         var style = Styles[rng.Next(Styles.Length)];
         TileName[]? walk = null;
         for (var attempt = 0; walk is null && attempt < 8; attempt++) walk = ShapeGrower.Grow(slot.Tiles, grid.Rows, grid.Columns, style, rng);
-        if (walk is null) return null;
+        if (walk is null) return [];
 
         // Either end of the walk may be the first tile: keep the one with fewer ways through.
         var cap = QualityRules.MaxSolutions + 1;
@@ -242,9 +247,27 @@ public static class LevelGenerator
         var measure = fewest <= QualityRules.MaxSolutions
             ? new LevelMeasure(fewest, SearchMeter.Measure(new TileGraph(best)))
             : new LevelMeasure(fewest, default);
-        var data = new LevelTemplateData(slot.Size, HintsFor(best.Length), best.Select(t => t.ToString()).ToArray());
-        return new Candidate(order, data, best, measure);
+        var grown = Make(order, slot.Size, best, measure);
+
+        // Corridors alone mostly leave one way through by leaving nothing to decide; the tuner looks
+        // for one way through that still asks for thought, near the slot's aim.
+        var most = Math.Min((int)Math.Ceiling(TuneSpread * best.Length) + 1, (int)(MaxFill * grid.Rows * grid.Columns));
+        var least = Math.Max(PacePlan.FewestTiles, (int)(best.Length / TuneSpread));
+        var aim = index < DifficultyCurve.ClimbLength ? ClimbTarget(index) : ClimbTo * slot.Pace;
+        if (measure.Solutions == 1 && measure.Difficulty >= aim) return [grown];
+        var tuned = ShapeTuner.Tune(new ShapeTuner.Tuned(best, fewest, measure.Reasoning), grid.Rows, grid.Columns, least, most, aim, rng, TuneTrials);
+        if (tuned.Solutions != 1 || tuned.Walk.SequenceEqual(best)) return [grown];
+        return [grown, Make(order, slot.Size, tuned.Walk, new LevelMeasure(tuned.Solutions, tuned.Reasoning))];
     }
+
+    private static Candidate Make(int order, string size, TileName[] walk, LevelMeasure measure) =>
+        new(order, new LevelTemplateData(size, HintsFor(walk.Length), walk.Select(t => t.ToString()).ToArray()), walk, measure);
+
+    /// <summary>Changes the tuner tries on one shape.</summary>
+    private const int TuneTrials = 1500;
+
+    /// <summary>How far from its grown size the tuner may take a shape's tile count, as a factor either way.</summary>
+    private const double TuneSpread = 1.1;
 
     private const int Retails = 10;
 

@@ -27,7 +27,7 @@ public static class PacePlan
 
     private const double ClimbFillMost = 0.58;
 
-    private const int FewestTiles = 12;
+    public const int FewestTiles = 12;
 
     private const double WaveFillFrom = 0.30;
 

@@ -22,6 +22,9 @@ public static class QualityRules
 
     public const int MaxSolutions = 1000;
 
+    /// <summary>From level 21 on a level asks at least this much thought: one whose every step is forced is a corridor to follow.</summary>
+    public const double MinDifficulty = 1;
+
     /// <summary>Share of the levels from level 21 on that must have exactly one solution.</summary>
     public const double MinUniqueShare = 1.0 / 3;
 
@@ -78,6 +81,8 @@ public static class QualityRules
                 if (solutions > MaxSolutions)
                     Fault($"has {solutions} solutions from its first tile; from level {FirstCounted + 1} on at most {MaxSolutions}");
                 if (solutions == BigInteger.One) unique++;
+                if (measures[i].Difficulty < MinDifficulty)
+                    Fault($"has difficulty {F(measures[i].Difficulty)}; from level {FirstCounted + 1} on a level must ask at least {F(MinDifficulty)}, or it is a corridor to follow, not a puzzle");
             }
         }
         var counted = templates.Count - FirstCounted;

@@ -28,8 +28,11 @@ public class DifficultyCurveTests
             case "a hard last level of the climb leaves at the first level after it":
                 d[140] = 1000; // the window through level 150 averages 230.5, through level 151 150.5
                 break;
-            case "a long slide of 5 % a level":
-                for (var i = 200; i < 300; i++) d[i] = 100;
+            case "a slide of 5 % a level that stays above the floor":
+                for (var i = 200; i < 300; i++) d[i] = 150;
+                break;
+            case "a long slide of 5 % a level to below the floor":
+                for (var i = 200; i < 300; i++) d[i] = 100; // the climb ended on 144.5: the floor is 115.6
                 break;
         }
         return d;
@@ -43,13 +46,14 @@ public class DifficultyCurveTests
     [InlineData("a hard level leaves, 8 % fall", null)]
     [InlineData("a hard level leaves, 11.5 % fall", 205)]
     [InlineData("a hard last level of the climb leaves at the first level after it", 150)]
-    [InlineData("a long slide of 5 % a level", null)]
-    public void The_tens_rise_through_the_climb_and_the_average_never_falls_by_more_than_a_tenth(string kind, int? faultAt)
+    [InlineData("a slide of 5 % a level that stays above the floor", null)]
+    [InlineData("a long slide of 5 % a level to below the floor", 208)]
+    public void The_tens_rise_through_the_climb_and_the_average_never_falls_by_more_than_a_tenth_nor_far_below_the_climbs_end(string kind, int? faultAt)
     {
         var faults = DifficultyCurve.Check(Set(kind));
 
         if (faultAt is null) Assert.Empty(faults);
-        else Assert.Equal(faultAt, Assert.Single(faults).Template);
+        else Assert.Equal(faultAt, faults.Select(f => f.Template).Distinct().Single());
     }
 
     [Fact]
@@ -57,11 +61,14 @@ public class DifficultyCurveTests
     {
         var climb = DifficultyCurve.Check(Set("a ten stands still in the climb")).Single();
         var after = DifficultyCurve.Check(Set("a hard level leaves, 11.5 % fall")).Single();
+        var lull = DifficultyCurve.Check(Set("a long slide of 5 % a level to below the floor")).Single();
 
         Assert.Equal("template 69: level 70: the ten-level average difficulty (levels 61-70) is 54.5, not above the 54.5 " +
                      "of the ten before (levels 51-60); through the first 150 levels it must rise", climb.ToString());
         Assert.Equal("template 205: level 206: the ten-level average difficulty (levels 197-206) falls from 226 to 200, " +
                      "11.5 %; at most 10 % is allowed", after.ToString());
+        Assert.Equal("template 208: level 209: the ten-level average difficulty (levels 200-209) is 110, below 80 % of the " +
+                     "144.5 the climb ended on (levels 141-150); after the climb a breather stays short", lull.ToString());
     }
 
     [Fact]
@@ -84,5 +91,15 @@ public class DifficultyCurveTests
         var before = (index < DifficultyCurve.ClimbLength ? Enumerable.Repeat(10.0, index).ToArray() : Set("steady")).Take(index).ToArray();
 
         Assert.Equal(keeps, DifficultyCurve.Keeps(before, index, candidate, margin: 0.01));
+    }
+
+    [Theory]
+    [InlineData(95.0, true)]  // the window sums 1175, above 81 % of the climb's last 1445
+    [InlineData(80.0, false)] // 1160: a fall of 3.3 % that the tenth allows, but under the floor
+    public void After_the_climb_the_generator_keeps_above_the_floor(double candidate, bool keeps)
+    {
+        var before = Enumerable.Range(0, 200).Select(i => i < DifficultyCurve.ClimbLength ? (double)i : 120).ToArray();
+
+        Assert.Equal(keeps, DifficultyCurve.Keeps(before, 200, candidate, margin: 0.01));
     }
 }

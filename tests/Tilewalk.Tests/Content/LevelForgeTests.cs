@@ -137,6 +137,7 @@ public class LevelForgeTests
         { "size before the one below it", 12, "level 13: size 14x9 first appears after 0 levels of 12x8; the size below must come at least 5 times first" },
         { "tiles more than double", 14, "level 15: has 33 tiles, more than twice the 16 of level 14" },
         { "too many solutions", 20, "level 21: has 7074 solutions from its first tile; from level 21 on at most 1000" },
+        { "a corridor to follow", 21, "level 22: has difficulty 0; from level 21 on a level must ask at least 1" },
     };
 
     [Theory]
@@ -158,6 +159,8 @@ public class LevelForgeTests
         Assert.DoesNotContain(faults, f => f.Template == 16 && f.Message.Contains("more than twice", StringComparison.Ordinal));
         // Level 20 is the last lesson, not yet held to the solution count.
         Assert.DoesNotContain(faults, f => f.Template == 19 && f.Message.Contains("solutions", StringComparison.Ordinal));
+        // A lesson may be a corridor to follow.
+        Assert.DoesNotContain(faults, f => f.Template == 18 && f.Message.Contains("must ask at least", StringComparison.Ordinal));
         // Five levels of 14x9 let 16x10 in.
         Assert.DoesNotContain(faults, f => f.Template == 17 && f.Message.Contains("first appears", StringComparison.Ordinal));
     }
