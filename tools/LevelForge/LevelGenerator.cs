@@ -254,7 +254,8 @@ public static class LevelGenerator
         var most = Math.Min((int)Math.Ceiling(TuneSpread * best.Length) + 1, (int)(MaxFill * grid.Rows * grid.Columns));
         var least = Math.Max(PacePlan.FewestTiles, (int)(best.Length / TuneSpread));
         var aim = index < DifficultyCurve.ClimbLength ? ClimbTarget(index) : ClimbTo * slot.Pace;
-        if (measure.Solutions == 1 && measure.Difficulty >= aim) return [grown];
+        // A shape still open to a thousand ways and more is far from one, and slow to count.
+        if (fewest > QualityRules.MaxSolutions || (fewest == 1 && measure.Difficulty >= aim)) return [grown];
         var tuned = ShapeTuner.Tune(new ShapeTuner.Tuned(best, fewest, measure.Reasoning), grid.Rows, grid.Columns, least, most, aim, rng, TuneTrials);
         if (tuned.Solutions != 1 || tuned.Walk.SequenceEqual(best)) return [grown];
         return [grown, Make(order, slot.Size, tuned.Walk, new LevelMeasure(tuned.Solutions, tuned.Reasoning))];
