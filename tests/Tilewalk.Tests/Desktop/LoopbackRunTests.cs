@@ -26,6 +26,12 @@ public sealed class LoopbackRunTests(WindowFixture fixture) : IDisposable
             {
                 try
                 {
+                    // Until the child has become the program, it still shows the test's own environment.
+                    if (!File.ReadAllText($"/proc/{p.Id}/cmdline").Contains("--quit-after", StringComparison.Ordinal))
+                    {
+                        Thread.Sleep(20);
+                        continue;
+                    }
                     given = File.ReadAllText($"/proc/{p.Id}/environ").Split('\0', StringSplitOptions.RemoveEmptyEntries)
                         .Select(kv => kv.Split('=', 2)).Where(kv => kv.Length == 2).GroupBy(kv => kv[0]).ToDictionary(g => g.Key, g => g.Last()[1]);
                 }
