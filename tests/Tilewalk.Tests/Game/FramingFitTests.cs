@@ -144,19 +144,46 @@ public class FramingFitTests(ITestOutputHelper output)
         resized.WaitForLevel();
         var after = Layout(resized);
 
-        // A resize keeps the level's turn, so the window opened at that size shows the level in the same turn.
-        var opened = new GameHarness(content, storedLevel: level, viewport: new Vector2(bw, bh));
-        opened.WaitForLevel();
-        GameManager.CurrRanRot = turn;
-        opened.Game.LoadLevel(level);
-        opened.WaitForLevel();
-        var fresh = Layout(opened);
+        var fresh = OpenedAt(content, level, turn, bw, bh);
 
         output.WriteLine($"template {level} turned {turn}{(whileTilesPop ? ", tiles popping" : "")}: {aw}x{ah} tiles {before.TilePx:0.00} px; resized to {bw}x{bh} {after.TilePx:0.00} px " +
             $"over {after.Min:0.0}-{after.Max:0.0}; opened at {bw}x{bh} {fresh.TilePx:0.00} px over {fresh.Min:0.0}-{fresh.Max:0.0}");
-        Assert.True(MathF.Abs(after.TilePx - fresh.TilePx) < 0.01f, $"tiles {after.TilePx:0.00} px after the resize, {fresh.TilePx:0.00} px when opened at {bw}x{bh}");
-        Assert.True(Vector2.Distance(after.Min, fresh.Min) < 0.01f && Vector2.Distance(after.Max, fresh.Max) < 0.01f,
-            $"level drawn over {after.Min}-{after.Max} after the resize, {fresh.Min}-{fresh.Max} when opened at {bw}x{bh}");
+        AssertLaidOutAlike(after, fresh, bw, bh);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 720)]
+    [InlineData(1280, 720, 800, 800)]
+    [InlineData(1920, 1080, 540, 960)]
+    public void A_window_resized_as_a_level_comes_in_lays_it_out_as_a_window_opened_at_that_size(int aw, int ah, int bw, int bh)
+    {
+        // A full grid of small tiles after one of large tiles, starting in a corner: the first tile of the
+        // level coming in pops to a size taken from the level before, right on the level's edge.
+        var shipped = ContentLoader.Load(TestContent.ContentDirectory());
+        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
+        var small = new LevelTemplateData("8x6", 1, TestContent.FullGrid(8, 6).ToList());
+        var large = new LevelTemplateData("24x14", 1, TestContent.FullGrid(24, 14).ToList());
+        var content = new GameContent([filler, small, large, filler], shipped.Parameters, shipped.Colors);
+        const int from = 1, to = 2;
+
+        var resized = new GameHarness(content, storedLevel: from, viewport: new Vector2(aw, ah));
+        resized.WaitForLevel();
+        var gone = resized.Game.CurrLevGrid;
+        resized.Prefs.SetInt(PrefKeys.UserLev, to);
+        resized.Game.LoadNextLevel();
+        resized.Host.RunUntil(() => resized.Game.CurrLevGrid != gone, 2f);
+        resized.Host.RunFor(0.1f);
+        int turn = GameManager.CurrRanRot;
+        resized.Host.Scene.ViewportSize = new Vector2(bw, bh);
+        resized.Host.Step();
+        resized.WaitForLevel();
+        var after = Layout(resized);
+
+        var fresh = OpenedAt(content, to, turn, bw, bh);
+
+        output.WriteLine($"24x14 after 8x6 turned {turn}, resized {aw}x{ah} to {bw}x{bh} as it came in: tiles {after.TilePx:0.00} px " +
+            $"over {after.Min:0.0}-{after.Max:0.0}; opened at {bw}x{bh} {fresh.TilePx:0.00} px over {fresh.Min:0.0}-{fresh.Max:0.0}");
+        AssertLaidOutAlike(after, fresh, bw, bh);
     }
 
     [Fact]
@@ -178,6 +205,24 @@ public class FramingFitTests(ITestOutputHelper output)
         var g = h.Game;
         float expected = ((maxX - minX) * g.XPosMult_XZoom + (maxY - minY) * g.YPosMult_XZoom) * 0.5f + g.SideMargins_Camera;
         Assert.Equal(expected, h.Refs.Camera.OrthographicSize, 4);
+    }
+
+    /// <summary>The level as a window opened at <paramref name="width"/> x <paramref name="height"/> lays it out, in the turn given (a resize keeps the level's turn).</summary>
+    private static (float TilePx, Vector2 Min, Vector2 Max) OpenedAt(GameContent content, int level, int turn, int width, int height)
+    {
+        var opened = new GameHarness(content, storedLevel: level, viewport: new Vector2(width, height));
+        opened.WaitForLevel();
+        GameManager.CurrRanRot = turn;
+        opened.Game.LoadLevel(level);
+        opened.WaitForLevel();
+        return Layout(opened);
+    }
+
+    private static void AssertLaidOutAlike((float TilePx, Vector2 Min, Vector2 Max) after, (float TilePx, Vector2 Min, Vector2 Max) fresh, int width, int height)
+    {
+        Assert.True(MathF.Abs(after.TilePx - fresh.TilePx) < 0.01f, $"tiles {after.TilePx:0.00} px after the resize, {fresh.TilePx:0.00} px when opened at {width}x{height}");
+        Assert.True(Vector2.Distance(after.Min, fresh.Min) < 0.01f && Vector2.Distance(after.Max, fresh.Max) < 0.01f,
+            $"level drawn over {after.Min}-{after.Max} after the resize, {fresh.Min}-{fresh.Max} when opened at {width}x{height}");
     }
 
     /// <summary>The largest template a player can be given (the last one never is, the first is the tutorial).</summary>
