@@ -56,9 +56,16 @@ public sealed class PlayAreaFraming : Component
         return (centre, viewport.Y / (2f * pixelsPerUnit));
     }
 
-    /// <summary>The world box the tiles of <paramref name="grid"/> cover, each tile with its full sprite.</summary>
+    /// <summary>
+    /// The world box the tiles of <paramref name="grid"/> cover, each tile with its full sprite at the size
+    /// it rests at.
+    /// </summary>
     public static (Vector2 Min, Vector2 Max) TileBounds(SceneObject grid)
     {
+        // A tile pops as the path takes it, and a new level's first tile pops to a size taken from the level
+        // before; a window resized in the middle of a pop would otherwise frame the level round it for good,
+        // smaller than a window opened at that size does. The level's own tile scale is the size they settle at.
+        Vector2? rest = grid.GetComponent<SingleLevelManager>() is { } level ? grid.WorldScale2D * level.MyUnitScale : null;
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         for (int i = 0; i < grid.ChildCount; i++)
@@ -66,7 +73,7 @@ public sealed class PlayAreaFraming : Component
             var tile = grid.GetChild(i);
             var p = tile.WorldPosition;
             var sprite = tile.GetComponent<SpriteRenderer>();
-            var scale = Vector2.Abs(tile.WorldScale2D);
+            var scale = Vector2.Abs(rest ?? tile.WorldScale2D);
             // Tiles turn by quarter turns only, so the larger side covers either way.
             float half = sprite == null ? 0f : 0.5f * MathF.Max(sprite.Size.X * scale.X, sprite.Size.Y * scale.Y);
             min = Vector2.Min(min, new Vector2(p.X - half, p.Y - half));

@@ -85,8 +85,7 @@ public class FramingFitTests(ITestOutputHelper output)
     public void The_largest_level_is_turned_to_lie_along_the_window_whatever_turn_is_drawn(int width, int height)
     {
         var content = ContentLoader.Load(TestContent.ContentDirectory());
-        // The last template is never played by its index, so the largest of the others.
-        int largest = content.Templates.Take(content.Templates.Count - 1).Select((t, i) => (t.Tiles.Count, i)).Skip(1).Max().i;
+        int largest = LargestPlayable(content);
         var sizes = new List<float>();
         for (int seed = 1; seed <= 8; seed++)
         {
@@ -105,28 +104,86 @@ public class FramingFitTests(ITestOutputHelper output)
         output.WriteLine($"{width}x{height}: template {largest} ({content.Templates[largest].Tiles.Count} tiles) drawn with tiles of {sizes.Min():0.0} to {sizes.Max():0.0} px");
     }
 
-    [Fact]
-    public void A_resized_window_frames_the_level_as_a_window_opened_at_that_size_does()
+    /// <summary>Window sizes before and after a resize, crossed with a small level and the largest one, resized at rest and while tiles pop.</summary>
+    public static TheoryData<int, int, int, int, bool, bool> Resizes()
+    {
+        var data = new TheoryData<int, int, int, int, bool, bool>();
+        var sizes = new[] { (540, 960, 1280, 720), (1280, 720, 1920, 1080), (1920, 1080, 540, 960), (540, 960, 1920, 1080), (1280, 720, 800, 800) };
+        foreach (var (aw, ah, bw, bh) in sizes)
+            foreach (bool largest in new[] { false, true })
+                foreach (bool whileTilesPop in new[] { false, true })
+                    data.Add(aw, ah, bw, bh, largest, whileTilesPop);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Resizes))]
+    public void A_resized_window_lays_the_level_out_exactly_as_a_window_opened_at_that_size(int aw, int ah, int bw, int bh, bool largest, bool whileTilesPop)
     {
         var content = ContentLoader.Load(TestContent.ContentDirectory());
-        var resized = new GameHarness(content, storedLevel: 1, viewport: new Vector2(540, 960));
+        int level = largest ? LargestPlayable(content) : 1;
+        var resized = new GameHarness(content, storedLevel: level, viewport: new Vector2(aw, ah));
         resized.WaitForLevel();
         int turn = GameManager.CurrRanRot;
-        float portrait = TileWidth(resized);
-        resized.Host.Scene.ViewportSize = new Vector2(1920, 1080);
+        var before = Layout(resized);
+        if (whileTilesPop)
+        {
+            // The tiles at the level's four edges pop as the path takes them (a quick swipe round the
+            // rim), and the window changes size while they stand at their largest.
+            var tiles = resized.Game.CurrLevGrid!.Children.ToList();
+            var rim = new[]
+            {
+                tiles.MinBy(t => t.WorldPosition.X)!, tiles.MaxBy(t => t.WorldPosition.X)!,
+                tiles.MinBy(t => t.WorldPosition.Y)!, tiles.MaxBy(t => t.WorldPosition.Y)!,
+            };
+            foreach (var t in rim.Distinct()) resized.Game.AnimateTile(t);
+            resized.Host.RunFor(0.15f);
+        }
+        resized.Host.Scene.ViewportSize = new Vector2(bw, bh);
         resized.Host.Step();
+        resized.WaitForLevel();
+        var after = Layout(resized);
 
-        // A resize keeps the level's turn, so the window opened at that size shows the level in the same turn.
-        var opened = new GameHarness(content, storedLevel: 1, viewport: new Vector2(1920, 1080));
-        opened.WaitForLevel();
-        GameManager.CurrRanRot = turn;
-        opened.Game.LoadLevel(1);
+        var fresh = OpenedAt(content, level, turn, bw, bh);
 
-        Assert.Equal(TileWidth(opened), TileWidth(resized), 1);
-        Assert.True(TileWidth(resized) > portrait + 1, $"tiles {portrait:0.0} px at 540x960 and {TileWidth(resized):0.0} px at 1920x1080");
-        var a = opened.Refs.Camera.SceneObject.LocalPosition;
-        var b = resized.Refs.Camera.SceneObject.LocalPosition;
-        Assert.True(Vector3.Distance(a, b) < 1e-3f, $"camera at {b} after the resize, {a} when opened at that size");
+        output.WriteLine($"template {level} turned {turn}{(whileTilesPop ? ", tiles popping" : "")}: {aw}x{ah} tiles {before.TilePx:0.00} px; resized to {bw}x{bh} {after.TilePx:0.00} px " +
+            $"over {after.Min:0.0}-{after.Max:0.0}; opened at {bw}x{bh} {fresh.TilePx:0.00} px over {fresh.Min:0.0}-{fresh.Max:0.0}");
+        AssertLaidOutAlike(after, fresh, bw, bh);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 720)]
+    [InlineData(1280, 720, 800, 800)]
+    [InlineData(1920, 1080, 540, 960)]
+    public void A_window_resized_as_a_level_comes_in_lays_it_out_as_a_window_opened_at_that_size(int aw, int ah, int bw, int bh)
+    {
+        // A full grid of small tiles after one of large tiles, starting in a corner: the first tile of the
+        // level coming in pops to a size taken from the level before, right on the level's edge.
+        var shipped = ContentLoader.Load(TestContent.ContentDirectory());
+        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
+        var small = new LevelTemplateData("8x6", 1, TestContent.FullGrid(8, 6).ToList());
+        var large = new LevelTemplateData("24x14", 1, TestContent.FullGrid(24, 14).ToList());
+        var content = new GameContent([filler, small, large, filler], shipped.Parameters, shipped.Colors);
+        const int from = 1, to = 2;
+
+        var resized = new GameHarness(content, storedLevel: from, viewport: new Vector2(aw, ah));
+        resized.WaitForLevel();
+        var gone = resized.Game.CurrLevGrid;
+        resized.Prefs.SetInt(PrefKeys.UserLev, to);
+        resized.Game.LoadNextLevel();
+        resized.Host.RunUntil(() => resized.Game.CurrLevGrid != gone, 2f);
+        resized.Host.RunFor(0.1f);
+        int turn = GameManager.CurrRanRot;
+        resized.Host.Scene.ViewportSize = new Vector2(bw, bh);
+        resized.Host.Step();
+        resized.WaitForLevel();
+        var after = Layout(resized);
+
+        var fresh = OpenedAt(content, to, turn, bw, bh);
+
+        output.WriteLine($"24x14 after 8x6 turned {turn}, resized {aw}x{ah} to {bw}x{bh} as it came in: tiles {after.TilePx:0.00} px " +
+            $"over {after.Min:0.0}-{after.Max:0.0}; opened at {bw}x{bh} {fresh.TilePx:0.00} px over {fresh.Min:0.0}-{fresh.Max:0.0}");
+        AssertLaidOutAlike(after, fresh, bw, bh);
     }
 
     [Fact]
@@ -148,6 +205,47 @@ public class FramingFitTests(ITestOutputHelper output)
         var g = h.Game;
         float expected = ((maxX - minX) * g.XPosMult_XZoom + (maxY - minY) * g.YPosMult_XZoom) * 0.5f + g.SideMargins_Camera;
         Assert.Equal(expected, h.Refs.Camera.OrthographicSize, 4);
+    }
+
+    /// <summary>The level as a window opened at <paramref name="width"/> x <paramref name="height"/> lays it out, in the turn given (a resize keeps the level's turn).</summary>
+    private static (float TilePx, Vector2 Min, Vector2 Max) OpenedAt(GameContent content, int level, int turn, int width, int height)
+    {
+        var opened = new GameHarness(content, storedLevel: level, viewport: new Vector2(width, height));
+        opened.WaitForLevel();
+        GameManager.CurrRanRot = turn;
+        opened.Game.LoadLevel(level);
+        opened.WaitForLevel();
+        return Layout(opened);
+    }
+
+    private static void AssertLaidOutAlike((float TilePx, Vector2 Min, Vector2 Max) after, (float TilePx, Vector2 Min, Vector2 Max) fresh, int width, int height)
+    {
+        Assert.True(MathF.Abs(after.TilePx - fresh.TilePx) < 0.01f, $"tiles {after.TilePx:0.00} px after the resize, {fresh.TilePx:0.00} px when opened at {width}x{height}");
+        Assert.True(Vector2.Distance(after.Min, fresh.Min) < 0.01f && Vector2.Distance(after.Max, fresh.Max) < 0.01f,
+            $"level drawn over {after.Min}-{after.Max} after the resize, {fresh.Min}-{fresh.Max} when opened at {width}x{height}");
+    }
+
+    /// <summary>The largest template a player can be given (the last one never is, the first is the tutorial).</summary>
+    private static int LargestPlayable(GameContent content) =>
+        content.Templates.Take(content.Templates.Count - 1).Select((t, i) => (t.Tiles.Count, i)).Skip(1).Max().i;
+
+    /// <summary>Where the level's tiles are drawn: the width of one tile and the box round them all, in window pixels.</summary>
+    private static (float TilePx, Vector2 Min, Vector2 Max) Layout(GameHarness h)
+    {
+        var camera = h.Refs.Camera;
+        var vp = h.Host.Scene.ViewportSize;
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var tile in h.Game.CurrLevGrid!.Children)
+        {
+            float half = tile.GetComponent<SpriteRenderer>()!.Size.X * MathF.Abs(tile.WorldScale2D.X) * 0.5f;
+            var p = tile.WorldPosition;
+            var a = camera.WorldToScreen(new Vector2(p.X - half, p.Y + half), vp);
+            var b = camera.WorldToScreen(new Vector2(p.X + half, p.Y - half), vp);
+            min = Vector2.Min(min, a);
+            max = Vector2.Max(max, b);
+        }
+        return (TileWidth(h), min, max);
     }
 
     private static float TileWidth(GameHarness h)
