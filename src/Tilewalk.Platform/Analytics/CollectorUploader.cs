@@ -43,7 +43,10 @@ public sealed class CollectorUploader : IDisposable
     public const int MaxFieldsBytes = 4096;
     public static readonly TimeSpan BatchDelay = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(1);
+    /// <summary>One upload's budget, from connecting to the answer's last byte.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>The most of a 2xx answer read: the collector says <c>{"accepted": N}</c>.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
     public static readonly TimeSpan MaxRetryAfter = TimeSpan.FromSeconds(60);
     // Commits wake the loop; this only bounds a wait for one that never comes.
     private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(30);
@@ -139,17 +142,21 @@ public sealed class CollectorUploader : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Post, _batchUri) { Content = content };
         request.Headers.Add(InstallHeader, batch.InstallId);
         if (_auth != null) request.Headers.Authorization = _auth;
+        // One deadline for the whole exchange: headers sent at once and a body trickled after them still end in time.
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        deadline.CancelAfter(RequestTimeout);
+        deadline.CancelAfter(RequestTimeoutLimit);
         int status;
         string text;
         TimeSpan? retryAfter = null;
         try
         {
-            using var response = await _client.SendAsync(request, deadline.Token).ConfigureAwait(false);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             if (status is >= 200 and <= 299)
             {
+                // Taken only once the answer is whole, as before; its size is capped, not buffered to whatever it says.
+                if (!await ReadToEnd(response, MaxAnswerBytes, deadline.Token).ConfigureAwait(false))
+                    return new UploadOutcome(0, $"the collector's answer is longer than {MaxAnswerBytes / 1024} KiB") { KeptAside = batch.Quarantined };
                 lock (_sendGate)
                     MarkSent(batch);
                 return new UploadOutcome(batch.Rows, null) { KeptAside = batch.Quarantined, More = batch.More };
@@ -159,9 +166,10 @@ public sealed class CollectorUploader : IDisposable
             if (status == 429)
                 retryAfter = RetryAfterOf(response);
         }
-        catch (OperationCanceledException)
+        // A read cut off by the deadline may surface as the connection's failure rather than as a cancellation.
+        catch (Exception e) when ((e is OperationCanceledException or HttpRequestException or IOException) && deadline.IsCancellationRequested)
         {
-            return new UploadOutcome(0, cancel.IsCancellationRequested ? "cancelled" : "no answer within " + RequestTimeout.TotalSeconds + " s") { KeptAside = batch.Quarantined };
+            return new UploadOutcome(0, cancel.IsCancellationRequested ? "cancelled" : "no complete answer within " + HttpService.Seconds(RequestTimeoutLimit)) { KeptAside = batch.Quarantined };
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
@@ -361,6 +369,21 @@ public sealed class CollectorUploader : IDisposable
         transaction.Commit();
     }
 
+    // The answer read to its end, no further than max bytes: false when it runs past them.
+    private static async Task<bool> ReadToEnd(HttpResponseMessage response, int max, CancellationToken cancel)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var bytes = new byte[Math.Min(max + 1, 4096)];
+        long total = 0;
+        int n;
+        while ((n = await stream.ReadAsync(bytes, cancel).ConfigureAwait(false)) > 0)
+        {
+            total += n;
+            if (total > max) return false;
+        }
+        return true;
+    }
+
     // Enough of an error body for its first line; a server may answer with a whole page.
     private static async Task<string> ReadSome(HttpResponseMessage response, CancellationToken cancel)
     {
@@ -522,6 +545,9 @@ public sealed class CollectorUploader : IDisposable
         {
         }
     }
+
+    /// <summary>One upload's budget: <see cref="RequestTimeout"/>, or shorter where a test must not wait ten seconds.</summary>
+    internal TimeSpan RequestTimeoutLimit { get; set; } = RequestTimeout;
 
     /// <summary>How long <see cref="Dispose"/> gives the last batches: <see cref="ExitWait"/>, or longer where a test must not race a busy machine.</summary>
     internal TimeSpan ExitWaitLimit { get; set; } = ExitWait;
