@@ -69,6 +69,9 @@ public sealed class CollectorUploader : IDisposable
     private Task? _loop;
     private volatile bool _stopping;
     private int _failures;
+    // Set while a failure's back-off runs: new rows do not cut it short, or a game that records as it plays
+    // would send to a failing (or trickling) collector at every commit.
+    private bool _holdOff;
     private long _oldestSeq;
     private DateTimeOffset _oldestSeenAt;
     private bool _disposed;
@@ -481,6 +484,7 @@ public sealed class CollectorUploader : IDisposable
                     _log.Error($"Analytics upload to {_shown} failed: {e.GetType().Name}: {LogText.Clean(e.Message, _secrets)}; retrying with back-off");
                 more = false;
                 wait = _backOff.Next();
+                _holdOff = true;
             }
             if (wait is { } delay)
                 await WaitAsync(delay).ConfigureAwait(false);
@@ -490,6 +494,7 @@ public sealed class CollectorUploader : IDisposable
     // One round: either a wait (how long) or a batch sent; says whether the next batch may go at once.
     private async Task<(TimeSpan? Wait, bool More)> RoundAsync(bool more)
     {
+        _holdOff = false;
         var (waiting, oldestSeq, oldestMs) = Peek();
         if (waiting == 0)
             return (IdleWait, false);
@@ -508,6 +513,7 @@ public sealed class CollectorUploader : IDisposable
         }
         if (_failures++ == 0)
             _log.Warning($"Analytics upload to {_shown} failed ({outcome.Failure}); retrying with back-off");
+        _holdOff = true;
         return (outcome.RetryAfter ?? _backOff.Next(), false);
     }
 
@@ -539,7 +545,10 @@ public sealed class CollectorUploader : IDisposable
             using var either = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _stopWaiting.Token);
             // Told once the timer runs, so a test's clock moved on it reaches this wait.
             Waiting?.Invoke(delay);
-            await _wake.WaitAsync(either.Token).ConfigureAwait(false);
+            if (_holdOff)
+                await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
+            else
+                await _wake.WaitAsync(either.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

@@ -331,6 +331,33 @@ public sealed class UploaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("503 Service Unavailable", "", 2)]
+    [InlineData("429 Too Many Requests", "Retry-After: 7\r\n", 7)]
+    public async Task Rows_recorded_during_a_back_off_do_not_cut_it_short(string status, string headers, double seconds)
+    {
+        var server = Server(n => n == 0 ? CollectorAnswer.Raw : CollectorAnswer.Accept);
+        server.Raw = (_, _) => CollectorServer.Response(status, "{}", headers);
+        var uploader = Uploader(server.Url, random: () => 0.5);
+        var backOff = new SemaphoreSlim(0);
+        uploader.Waiting += w =>
+        {
+            if (w == TimeSpan.FromSeconds(seconds)) backOff.Release();
+        };
+        Record(CollectorUploader.BatchRows);
+        uploader.Start();
+        Assert.True(await server.NextRequest(Bound), "nothing was uploaded");
+        Assert.True(await backOff.WaitAsync(Bound), "no back-off after the failure");
+
+        // The game plays on and commits; a failing collector must not hear from it at every commit.
+        Record(1);
+        Assert.False(await server.NextRequest(TimeSpan.FromMilliseconds(500)), "a commit cut the back-off short");
+        Assert.Single(server.Requests);
+
+        _time.Advance(TimeSpan.FromSeconds(seconds));
+        await Until(() => Stored.All(r => r.Sent), "the rows sent after the back-off");
+    }
+
+    [Theory]
     [InlineData(new[] { 0.0, 0.0, 0.0 }, new[] { 1.0, 1.0, 1.0 })]
     [InlineData(new[] { 1.0, 1.0, 1.0, 1.0, 1.0 }, new[] { 3.0, 9.0, 27.0, 30.0, 30.0 })]
     [InlineData(new[] { 0.5, 0.0, 1.0 }, new[] { 2.0, 1.0, 3.0 })]
