@@ -503,6 +503,9 @@ public sealed class CollectorUploader : IDisposable
         if (!more && waiting < BatchRows && due > TimeSpan.Zero)
             return (due, false);
         var outcome = await SendOnceAsync(_stop.Token).ConfigureAwait(false);
+        // The exit's second ran out mid-upload: nothing to retry, the rows go next start.
+        if (outcome.Failed && _stop.IsCancellationRequested)
+            return (null, false);
         if (!outcome.Failed)
         {
             if (_failures > 0 && outcome.Sent > 0)

@@ -145,17 +145,22 @@ public sealed class TrickledAnswerTests : IDisposable
         return request.Error!;
     }
 
-    [Fact]
-    public async Task On_exit_a_trickling_collector_costs_no_more_than_the_exit_second_and_the_rows_wait_for_the_next_start()
+    [Theory]
+    [InlineData(false)] // the exit sends what is left
+    [InlineData(true)] // the exit finds an upload under way
+    public async Task On_exit_a_trickling_collector_costs_no_more_than_the_exit_second_and_the_rows_wait_for_the_next_start(bool underWay)
     {
         using var server = new TrickleServer(200, """{"accepted": 3}""", headersToo: false);
         var settings = new Dictionary<string, string?> { [CollectorUploader.UrlSetting] = $"http://127.0.0.1:{server.Port}/" };
         var uploader = CollectorUploader.FromSettings(settings, _store, _log, time: _time, random: () => 0.5)!;
         uploader.Start();
-        // Fewer rows than a batch, and young: nothing goes until the exit sends what is left.
-        for (int i = 0; i < 3; i++) _store.Record("game", "design", "{}");
+        // A batch worth goes at once; fewer rows, and young, wait until the exit sends what is left.
+        for (int i = 0; i < (underWay ? CollectorUploader.BatchRows : 3); i++) _store.Record("game", "design", "{}");
         Assert.True(_store.Flush(Bound));
-        Assert.Equal(0, server.Answered);
+        if (underWay)
+            Assert.True(SpinWait.SpinUntil(() => server.Answered == 1, Bound), "the upload did not start");
+        else
+            Assert.Equal(0, server.Answered);
 
         var clock = Stopwatch.StartNew();
         await Task.Run(uploader.Dispose).WaitAsync(Bound);
@@ -165,6 +170,8 @@ public sealed class TrickledAnswerTests : IDisposable
         Assert.True(clock.Elapsed < CollectorUploader.ExitWait * 5, $"the exit took {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.All(Rows.All(_store.Path), r => Assert.False(r.Sent));
         Assert.True(SpinWait.SpinUntil(() => server.HungUp > 0, Bound), "the connection was left open");
+        // An exit is not a failure to retry: no "retrying with back-off" as the game closes.
+        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
     }
 
     /// <summary>
