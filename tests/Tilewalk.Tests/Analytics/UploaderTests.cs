@@ -439,6 +439,23 @@ public sealed class UploaderTests : IDisposable
         Assert.Equal(LogText.MaxLength, LogText.Clean(new string('a', 1000)).Length);
     }
 
+    [Theory]
+    [InlineData(CollectorUploader.MaxAnswerBytes, false)]
+    [InlineData(CollectorUploader.MaxAnswerBytes + 1, true)]
+    public async Task A_2xx_answer_counts_only_when_read_whole_within_its_cap(int bytes, bool failed)
+    {
+        var server = Server(_ => CollectorAnswer.Raw);
+        server.Raw = (_, _) => CollectorServer.Response("200 OK", "{}" + new string(' ', bytes - 2));
+        var uploader = Uploader(server.Url);
+        Record(2);
+
+        var outcome = await uploader.SendOnceAsync(CancellationToken.None);
+
+        Assert.Equal(failed, outcome.Failed);
+        Assert.All(Stored, r => Assert.Equal(!failed, r.Sent));
+        if (failed) Assert.Equal("the collector's answer is longer than 64 KiB", outcome.Failure);
+    }
+
     [Fact]
     public async Task Nothing_listening_is_a_failure_that_leaves_every_row_unsent()
     {
