@@ -5,12 +5,20 @@ namespace Tilewalk.Engine;
 /// <summary>
 /// HTTP GET over one shared <see cref="HttpClient"/>. The request runs in the background; its
 /// outcome is posted through the <see cref="MainThreadQueue"/>, so the request turns done (and its
-/// callback runs) when the frame loop drains that queue.
+/// callback runs) when the frame loop drains that queue. Each request has a budget for the whole
+/// exchange, connecting, headers and body together: a server that sends its headers and then the body
+/// a byte at a time fails the request when the budget is spent rather than holding it for ever.
 /// </summary>
 public sealed class HttpService : IHttp, IDisposable
 {
     /// <summary>The body cap of a request that names none: far above a probe page, far below harm.</summary>
     public const int DefaultMaxBodyBytes = 1 << 20;
+
+    /// <summary>
+    /// The budget of a request that names none: a probe page or a small answer takes well under a
+    /// second, and a slow link gets many times that before the request counts as failed.
+    /// </summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     private readonly MainThreadQueue _mainThread;
     private readonly HttpClient _client;
@@ -18,24 +26,37 @@ public sealed class HttpService : IHttp, IDisposable
     private readonly CancellationTokenSource _shutdown = new();
 
     /// <param name="client">The client to share; a new one (owned and disposed by this service) by default.</param>
-    public HttpService(MainThreadQueue mainThread, HttpClient? client = null)
+    /// <param name="timeout">The budget of a request that names none; <see cref="DefaultTimeout"/> by default.</param>
+    public HttpService(MainThreadQueue mainThread, HttpClient? client = null, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(mainThread);
+        Timeout = timeout ?? DefaultTimeout;
+        CheckBudget(Timeout);
         _mainThread = mainThread;
         _ownsClient = client is null;
         _client = client ?? new HttpClient(new SocketsHttpHandler
         {
             // Lets a long session notice address changes of a probed host.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        });
+        })
+        {
+            // Each request's own budget covers the body too; the client's would stop at the headers.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
     }
 
-    public HttpRequest Get(string url) => Get(url, DefaultMaxBodyBytes);
+    /// <summary>The budget of a request that names none.</summary>
+    public TimeSpan Timeout { get; }
 
-    public HttpRequest Get(string url, int maxBodyBytes)
+    public HttpRequest Get(string url) => Get(url, DefaultMaxBodyBytes, Timeout);
+
+    public HttpRequest Get(string url, int maxBodyBytes) => Get(url, maxBodyBytes, Timeout);
+
+    public HttpRequest Get(string url, int maxBodyBytes, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBodyBytes);
+        CheckBudget(timeout);
         var request = new HttpRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -46,8 +67,18 @@ public sealed class HttpService : IHttp, IDisposable
             });
             return request;
         }
-        _ = RunAsync(request, uri, maxBodyBytes);
+        _ = RunAsync(request, uri, maxBodyBytes, timeout);
         return request;
+    }
+
+    /// <summary>How a budget reads in an error: "0.5 s", "30 s".</summary>
+    public static string Seconds(TimeSpan budget) =>
+        budget.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s";
+
+    private static void CheckBudget(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero && timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "a request's budget must be positive");
     }
 
     /// <summary>Cancels requests still running (they finish unsuccessfully) and releases the client.</summary>
@@ -60,13 +91,16 @@ public sealed class HttpService : IHttp, IDisposable
             _client.Dispose();
     }
 
-    private async Task RunAsync(HttpRequest request, Uri uri, int maxBodyBytes)
+    private async Task RunAsync(HttpRequest request, Uri uri, int maxBodyBytes, TimeSpan timeout)
     {
         bool succeeded = false;
         int status = 0;
         string? error = null;
         string text = "";
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token, request.AbortToken);
+        // One budget from the connection to the body's last byte: sending the headers at once buys a server no more time.
+        using var budget = new CancellationTokenSource(timeout);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token, request.AbortToken, budget.Token);
+        bool Stopped() => _shutdown.IsCancellationRequested || request.AbortToken.IsCancellationRequested;
         try
         {
             using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
@@ -80,13 +114,14 @@ public sealed class HttpService : IHttp, IDisposable
             else if (problem != null)
                 error = problem;
         }
-        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested || request.AbortToken.IsCancellationRequested)
+        catch (Exception e) when ((e is OperationCanceledException or HttpRequestException or IOException) && Stopped())
         {
             error = "cancelled";
         }
-        catch (OperationCanceledException)
+        // A read cut off by the budget may surface as the connection's failure rather than as a cancellation.
+        catch (Exception e) when ((e is OperationCanceledException or HttpRequestException or IOException) && budget.IsCancellationRequested)
         {
-            error = "timed out";
+            error = $"no complete answer within {Seconds(timeout)}";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException or InvalidOperationException)
         {

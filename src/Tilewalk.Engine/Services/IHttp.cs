@@ -14,4 +14,11 @@ public interface IHttp
     /// fails (the reading stops there) instead of growing without end.
     /// </summary>
     HttpRequest Get(string url, int maxBodyBytes) => Get(url);
+
+    /// <summary>
+    /// As <see cref="Get(string, int)"/>, with the whole exchange (connecting, headers and every byte of
+    /// the body) held to <paramref name="timeout"/>: past it the request fails, however steadily the
+    /// answer still trickles in.
+    /// </summary>
+    HttpRequest Get(string url, int maxBodyBytes, TimeSpan timeout) => Get(url, maxBodyBytes);
 }

@@ -43,7 +43,10 @@ public sealed class CollectorUploader : IDisposable
     public const int MaxFieldsBytes = 4096;
     public static readonly TimeSpan BatchDelay = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(1);
+    /// <summary>One upload's budget, from connecting to the answer's last byte.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>The most of a 2xx answer read: the collector says <c>{"accepted": N}</c>.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
     public static readonly TimeSpan MaxRetryAfter = TimeSpan.FromSeconds(60);
     // Commits wake the loop; this only bounds a wait for one that never comes.
     private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(30);
@@ -66,6 +69,9 @@ public sealed class CollectorUploader : IDisposable
     private Task? _loop;
     private volatile bool _stopping;
     private int _failures;
+    // Set while a failure's back-off runs: new rows do not cut it short, or a game that records as it plays
+    // would send to a failing (or trickling) collector at every commit.
+    private bool _holdOff;
     private long _oldestSeq;
     private DateTimeOffset _oldestSeenAt;
     private bool _disposed;
@@ -139,17 +145,21 @@ public sealed class CollectorUploader : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Post, _batchUri) { Content = content };
         request.Headers.Add(InstallHeader, batch.InstallId);
         if (_auth != null) request.Headers.Authorization = _auth;
+        // One deadline for the whole exchange: headers sent at once and a body trickled after them still end in time.
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        deadline.CancelAfter(RequestTimeout);
+        deadline.CancelAfter(RequestTimeoutLimit);
         int status;
         string text;
         TimeSpan? retryAfter = null;
         try
         {
-            using var response = await _client.SendAsync(request, deadline.Token).ConfigureAwait(false);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             if (status is >= 200 and <= 299)
             {
+                // Taken only once the answer is whole, as before; its size is capped, not buffered to whatever it says.
+                if (!await ReadToEnd(response, MaxAnswerBytes, deadline.Token).ConfigureAwait(false))
+                    return new UploadOutcome(0, $"the collector's answer is longer than {MaxAnswerBytes / 1024} KiB") { KeptAside = batch.Quarantined };
                 lock (_sendGate)
                     MarkSent(batch);
                 return new UploadOutcome(batch.Rows, null) { KeptAside = batch.Quarantined, More = batch.More };
@@ -159,9 +169,10 @@ public sealed class CollectorUploader : IDisposable
             if (status == 429)
                 retryAfter = RetryAfterOf(response);
         }
-        catch (OperationCanceledException)
+        // A read cut off by the deadline may surface as the connection's failure rather than as a cancellation.
+        catch (Exception e) when ((e is OperationCanceledException or HttpRequestException or IOException) && deadline.IsCancellationRequested)
         {
-            return new UploadOutcome(0, cancel.IsCancellationRequested ? "cancelled" : "no answer within " + RequestTimeout.TotalSeconds + " s") { KeptAside = batch.Quarantined };
+            return new UploadOutcome(0, cancel.IsCancellationRequested ? "cancelled" : "no complete answer within " + HttpService.Seconds(RequestTimeoutLimit)) { KeptAside = batch.Quarantined };
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
@@ -361,6 +372,21 @@ public sealed class CollectorUploader : IDisposable
         transaction.Commit();
     }
 
+    // The answer read to its end, no further than max bytes: false when it runs past them.
+    private static async Task<bool> ReadToEnd(HttpResponseMessage response, int max, CancellationToken cancel)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var bytes = new byte[Math.Min(max + 1, 4096)];
+        long total = 0;
+        int n;
+        while ((n = await stream.ReadAsync(bytes, cancel).ConfigureAwait(false)) > 0)
+        {
+            total += n;
+            if (total > max) return false;
+        }
+        return true;
+    }
+
     // Enough of an error body for its first line; a server may answer with a whole page.
     private static async Task<string> ReadSome(HttpResponseMessage response, CancellationToken cancel)
     {
@@ -458,6 +484,7 @@ public sealed class CollectorUploader : IDisposable
                     _log.Error($"Analytics upload to {_shown} failed: {e.GetType().Name}: {LogText.Clean(e.Message, _secrets)}; retrying with back-off");
                 more = false;
                 wait = _backOff.Next();
+                _holdOff = true;
             }
             if (wait is { } delay)
                 await WaitAsync(delay).ConfigureAwait(false);
@@ -467,6 +494,7 @@ public sealed class CollectorUploader : IDisposable
     // One round: either a wait (how long) or a batch sent; says whether the next batch may go at once.
     private async Task<(TimeSpan? Wait, bool More)> RoundAsync(bool more)
     {
+        _holdOff = false;
         var (waiting, oldestSeq, oldestMs) = Peek();
         if (waiting == 0)
             return (IdleWait, false);
@@ -475,6 +503,9 @@ public sealed class CollectorUploader : IDisposable
         if (!more && waiting < BatchRows && due > TimeSpan.Zero)
             return (due, false);
         var outcome = await SendOnceAsync(_stop.Token).ConfigureAwait(false);
+        // The exit's second ran out mid-upload: nothing to retry, the rows go next start.
+        if (outcome.Failed && _stop.IsCancellationRequested)
+            return (null, false);
         if (!outcome.Failed)
         {
             if (_failures > 0 && outcome.Sent > 0)
@@ -485,6 +516,7 @@ public sealed class CollectorUploader : IDisposable
         }
         if (_failures++ == 0)
             _log.Warning($"Analytics upload to {_shown} failed ({outcome.Failure}); retrying with back-off");
+        _holdOff = true;
         return (outcome.RetryAfter ?? _backOff.Next(), false);
     }
 
@@ -516,12 +548,18 @@ public sealed class CollectorUploader : IDisposable
             using var either = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _stopWaiting.Token);
             // Told once the timer runs, so a test's clock moved on it reaches this wait.
             Waiting?.Invoke(delay);
-            await _wake.WaitAsync(either.Token).ConfigureAwait(false);
+            if (_holdOff)
+                await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
+            else
+                await _wake.WaitAsync(either.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
         }
     }
+
+    /// <summary>One upload's budget: <see cref="RequestTimeout"/>, or shorter where a test must not wait ten seconds.</summary>
+    internal TimeSpan RequestTimeoutLimit { get; set; } = RequestTimeout;
 
     /// <summary>How long <see cref="Dispose"/> gives the last batches: <see cref="ExitWait"/>, or longer where a test must not race a busy machine.</summary>
     internal TimeSpan ExitWaitLimit { get; set; } = ExitWait;

@@ -8,6 +8,8 @@ namespace Tilewalk.Platform.RemoteConfig;
 /// that is set, else <c>remote-config.json</c> in the data folder. Either holds one JSON object of
 /// string values. A missing file means no remote values; a damaged file, a failed request or an
 /// answer of any other shape gives one warning line and no values. Values arrive on the main thread.
+/// The fetch, headers and body together, has <see cref="FetchTimeout"/>; an answer still coming then
+/// counts as failed, and nobody waits on it meanwhile: until values arrive the game reads its defaults.
 /// </summary>
 public sealed class RemoteConfigSource
 {
@@ -20,14 +22,20 @@ public sealed class RemoteConfigSource
     /// </summary>
     public const int MaxBytes = 64 * 1024;
 
+    /// <summary>The whole fetch's budget: a few hundred bytes take a moment, even on a slow link.</summary>
+    public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(10);
+
     private readonly string? _filePath;
     private readonly string? _url;
     private readonly IHttp? _http;
     private readonly MainThreadQueue _mainThread;
     private readonly ILog _log;
+    private readonly TimeSpan _timeout;
 
-    public RemoteConfigSource(string? filePath, string? url, IHttp? http, MainThreadQueue mainThread, ILog log)
+    /// <param name="timeout">The fetch's budget; <see cref="FetchTimeout"/> by default.</param>
+    public RemoteConfigSource(string? filePath, string? url, IHttp? http, MainThreadQueue mainThread, ILog log, TimeSpan? timeout = null)
     {
+        _timeout = timeout ?? FetchTimeout;
         _filePath = filePath;
         _url = string.IsNullOrWhiteSpace(url) ? null : url.Trim();
         _http = http;
@@ -41,10 +49,10 @@ public sealed class RemoteConfigSource
         if (_url != null && _http != null)
         {
             string shown = Shown(_url);
-            _http.Get(_url, MaxBytes).Completed += request =>
+            _http.Get(_url, MaxBytes, _timeout).Completed += request =>
             {
                 if (!request.Succeeded)
-                    _log.Warning(OneLine.Of($"Remote configuration from {shown} could not be fetched ({request.Error}); no remote values are used"));
+                    _log.Warning(OneLine.Of($"Remote configuration from {shown} could not be fetched ({Clean(request.Error)}); no remote values are used"));
                 else
                     Deliver(request.Text, shown, arrived, post: false);
             };
@@ -127,7 +135,11 @@ public sealed class RemoteConfigSource
         _ => "a string",
     };
 
-    // The address without its query, which may carry a key.
+    // Scheme, host and port only: a user, a password, a path or a query may carry a key.
     private static string Shown(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : "the configured address";
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Analytics.LogText.Origin(uri) : "the configured address";
+
+    // An error text may quote the address; what could carry a key is hidden.
+    private string Clean(string? error) =>
+        Uri.TryCreate(_url, UriKind.Absolute, out var uri) ? Analytics.LogText.Clean(error ?? "", Analytics.LogText.SecretsOf(uri)) : error ?? "";
 }

@@ -331,6 +331,33 @@ public sealed class UploaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("503 Service Unavailable", "", 2)]
+    [InlineData("429 Too Many Requests", "Retry-After: 7\r\n", 7)]
+    public async Task Rows_recorded_during_a_back_off_do_not_cut_it_short(string status, string headers, double seconds)
+    {
+        var server = Server(n => n == 0 ? CollectorAnswer.Raw : CollectorAnswer.Accept);
+        server.Raw = (_, _) => CollectorServer.Response(status, "{}", headers);
+        var uploader = Uploader(server.Url, random: () => 0.5);
+        var backOff = new SemaphoreSlim(0);
+        uploader.Waiting += w =>
+        {
+            if (w == TimeSpan.FromSeconds(seconds)) backOff.Release();
+        };
+        Record(CollectorUploader.BatchRows);
+        uploader.Start();
+        Assert.True(await server.NextRequest(Bound), "nothing was uploaded");
+        Assert.True(await backOff.WaitAsync(Bound), "no back-off after the failure");
+
+        // The game plays on and commits; a failing collector must not hear from it at every commit.
+        Record(1);
+        Assert.False(await server.NextRequest(TimeSpan.FromMilliseconds(500)), "a commit cut the back-off short");
+        Assert.Single(server.Requests);
+
+        _time.Advance(TimeSpan.FromSeconds(seconds));
+        await Until(() => Stored.All(r => r.Sent), "the rows sent after the back-off");
+    }
+
+    [Theory]
     [InlineData(new[] { 0.0, 0.0, 0.0 }, new[] { 1.0, 1.0, 1.0 })]
     [InlineData(new[] { 1.0, 1.0, 1.0, 1.0, 1.0 }, new[] { 3.0, 9.0, 27.0, 30.0, 30.0 })]
     [InlineData(new[] { 0.5, 0.0, 1.0 }, new[] { 2.0, 1.0, 3.0 })]
@@ -410,6 +437,23 @@ public sealed class UploaderTests : IDisposable
         string line = LogText.Clean("x " + secret, [secret]);
         Assert.Equal("x ***", line);
         Assert.Equal(LogText.MaxLength, LogText.Clean(new string('a', 1000)).Length);
+    }
+
+    [Theory]
+    [InlineData(CollectorUploader.MaxAnswerBytes, false)]
+    [InlineData(CollectorUploader.MaxAnswerBytes + 1, true)]
+    public async Task A_2xx_answer_counts_only_when_read_whole_within_its_cap(int bytes, bool failed)
+    {
+        var server = Server(_ => CollectorAnswer.Raw);
+        server.Raw = (_, _) => CollectorServer.Response("200 OK", "{}" + new string(' ', bytes - 2));
+        var uploader = Uploader(server.Url);
+        Record(2);
+
+        var outcome = await uploader.SendOnceAsync(CancellationToken.None);
+
+        Assert.Equal(failed, outcome.Failed);
+        Assert.All(Stored, r => Assert.Equal(!failed, r.Sent));
+        if (failed) Assert.Equal("the collector's answer is longer than 64 KiB", outcome.Failure);
     }
 
     [Fact]

@@ -205,11 +205,12 @@ public sealed class BadReaderInputTests : IDisposable
             Assert.Empty(log.Lines);
             return (null, true);
         }
-        // A malformed file or answer: one warning line in the log, naming where it came from, and no values.
+        // A malformed file or answer: one warning line in the log, naming where it came from (an address by its
+        // scheme, host and port: a path or query may carry a key), and no values.
         var (level, line) = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, level);
         Assert.Contains(new Uri(source, UriKind.RelativeOrAbsolute).IsAbsoluteUri && source.StartsWith("http", StringComparison.Ordinal)
-            ? new Uri(source).GetLeftPart(UriPartial.Path) : source, line);
+            ? Tilewalk.Platform.Analytics.LogText.Origin(new Uri(source)) : source, line);
         return (line, false);
     }
 
