@@ -32,13 +32,13 @@ public sealed class ConnectivityProbeTests : IDisposable
         h.Ads.ProbeUrl = path == null ? $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/ok" : _server.Url(path);
         h.Ads.isInternetAvailable = !available;
 
-        h.Host.Step(); // the request goes out one frame after the start
-        Assert.True(SpinWait.SpinUntil(() => h.Host.Scene.MainThread.Pending > 0, Bound), "no answer within the bound");
-        h.Host.Step(); // the answer is seen on the main thread
-        Assert.Equal(!available, h.Ads.isInternetAvailable);
-        h.Host.Step(); // and the probe reads it at its next step
-
-        Assert.Equal(available, h.Ads.isInternetAvailable);
+        // A refused connection can be answered and handed over inside the very frame that sent it, so
+        // the test steps frames until the probe has read the answer rather than catching it pending.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            h.Host.Step();
+            return h.Ads.isInternetAvailable == available;
+        }, Bound), "the flag never followed the answer within the bound");
     }
 
     [Fact]
