@@ -76,14 +76,16 @@ public static class Lessons
             "......",
             "......",
             "......"]),
+        // The way across starts beside the first tile, so the first step that offers itself
+        // crosses too early; the old top half was the corner lesson's again.
         new("a bottleneck splits the level: finish one side first", [
             "......",
-            ".S##..",
             ".###..",
-            "...#..",
-            "...#..",
-            "..###.",
-            "..###.",
+            ".##S..",
+            "..#...",
+            "..#...",
+            ".###..",
+            ".###..",
             "......"]),
         // Two doors side by side: the room's nine tiles are five of the first tile's colour and four
         // of the other, so the path through it ends on its own colour, the corner door; both sweeps
