@@ -77,7 +77,7 @@ public static class Lessons
             "......",
             "......"]),
         // The way across starts beside the first tile, so the first step that offers itself
-        // crosses too early; the old top half was the corner lesson's again.
+        // crosses too early; a start in the far corner would be the corner lesson again.
         new("a bottleneck splits the level: finish one side first", [
             "......",
             ".###..",
