@@ -76,23 +76,28 @@ public static class Lessons
             "......",
             "......",
             "......"]),
+        // The way across starts beside the first tile, so the first step that offers itself
+        // crosses too early; a start in the far corner would be the corner lesson again.
         new("a bottleneck splits the level: finish one side first", [
             "......",
-            ".S##..",
             ".###..",
-            "...#..",
-            "...#..",
-            "..###.",
-            "..###.",
+            ".##S..",
+            "..#...",
+            "..#...",
+            ".###..",
+            ".###..",
             "......"]),
-        new("colours: a path changes colour every step, so it ends on the colour that has more tiles", [
+        // Two doors side by side: the room's nine tiles are five of the first tile's colour and four
+        // of the other, so the path through it ends on its own colour, the corner door; both sweeps
+        // end on the far corner, where there is no door.
+        new("colours: a path changes colour every step, so a room with one tile more of the start's colour is left on that colour", [
             "......",
             ".S##..",
             ".###..",
             ".###..",
-            "...#..",
-            "...##.",
-            "......",
+            ".##...",
+            ".##...",
+            ".#....",
             "......"]),
         new("two tips: the first tile and one more", [
             "......",
@@ -175,14 +180,16 @@ public static class Lessons
             ".###..",
             ".###..",
             ".###.."]),
-        new("colours in a larger room", [
+        // Bigger, and the door of the right colour is the middle of a side, the one beside it the
+        // wrong colour: the corner rule of the first colours lesson no longer does, the colours do.
+        new("colours in a larger room: its door of the start's colour, even in the middle of a side", [
             "......",
-            ".S##..",
-            ".###..",
-            ".###..",
-            ".###..",
-            "...#..",
-            "......",
+            "S####.",
+            "#####.",
+            "#####.",
+            "..##..",
+            "..##..",
+            "..#...",
             "......"]),
         new("all of it: a wide room, a bottleneck, a tip", [
             "......",
