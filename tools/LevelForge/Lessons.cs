@@ -99,14 +99,17 @@ public static class Lessons
             ".##...",
             ".#....",
             "......"]),
-        new("two tips: the first tile and one more", [
+        // Two pillars, each with a gap on both sides, are all that ties the two bands together: sweeping
+        // the first tile's band first passes both and leaves each with one neighbour, so the path goes
+        // over by one pillar and back by the other, or ends on one.
+        new("a tile with two neighbours joins them: the path comes in by one and leaves by the other, unless it ends there", [
             "......",
-            "S###..",
-            "...#..",
-            "####..",
-            "#..###",
-            "#..#..",
-            "####..",
+            ".#S##.",
+            ".####.",
+            ".#..#.",
+            ".####.",
+            ".####.",
+            "......",
             "......"]),
         new("a longer corridor with a room on the way", [
             "......",

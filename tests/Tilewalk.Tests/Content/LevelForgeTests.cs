@@ -71,6 +71,20 @@ public class LevelForgeTests
     }
 
     [Fact]
+    public void Each_lesson_has_a_shape_of_its_own_and_none_is_a_plain_rectangle()
+    {
+        // A lesson drawn again turned or mirrored would teach its idea twice; caught here rather than
+        // only once a whole set has been generated.
+        var seen = new Dictionary<string, string>();
+        foreach (var lesson in Lessons.All)
+        {
+            var tiles = Lessons.Tiles(lesson);
+            Assert.False(Congruence.IsPlainRectangle(tiles), lesson.Idea);
+            Assert.True(seen.TryAdd(Congruence.CanonicalKey(tiles), lesson.Idea), $"\"{lesson.Idea}\" has the shape of \"{seen.GetValueOrDefault(Congruence.CanonicalKey(tiles))}\"");
+        }
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_set_and_another_seed_another()
     {
         string Run(ulong seed) => LevelsJson.Write(LevelGenerator.Generate(seed, ContentValidator.MinimumTemplates).Select(t => t.Data));
