@@ -22,16 +22,13 @@ public sealed class LoopbackRunTests(WindowFixture fixture) : IDisposable
         {
             // What the running program was really given, read back from the system.
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (given == null && DateTime.UtcNow < deadline && !p.HasExited)
+            // Until the child has become the program it shows the test's own environment, and while it
+            // changes image (through setpriv to dotnet) none at all: read until the probe's key shows.
+            while ((given == null || !given.ContainsKey("TILEWALK_Ads__ProbeUrl")) && DateTime.UtcNow < deadline && !p.HasExited)
             {
                 try
                 {
-                    // Until the child has become the program, it still shows the test's own environment.
-                    if (!File.ReadAllText($"/proc/{p.Id}/cmdline").Contains("--quit-after", StringComparison.Ordinal))
-                    {
-                        Thread.Sleep(20);
-                        continue;
-                    }
+                    if (given != null) Thread.Sleep(20);
                     given = File.ReadAllText($"/proc/{p.Id}/environ").Split('\0', StringSplitOptions.RemoveEmptyEntries)
                         .Select(kv => kv.Split('=', 2)).Where(kv => kv.Length == 2).GroupBy(kv => kv[0]).ToDictionary(g => g.Key, g => g.Last()[1]);
                 }
