@@ -29,8 +29,10 @@ public sealed class SoakTests
     [Fact]
     public void A_short_soak_with_a_fixed_seed_wins_every_level_through_every_kind_of_hostile_play_without_a_fault()
     {
-        // Seed 8 is the run that caught a hint's video ending after its level was won.
-        var result = Soak(40, 8);
+        // Seed 13 takes every kind of move in forty levels of the shipped set, six hints among them (hints
+        // are how seed 8 once caught a hint's video ending after its level was won). The draws follow
+        // the levels, so a regenerated set may need another seed: `tools/Soak --levels 40 --seed N` lists the moves.
+        var result = Soak(40, 13);
 
         Assert.True(result.Clean, string.Join("\n", result.Violations.Take(10).Select(v => $"level {v.Level}: {v.What}")));
         Assert.Equal(40, result.Levels);
