@@ -85,11 +85,17 @@ public static class ShapeGrower
             lastDir = dir;
         }
 
-        var (minR, maxR) = (path.Min(p => p.R), path.Max(p => p.R));
-        var (minC, maxC) = (path.Min(p => p.C), path.Max(p => p.C));
-        var dr0 = (rows - (maxR - minR + 1)) / 2 - minR;
-        var dc0 = (columns - (maxC - minC + 1)) / 2 - minC;
-        return path.Select(p => new TileName(p.R + dr0 + 1, p.C + dc0 + 1)).ToArray();
+        return Centred(path.Select(p => new TileName(p.R + 1, p.C + 1)).ToArray(), rows, columns);
+    }
+
+    /// <summary>The walk shifted to sit in the middle of its rows x columns grid.</summary>
+    public static TileName[] Centred(TileName[] walk, int rows, int columns)
+    {
+        var (minR, maxR) = (walk.Min(p => p.Row), walk.Max(p => p.Row));
+        var (minC, maxC) = (walk.Min(p => p.Column), walk.Max(p => p.Column));
+        var dr = (rows - (maxR - minR + 1)) / 2 + 1 - minR;
+        var dc = (columns - (maxC - minC + 1)) / 2 + 1 - minC;
+        return walk.Select(p => new TileName(p.Row + dr, p.Column + dc)).ToArray();
     }
 
     /// <summary>Counts free cells reachable from one cell, stopping once enough are found.</summary>

@@ -38,7 +38,7 @@ public static class ShapeTuner
             }
             else if (rng.Chance(0.5)) best = best with { Walk = next };
         }
-        return best with { Walk = Centred(best.Walk, rows, columns) };
+        return best with { Walk = ShapeGrower.Centred(best.Walk, rows, columns) };
     }
 
     /// <summary>One random change that keeps the walk a walk inside the grid, or null when the one drawn does not fit.</summary>
@@ -88,15 +88,5 @@ public static class ShapeTuner
             default:
                 return null;
         }
-    }
-
-    /// <summary>The walk shifted to sit in the middle of its grid.</summary>
-    private static TileName[] Centred(TileName[] walk, int rows, int columns)
-    {
-        var (minR, maxR) = (walk.Min(p => p.Row), walk.Max(p => p.Row));
-        var (minC, maxC) = (walk.Min(p => p.Column), walk.Max(p => p.Column));
-        var dr = (rows - (maxR - minR + 1)) / 2 + 1 - minR;
-        var dc = (columns - (maxC - minC + 1)) / 2 + 1 - minC;
-        return walk.Select(p => new TileName(p.Row + dr, p.Column + dc)).ToArray();
     }
 }

@@ -16,6 +16,7 @@ public sealed class LoopbackRunTests(WindowFixture fixture) : IDisposable
     [WindowFact]
     public void The_program_the_fixture_starts_is_given_a_loopback_probe_and_its_probe_asks_it()
     {
+        const string probeKey = LoopbackEndpoints.EnvironmentPrefix + "Ads__ProbeUrl";
         int before = fixture.Endpoints.Requests.Count;
         Dictionary<string, string>? given = null;
         var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), p =>
@@ -24,7 +25,7 @@ public sealed class LoopbackRunTests(WindowFixture fixture) : IDisposable
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
             // Until the child has become the program it shows the test's own environment, and while it
             // changes image (through setpriv to dotnet) none at all: read until the probe's key shows.
-            while ((given == null || !given.ContainsKey("TILEWALK_Ads__ProbeUrl")) && DateTime.UtcNow < deadline && !p.HasExited)
+            while ((given == null || !given.ContainsKey(probeKey)) && DateTime.UtcNow < deadline && !p.HasExited)
             {
                 try
                 {
@@ -41,7 +42,7 @@ public sealed class LoopbackRunTests(WindowFixture fixture) : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
 
         Assert.NotNull(given);
-        Assert.True(given.TryGetValue("TILEWALK_Ads__ProbeUrl", out string? probe), "the program was given no probe page");
+        Assert.True(given.TryGetValue(probeKey, out string? probe), "the program was given no probe page");
         Assert.True(LoopbackEndpoints.IsLoopback(new Uri(probe)), $"probe page {probe} is not on this machine");
         Assert.Equal(fixture.Endpoints.ProbeUrl, probe);
         // Every address the shipped settings name beyond this machine was pointed here too.
