@@ -24,12 +24,12 @@ public static class BoundedFile
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return Directory.Exists(path) ? new(null, false, "is a folder, not a file") : new(null, true, null);
+            if (!info.Exists) return Directory.Exists(path) ? new(null, false, FolderProblem) : new(null, true, null);
             long said = info.Length;
             // Devices, pipes and sockets say no length (and a link says its own); only then is the type of
             // what is there asked, before opening: opening a pipe waits for a writer that may never come.
             bool link = (info.Attributes & FileAttributes.ReparsePoint) != 0;
-            if ((said == 0 || link) && TypeOf(path) != FileType.Regular) return new(null, false, "is not a regular file (a device, a pipe or a socket)");
+            if ((said == 0 || link) && TypeOf(path) != FileType.Regular) return new(null, false, OddProblem);
             if (link) said = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) is FileInfo target ? target.Length : said;
             if (said > maxBytes) return TooLarge(maxBytes);
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -74,7 +74,21 @@ public static class BoundedFile
         : bytes >= 1 << 10 && bytes % (1 << 10) == 0 ? $"{bytes >> 10} KiB"
         : bytes.ToString(CultureInfo.InvariantCulture) + " bytes";
 
+    private const string FolderProblem = "is a folder, not a file";
+    private const string OddProblem = "is not a regular file (a device, a pipe or a socket)";
+
     private static FileReading TooLarge(int maxBytes) => new(null, false, $"is larger than the {Size(maxBytes)} such a file may hold", OverCap: true);
+
+    /// <summary>
+    /// Null when nothing is there or a regular file is (a link to one included); otherwise what is there
+    /// instead, for one line. Asks without opening, so a pipe cannot hang the caller.
+    /// </summary>
+    public static string? NotRegularFile(string path) => TypeOf(path) switch
+    {
+        FileType.Folder => FolderProblem,
+        FileType.Other => OddProblem,
+        _ => null,
+    };
 
     /// <summary>True for a regular file, a link to one included.</summary>
     public static bool IsRegularFile(string path) => TypeOf(path) == FileType.Regular;
