@@ -60,6 +60,38 @@ public static class BoundedFile
         }
     }
 
+    /// <summary>
+    /// Puts <paramref name="bytes"/> in <paramref name="path"/> whole, through <paramref name="temp"/>, so a
+    /// crash mid-write never leaves half a file. Whatever a crash left at the temporary name is removed first
+    /// and the new one is made afresh, so a pipe there cannot hang the write; a failed write leaves no
+    /// temporary file behind. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static void ReplaceWhole(string path, string temp, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            File.Delete(temp);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                if (NotRegularFile(temp) is null) File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The failure that brought us here is the one to report.
+            }
+            throw;
+        }
+    }
+
     /// <summary>Reads into <paramref name="buffer"/> from <paramref name="filled"/> until it is full or the file ends; how full it is.</summary>
     private static int Fill(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, int filled)
     {
