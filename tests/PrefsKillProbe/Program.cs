@@ -8,6 +8,9 @@ using Tilewalk.RunKit;
 //   --log <file> <tag> <count>          writes count lines "<tag> <i>" through the file log, as fast as it can
 //   --open-prefs <prefs.db> <key> <n>   opens the store, prints what it logged and the key's value, sets it to n
 //                                       and prints how many writes went unsaved (exit 3: it cannot be opened)
+//   --stats <dir>                       prints the summary of the folder's analytics.db (exit 3: it cannot be read)
+//   --open-events <analytics.db>        opens the event store, records one event, closes it and prints what it logged
+//                                       (exit 3: it cannot be opened)
 //   --events <analytics.db> [tag]       records events in runs of ten for ever, printing the last i once its run is committed
 //   --tied-children <dir>               starts, from a thread that then ends, an Xvfb (when installed) and a --hold-folder
 //                                       child as the tests start theirs, prints "xvfb <pid>" and "child <pid>" and
@@ -31,6 +34,36 @@ if (args is ["--log", string file, string tag, string count])
     for (int i = 0; i < n; i++)
         log.Info($"{tag} {i} " + new string('x', 200));
     return 0;
+}
+if (args is ["--stats", string statsDir])
+{
+    try
+    {
+        Console.Out.Write(AnalyticsSummary.Describe(statsDir).Text);
+        return 0;
+    }
+    catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine(SqliteFiles.Describe(e));
+        return 3;
+    }
+}
+if (args is ["--open-events", string eventsDb])
+{
+    var said = new MemoryLog();
+    try
+    {
+        using (var opened = EventStore.Open(eventsDb, said))
+            opened.Record("game", "design", "{}");
+        foreach (var (level, line) in said.Lines)
+            Console.Out.WriteLine($"log {level} {line}");
+        return 0;
+    }
+    catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine(SqliteFiles.Describe(e));
+        return 3;
+    }
 }
 if (args is ["--open-prefs", string db, string key, string value])
 {
