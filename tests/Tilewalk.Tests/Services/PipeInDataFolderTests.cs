@@ -52,6 +52,33 @@ public sealed class PipeInDataFolderTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
     }
 
+    [Theory]
+    [InlineData("window.json.tmp")]
+    [InlineData("install-id.new")]
+    public async Task A_pipe_left_at_a_temporary_name_is_cleared_and_the_file_written_through_a_fresh_one(string temp)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = _folder.File(temp);
+        using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+        var log = new MemoryLog();
+        var place = new WindowPlacement(600, 800, 12, 34, false, 0);
+
+        var run = Task.Run(() =>
+        {
+            if (temp == "window.json.tmp") WindowMemory.Save(_folder.Path, place, log);
+            else InstallIdentity.ForLaunch(_folder.Path, log);
+        });
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, $"{temp}: no answer");
+        await run;
+
+        Assert.Empty(log.Lines);
+        Assert.False(File.Exists(path) || BoundedFile.NotRegularFile(path) is not null, "the temporary name is still taken");
+        if (temp == "window.json.tmp")
+            Assert.Equal(place, WindowMemory.Load(_folder.Path, [new MonitorArea(0, 0, 1920, 1080)], log));
+        else
+            Assert.True(InstallIdentity.IsId(File.ReadAllText(_folder.File(InstallIdentity.FileName)).Trim()));
+    }
+
     private void MakeStore(string name)
     {
         string path = _folder.File(name);
