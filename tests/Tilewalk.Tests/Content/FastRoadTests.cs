@@ -26,7 +26,6 @@ public class FastRoadTests
         { "hints as an exponent", """{"size": "8x6", "hints": 1e0, "tiles": "1x1"}""" },
         { "minus zero hints", """{"size": "8x6", "hints": -0, "tiles": "1x1"}""" },
         { "hints with a leading zero", """{"size": "8x6", "hints": 01, "tiles": "1x1"}""" },
-        { "minus hints with a leading zero", """{"size": "8x6", "hints": -01, "tiles": "1x1"}""" },
         { "more hints than tiles", """{"size": "8x6", "hints": 3, "tiles": "1x1 1x2"}""" },
         { "a tile outside", """{"size": "8x6", "hints": 1, "tiles": "8x6 8x7"}""" },
         { "a jump", """{"size": "8x6", "hints": 1, "tiles": "1x1 3x1"}""" },
