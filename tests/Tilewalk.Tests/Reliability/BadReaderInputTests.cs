@@ -357,7 +357,7 @@ public sealed class BadReaderInputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(EveryCappedReader))]
-    public void Every_capped_reader_takes_a_sound_file_of_exactly_its_cap(string reader)
+    public void Every_capped_reader_takes_a_good_file_of_exactly_its_cap(string reader)
     {
         bool content = reader is "levels.json" or "level-parameters.json" or "colors.json";
         string dir = content ? ContentTestFiles.CopyOfShippedContent() : _folder.Path;
