@@ -86,7 +86,7 @@ if (args is ["--open-prefs", string db, string key, string value])
 }
 if (args.Length is < 1 or > 2 || args[0].StartsWith("--", StringComparison.Ordinal))
 {
-    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n> | --events <analytics.db> [tag] | --tied-children <dir>");
+    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n> | --stats <dir> | --open-events <analytics.db> | --events <analytics.db> [tag] | --tied-children <dir>");
     return 2;
 }
 string prefix = args.Length > 1 ? args[1] : "k";
