@@ -100,7 +100,6 @@ internal sealed class AdsHarness : IDisposable
 
     public AdsHarness(Action<MemoryPreferenceStore>? stored = null, IHttp? http = null, IAdMediation? mediation = null, bool build = true, float frameSeconds = 0.01f)
     {
-        Reset();
         Host = new HeadlessHost(frameSeconds: frameSeconds);
         Rx = RxSchedulers.Headless(Host.Clock);
         Host.AddVirtualTimeHook(Rx.VirtualPool!.AdvanceTo);
@@ -155,19 +154,9 @@ internal sealed class AdsHarness : IDisposable
 
     public int Lines(string line) => Log.Lines.Count(l => l.Line == line);
 
-    public static void Reset()
-    {
-        AdsManager.instance = null;
-        AdsManager.bannerShowing = false;
-        AdsManager.BannerAdUnitId = "";
-        AdsManager.InterstitialAdUnitId = "";
-        AdsManager.RewardedAdUnitId = "";
-    }
-
     public void Dispose()
     {
         Rx.Dispose();
-        Reset();
     }
 }
 

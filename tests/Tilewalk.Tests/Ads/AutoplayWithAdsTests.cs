@@ -9,7 +9,6 @@ using Tilewalk.Tests.Game;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The whole game with the local ad network, played by the autoplayer through interstitials and paid hints.</summary>
-[Collection("Game")]
 public sealed class AutoplayWithAdsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -19,7 +18,6 @@ public sealed class AutoplayWithAdsTests : IDisposable
 
     public AutoplayWithAdsTests()
     {
-        AdsHarness.Reset();
         _rx = RxSchedulers.Headless(_host.Clock);
         _host.AddVirtualTimeHook(_rx.VirtualPool!.AdvanceTo);
         _host.Scene.AddFrameWork(_rx.Main.RunDue);
@@ -40,7 +38,6 @@ public sealed class AutoplayWithAdsTests : IDisposable
     public void Dispose()
     {
         _rx.Dispose();
-        AdsHarness.Reset();
     }
 
     private (AutoplayState State, int AdsSeen) Play(Autoplayer auto, float maxSeconds)

@@ -10,7 +10,6 @@ using Tilewalk.UI;
 namespace Tilewalk.Tests.Game;
 
 /// <summary>The game screen as the scene builds it: every reference wired, every button leading to its operation, and the puzzle's outward calls landing.</summary>
-[Collection("Game")]
 public sealed class GameSceneTests : IDisposable
 {
     private static readonly LevelTemplateData Snake = new("8x6", 1, TestContent.Snake3x3);
