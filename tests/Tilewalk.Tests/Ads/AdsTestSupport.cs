@@ -103,23 +103,25 @@ internal sealed class AdsHarness : IDisposable
         Host = new HeadlessHost(frameSeconds: frameSeconds);
         Rx = RxSchedulers.Headless(Host.Clock);
         Host.AddVirtualTimeHook(Rx.VirtualPool!.AdvanceTo);
-        Host.Scene.AddFrameWork(Rx.Main.RunDue);
         stored?.Invoke(Prefs);
         Http = new ScriptedHttp(Host.Scene.MainThread);
         Sdk = new ScriptedMediation(Host.Clock);
-        Services.Set<IPreferenceStore>(Prefs);
-        Services.Set<IHttp>(http ?? Http);
-        Services.Set(Rx);
-        Services.Set<IRandomSource>(new SeededRandom(3));
-        Services.Set(mediation ?? Sdk);
-        Services.Set(new AdSettings
+        new GameServices
         {
-            SdkKey = Key,
-            BannerUnitId = BannerUnit,
-            InterstitialUnitId = InterUnit,
-            RewardedUnitId = RewardUnit,
-            ProbeUrl = "http://probe.test/",
-        });
+            Preferences = Prefs,
+            Http = http ?? Http,
+            Schedulers = Rx,
+            Random = new SeededRandom(3),
+            AdMediation = mediation ?? Sdk,
+            AdSettings = new AdSettings
+            {
+                SdkKey = Key,
+                BannerUnitId = BannerUnit,
+                InterstitialUnitId = InterUnit,
+                RewardedUnitId = RewardUnit,
+                ProbeUrl = "http://probe.test/",
+            },
+        }.WireInto(Host.Scene);
         if (build) Ads = AdsSetup.Build(Host.Scene)!;
     }
 

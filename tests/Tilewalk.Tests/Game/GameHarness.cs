@@ -17,11 +17,10 @@ internal sealed class GameHarness
         Host = new HeadlessHost(viewport);
         Prefs = prefs ?? new MemoryPreferenceStore();
         if (storedLevel is int lev) Prefs.SetInt(PrefKeys.UserLev, lev);
-        Host.Scene.Services.Set<IPreferenceStore>(Prefs);
-        Host.Scene.Services.Set<IRandomSource>(new SeededRandom(seed));
-        if (javaBridge != null) Host.Scene.Services.Set(javaBridge);
+        // Fakes a test adds go in beside the wired ones, before the scene is built.
         services?.Invoke(Host.Scene.Services);
-        Refs = GameScene.Build(Host.Scene, content, new GameSceneOptions { ShowLoadingScreen = showLoadingScreen });
+        Refs = GameScene.Build(Host.Scene, content, new GameServices { Preferences = Prefs, Random = new SeededRandom(seed), JavaBridge = javaBridge },
+            new GameSceneOptions { ShowLoadingScreen = showLoadingScreen });
     }
 
     public HeadlessHost Host { get; }
