@@ -1,17 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Tilewalk.Ads;
-using Tilewalk.Analytics;
 using Tilewalk.Content;
 using Tilewalk.Engine;
-using Tilewalk.Haptics;
 using Tilewalk.UI;
 
 namespace Tilewalk.Game;
 
 /// <summary>
-/// The puzzle controller: picks and loads levels, frames the camera, reads the pointer, grows and cuts
-/// the player's path, detects completion and draws hints.
+/// The puzzle controller: picks and loads levels, frames the camera, reads the pointer and draws hints.
+/// The path's rule (<see cref="PathRule"/>) and the pointer's way across the grid
+/// (<see cref="PointerWalk{T}"/>) are plain code it asks; around their answers it plays the effects:
+/// the tile's pop and sound, the pulse, the line, the events, the win.
 /// </summary>
 public sealed class GameManager : Component
 {
