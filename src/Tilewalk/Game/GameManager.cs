@@ -309,11 +309,12 @@ public sealed class GameManager : Component
         if (UISettingScript != null && UISettingScript.HapticAllowed)
             ClassWide.Of(Scene).Haptics?.DoHaptics_Short();
 
+        var step = PathRule.Include(UserIncludedTiles, Tile);
         // Cut back to a tile already on the path.
-        foreach (var t in PathRule.CutBackTo(UserIncludedTiles, Tile)) ExcludeTile(t);
+        foreach (var t in step.CutBack) ExcludeTile(t);
 
         // Extend the path.
-        if (PathRule.Joins(UserIncludedTiles, Tile))
+        if (step.Extends)
         {
             AnimateTile(Tile);
             if (Tile.ChildCount > 0) Tile.GetChild(0).SetActive(true);

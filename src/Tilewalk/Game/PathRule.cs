@@ -12,6 +12,13 @@ namespace Tilewalk.Game;
 public static class PathRule
 {
     /// <summary>
+    /// What an accepted tile does to the path: the tiles it cuts off (last first), then whether it joins
+    /// at the end. A tile that is already the end does neither.
+    /// </summary>
+    public static PathStep<T> Include<T>(IReadOnlyList<T> path, T tile) where T : class =>
+        new(CutBackTo(path, tile), Joins(path, tile));
+
+    /// <summary>
     /// A tile already on the path is always passed on (the path is cut back to it); a tile off it only
     /// when <paramref name="reference"/>, the path's end as last refreshed, is on the path and is its
     /// left, right, upper or lower neighbour.
@@ -71,3 +78,6 @@ public static class PathRule
         return -1;
     }
 }
+
+/// <summary>The answer of <see cref="PathRule.Include"/>: the tiles cut off, last first, and whether the tile joins.</summary>
+public readonly record struct PathStep<T>(IReadOnlyList<T> CutBack, bool Extends) where T : class;

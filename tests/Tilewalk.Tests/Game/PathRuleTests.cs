@@ -42,8 +42,9 @@ public sealed class PathRuleTests
     public void Moving_back_onto_the_path_cuts_off_the_tiles_after_it_last_first(string tile, string[] leaving)
     {
         string[] path = ["A", "B", "C", "D", "E"];
-        Assert.Equal(leaving, PathRule.CutBackTo(path, I(tile)!));
-        Assert.Equal(tile == "F", PathRule.Joins(path, I(tile)!));
+        var step = PathRule.Include(path, I(tile)!);
+        Assert.Equal(leaving, step.CutBack);
+        Assert.Equal(tile == "F", step.Extends);
     }
 
     [Fact]
@@ -51,7 +52,8 @@ public sealed class PathRuleTests
     {
         string[] path = ["A"];
         Assert.False(PathRule.CanLeave(path));
-        Assert.Empty(PathRule.CutBackTo(path, "A"));
+        Assert.Empty(PathRule.Include(path, "A").CutBack);
+        Assert.False(PathRule.Include(path, "A").Extends);
         Assert.True(PathRule.CanLeave(new[] { "A", "B" }));
     }
 
