@@ -12,7 +12,6 @@ namespace Tilewalk.Tests.Game;
 /// The shipped templates, turned every way, fill the play area the window leaves between the top bar
 /// and the bottom row (start text, hint button, banner), in portrait and landscape windows alike.
 /// </summary>
-[Collection("Game")]
 public class FramingFitTests(ITestOutputHelper output)
 {
     private const float LeastFill = 0.85f;
@@ -47,7 +46,7 @@ public class FramingFitTests(ITestOutputHelper output)
         {
             foreach (int rot in new[] { 0, 90, 180, 270 })
             {
-                GameManager.CurrRanRot = rot;
+                h.Game.CurrRanRot = rot;
                 h.Game.LoadLevel(i);
                 var camera = h.Refs.Camera;
                 var min = new Vector2(float.PositiveInfinity);
@@ -92,10 +91,10 @@ public class FramingFitTests(ITestOutputHelper output)
             var h = new GameHarness(content, storedLevel: largest, seed: seed, viewport: new Vector2(width, height));
             h.WaitForLevel();
             float drawn = TileWidth(h);
-            GameManager.CurrRanRot = 0;
+            h.Game.CurrRanRot = 0;
             h.Game.LoadLevel(largest);
             float upright = TileWidth(h);
-            GameManager.CurrRanRot = 90;
+            h.Game.CurrRanRot = 90;
             h.Game.LoadLevel(largest);
             float lying = TileWidth(h);
             Assert.Equal(MathF.Max(upright, lying), drawn, 1);
@@ -124,7 +123,7 @@ public class FramingFitTests(ITestOutputHelper output)
         int level = largest ? LargestPlayable(content) : 1;
         var resized = new GameHarness(content, storedLevel: level, viewport: new Vector2(aw, ah));
         resized.WaitForLevel();
-        int turn = GameManager.CurrRanRot;
+        int turn = resized.Game.CurrRanRot;
         var before = Layout(resized);
         if (whileTilesPop)
         {
@@ -173,7 +172,7 @@ public class FramingFitTests(ITestOutputHelper output)
         resized.Game.LoadNextLevel();
         resized.Host.RunUntil(() => resized.Game.CurrLevGrid != gone, 2f);
         resized.Host.RunFor(0.1f);
-        int turn = GameManager.CurrRanRot;
+        int turn = resized.Game.CurrRanRot;
         resized.Host.Scene.ViewportSize = new Vector2(bw, bh);
         resized.Host.Step();
         resized.WaitForLevel();
@@ -212,7 +211,7 @@ public class FramingFitTests(ITestOutputHelper output)
     {
         var opened = new GameHarness(content, storedLevel: level, viewport: new Vector2(width, height));
         opened.WaitForLevel();
-        GameManager.CurrRanRot = turn;
+        opened.Game.CurrRanRot = turn;
         opened.Game.LoadLevel(level);
         opened.WaitForLevel();
         return Layout(opened);
