@@ -218,10 +218,13 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
     }
 
     /// <summary>Waits for a condition another thread or process brings about, failing with <paramref name="what"/> after a generous bound.</summary>
-    internal static async Task Until(Func<bool> condition, string what)
+    internal static Task Until(Func<bool> condition, string what) => Until(() => Task.FromResult(condition()), what);
+
+    /// <summary>As <see cref="Until(Func{bool}, string)"/>, for a condition that asks over the network.</summary>
+    internal static async Task Until(Func<Task<bool>> condition, string what)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        while (!await condition())
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), what);
             await Task.Delay(20);

@@ -36,9 +36,11 @@ public sealed class CollectorOutageTests : IDisposable
         var down = await collector.PostAsync(install, WireRows.Body(during));
         Assert.Equal(503, down.Status);
         Assert.Contains("ClickHouse did not take the rows", down.Body);
+        await CollectorClickHouseTests.Until(async () => (await collector.GetAsync("/readyz")).Status == 503, "still ready with ClickHouse down");
 
         // The game sends the refused batch again once the server is back.
         await server.RestartAsync();
+        await CollectorClickHouseTests.Until(async () => (await collector.GetAsync("/readyz")).Status == 200, "not ready again once ClickHouse is back");
         Assert.Equal(200, (await collector.PostAsync(install, WireRows.Body(during))).Status);
         Assert.Equal(10, await server.CountAsync("SELECT count() FROM tilewalk_events FINAL"));
         Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
