@@ -70,7 +70,12 @@ public sealed class InsertQueue : BackgroundService
     /// </summary>
     public Task<StoreOutcome> StoreAsync(ArrayBufferWriter<byte> rows, int count, TimeSpan within)
     {
-        if (within <= TimeSpan.Zero) return Task.FromResult(StoreOutcome.Late);
+        if (within <= TimeSpan.Zero)
+        {
+            // The body took all the time there was.
+            Interlocked.Increment(ref _stats.Late);
+            return Task.FromResult(StoreOutcome.Late);
+        }
         if (Interlocked.Add(ref _stats.Queued, count) > _options.MaxQueuedRows)
         {
             Interlocked.Add(ref _stats.Queued, -count);

@@ -12,18 +12,9 @@ public sealed class CollectorAnswerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private Task<CollectorHost> Start(FakeClickHouse clickHouse, TimeProvider? time, params (string Key, string Value)[] more)
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["ClickHouseUrl"] = clickHouse.Url,
-            ["ClickHouseUser"] = "writer",
-            ["ClickHousePassword"] = "pw-" + Guid.NewGuid().ToString("N"),
-            ["MaxWaitMilliseconds"] = "0",
-        };
-        foreach (var (key, value) in more) settings[key] = value;
-        return CollectorHost.StartAsync(settings, _root, time);
-    }
+    private Task<CollectorHost> Start(FakeClickHouse clickHouse, TimeProvider? time, params (string Key, string Value)[] more) =>
+        CollectorHost.StartAsync(CollectorHost.Settings(clickHouse.Url,
+            [("ClickHouseUser", "writer"), ("ClickHousePassword", "pw-" + Guid.NewGuid().ToString("N")), ("MaxWaitMilliseconds", "0"), .. more]), _root, time);
 
     private static string Body(string install, int rows, TimeProvider clock, long firstSeq = 1) =>
         WireRows.Body(WireRows.Many(install, rows, firstSeq, clientMs: clock.GetUtcNow().ToUnixTimeMilliseconds() - 5_000));

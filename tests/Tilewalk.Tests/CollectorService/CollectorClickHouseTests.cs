@@ -15,19 +15,8 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
     private Task<CollectorHost> StartCollector(ClickHouseServer server, string table, params (string Key, string Value)[] more) =>
         StartCollector(server, table, null, more);
 
-    private Task<CollectorHost> StartCollector(ClickHouseServer server, string table, TimeProvider? time, params (string Key, string Value)[] more)
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["ClickHouseUrl"] = server.Url,
-            ["ClickHouseUser"] = ClickHouseServer.Writer,
-            ["ClickHousePassword"] = server.WriterPassword,
-            ["Table"] = table,
-            ["MaxWaitMilliseconds"] = "50",
-        };
-        foreach (var (key, value) in more) settings[key] = value;
-        return CollectorHost.StartAsync(settings, _root, time);
-    }
+    private Task<CollectorHost> StartCollector(ClickHouseServer server, string table, TimeProvider? time, params (string Key, string Value)[] more) =>
+        CollectorHost.StartAsync(CollectorHost.Settings(server, table, [("MaxWaitMilliseconds", "50"), .. more]), _root, time);
 
     private static string Ids(IEnumerable<JsonObject> rows) => string.Join(",", rows.Select(r => $"'{r["event_id"]}'"));
 

@@ -32,13 +32,8 @@ public sealed class CollectorHealthTests(ClickHouseFixture fixture) : IClassFixt
             "hung" => $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/",
             _ => server.Url,
         };
-        await using var collector = await CollectorHost.StartAsync(new Dictionary<string, string>
-        {
-            ["ClickHouseUrl"] = url,
-            ["ClickHouseUser"] = ClickHouseServer.Writer,
-            ["ClickHousePassword"] = what == "wrong password" ? "not-" + server.WriterPassword : server.WriterPassword,
-            ["Table"] = what == "no such table" ? "no_such_table" : table,
-        }, _root);
+        await using var collector = await CollectorHost.StartAsync(CollectorHost.Settings(server, what == "no such table" ? "no_such_table" : table,
+            ("ClickHouseUrl", url), ("ClickHousePassword", what == "wrong password" ? "not-" + server.WriterPassword : server.WriterPassword)), _root);
 
         await CollectorClickHouseTests.Until(() => Said(collector, "Not ready:").Length > 0, $"{what}: nothing said at start");
         var live = await collector.GetAsync("/healthz");
@@ -57,13 +52,7 @@ public sealed class CollectorHealthTests(ClickHouseFixture fixture) : IClassFixt
     {
         var server = await fixture.ServerAsync();
         string table = await ClickHouseFixture.NewTableAsync(server);
-        await using var collector = await CollectorHost.StartAsync(new Dictionary<string, string>
-        {
-            ["ClickHouseUrl"] = server.Url,
-            ["ClickHouseUser"] = ClickHouseServer.Writer,
-            ["ClickHousePassword"] = server.WriterPassword,
-            ["Table"] = table,
-        }, _root);
+        await using var collector = await CollectorHost.StartAsync(CollectorHost.Settings(server, table), _root);
 
         var ready = await collector.GetAsync("/readyz");
         Assert.Equal((200, "ready"), (ready.Status, ready.Body.Trim()));
@@ -78,15 +67,8 @@ public sealed class CollectorHealthTests(ClickHouseFixture fixture) : IClassFixt
         string table = await ClickHouseFixture.NewTableAsync(server);
         // The clock stands still, so the held batch waits until the collector stops.
         var clock = new ManualTime();
-        await using var collector = await CollectorHost.StartAsync(new Dictionary<string, string>
-        {
-            ["ClickHouseUrl"] = server.Url,
-            ["ClickHouseUser"] = ClickHouseServer.Writer,
-            ["ClickHousePassword"] = server.WriterPassword,
-            ["Table"] = table,
-            ["MaxWaitMilliseconds"] = "4000",
-            ["MaxQueuedRows"] = "1500",
-        }, _root, clock);
+        await using var collector = await CollectorHost.StartAsync(
+            CollectorHost.Settings(server, table, ("MaxWaitMilliseconds", "4000"), ("MaxQueuedRows", "1500")), _root, clock);
         string install = WireRows.NewId();
         Assert.Equal(200, (await collector.GetAsync("/readyz")).Status);
 

@@ -36,6 +36,18 @@ internal sealed class CollectorHost : IAsyncDisposable
     public LogLines Log { get; }
     public string Url { get; private set; } = "";
 
+    /// <summary>Settings (keys under Collector:) for a collector that writes to <paramref name="clickHouseUrl"/>, <paramref name="more"/> on top.</summary>
+    public static Dictionary<string, string> Settings(string clickHouseUrl, params (string Key, string Value)[] more)
+    {
+        var settings = new Dictionary<string, string> { ["ClickHouseUrl"] = clickHouseUrl };
+        foreach (var (key, value) in more) settings[key] = value;
+        return settings;
+    }
+
+    /// <summary>Settings for a collector that writes to <paramref name="table"/> of the test's own server as its writer.</summary>
+    public static Dictionary<string, string> Settings(ClickHouseServer server, string table, params (string Key, string Value)[] more) =>
+        Settings(server.Url, [("ClickHouseUser", ClickHouseServer.Writer), ("ClickHousePassword", server.WriterPassword), ("Table", table), .. more]);
+
     /// <summary>Starts a collector with these settings (keys under Collector:, e.g. "Table").</summary>
     public static async Task<CollectorHost> StartAsync(IReadOnlyDictionary<string, string> settings, string contentRoot, TimeProvider? time = null, AnswerLoser? loser = null)
     {

@@ -13,12 +13,8 @@ public sealed class CollectorLimitsTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private Task<CollectorHost> Start(FakeClickHouse clickHouse, TimeProvider? time, params (string Key, string Value)[] more)
-    {
-        var settings = new Dictionary<string, string> { ["ClickHouseUrl"] = clickHouse.Url, ["MaxWaitMilliseconds"] = "0" };
-        foreach (var (key, value) in more) settings[key] = value;
-        return CollectorHost.StartAsync(settings, _root, time);
-    }
+    private Task<CollectorHost> Start(FakeClickHouse clickHouse, TimeProvider? time, params (string Key, string Value)[] more) =>
+        CollectorHost.StartAsync(CollectorHost.Settings(clickHouse.Url, [("MaxWaitMilliseconds", "0"), .. more]), _root, time);
 
     private static byte[] Body(string install) => Encoding.UTF8.GetBytes(WireRows.Body([WireRows.Row(install, 1)]));
 
