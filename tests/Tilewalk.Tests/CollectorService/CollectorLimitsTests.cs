@@ -49,19 +49,23 @@ public sealed class CollectorLimitsTests : IDisposable
     {
         await using var clickHouse = await FakeClickHouse.StartAsync();
         const int burst = 2;
-        const double rate = 5;
-        await using var collector = await Start(clickHouse, null, ("RateBurstPerInstall", "2"), ("RatePerInstallPerSecond", "5"));
+        const double rate = 2;
+        await using var collector = await Start(clickHouse, null, ("RateBurstPerInstall", "2"), ("RatePerInstallPerSecond", "2"));
         string install = WireRows.NewId();
         byte[] body = Body(install);
 
-        int taken = 0, limited = 0;
+        // Rounds of four at once, so that each round asks for more than the bucket can have refilled however slow the machine.
+        int taken = 0, limited = 0, rounds = 0;
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(1.5))
+        while (watch.Elapsed < TimeSpan.FromSeconds(2) || rounds < 3)
         {
-            int status = (await collector.PostAsync(install, body)).Status;
-            if (status == 200) taken++;
-            else if (status == 429) limited++;
-            else Assert.Fail($"answered {status}");
+            foreach (var reply in await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => collector.PostAsync(install, body))))
+            {
+                if (reply.Status == 200) taken++;
+                else if (reply.Status == 429) limited++;
+                else Assert.Fail($"answered {reply.Status}");
+            }
+            rounds++;
         }
         double seconds = watch.Elapsed.TotalSeconds;
 
