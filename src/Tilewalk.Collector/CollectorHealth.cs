@@ -33,15 +33,16 @@ internal sealed class ClickHouseReadiness(ClickHouseInserter inserter, Collector
             probe = _probe;
         }
         var result = await probe;
+        // The line is written before anyone can answer with the new state, so whoever sees it can read why.
         lock (_gate)
         {
             if (_ready == result.Ok) return result;
             _ready = result.Ok;
+            if (result.Ok)
+                log.LogInformation("Ready: ClickHouse at {Where} takes rows for table {Table}", options.Where(), options.Table);
+            else
+                log.LogWarning("Not ready: ClickHouse at {Where} cannot store rows in table {Table}: {Reason}", options.Where(), options.Table, result.Reason);
         }
-        if (result.Ok)
-            log.LogInformation("Ready: ClickHouse at {Where} takes rows for table {Table}", options.Where(), options.Table);
-        else
-            log.LogWarning("Not ready: ClickHouse at {Where} cannot store rows in table {Table}: {Reason}", options.Where(), options.Table, result.Reason);
         return result;
     }
 
