@@ -41,7 +41,7 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
                 var buffer = new char[64];
                 int n = reader.ReadBlock(buffer, 0, buffer.Length);
                 string text = new string(buffer, 0, n).Trim();
-                if (IsId(text)) found = text;
+                if (WireFormat.IsId(text)) found = text;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -71,7 +71,6 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
     /// <summary>32 lowercase hex digits from the system's cryptographic generator.</summary>
     public static string NewId() => RandomNumberGenerator.GetHexString(32, lowercase: true);
 
-    public static bool IsId(string text) => IdPattern().IsMatch(text);
 
     /// <summary>
     /// The version as the collector takes it: 1 to 32 of <c>A-Z a-z 0-9 . + - _</c>; anything else
@@ -79,7 +78,7 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
     /// </summary>
     public static string CleanVersion(string version)
     {
-        var chars = version.Trim().Take(32).Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '+' or '-' or '_' ? c : '_').ToArray();
+        var chars = version.Trim().Take(WireFormat.MaxWordLength).Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '+' or '-' or '_' ? c : '_').ToArray();
         return chars.Length == 0 ? "0" : new string(chars);
     }
 
@@ -94,7 +93,4 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
         string arch = RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
         return os + "-" + arch;
     }
-
-    [GeneratedRegex("^[0-9a-f]{32}$")]
-    private static partial Regex IdPattern();
 }

@@ -178,18 +178,22 @@ public sealed class UploaderTests : IDisposable
 
     public static TheoryData<string, string> Damage => new()
     {
-        { "level = 4294967296", "level 4294967296 is out of range" },
-        { "level = -1", "level -1 is out of range" },
-        { "level = 'seven'", "level seven is out of range" },
-        { "fields = 'not json'", "fields are not JSON" },
-        { "fields = '[1, 2]'", "fields are not a JSON object" },
-        { "fields = '{\"a\": {\"b\": 1}}'", "field \"a\" is not a string, number or boolean" },
-        { "fields = x'00ff'", "fields are not text" },
-        { "kind = 'brand_new'", "kind \"brand_new\" of game is unknown" },
-        { "source = 'elsewhere'", "source \"elsewhere\" is unknown" },
-        { "client_time_ms = 5", "client time 5 ms is out of range" },
-        { "install_id = 'ABC'", "install id is not 32 hex digits" },
-        { "app_version = 'a b'", "app version is not 1 to 32 of A-Z a-z 0-9 . + - _" },
+        { "level = 4294967296", "level is out of range (0 to 2147483647)" },
+        { "level = -1", "level is out of range (0 to 2147483647)" },
+        { "level = 'seven'", "level is not a number" },
+        { "fields = 'not json'", "fields is not valid JSON" },
+        { "fields = '[1, 2]'", "fields is not an object" },
+        { "fields = '{\"a\": {\"b\": 1}}'", "fields holds a value that is not a string, number or boolean" },
+        { "fields = '{\"a\": 1, \"a\": 2}'", "fields holds \"a\" twice" },
+        { "fields = x'00ff'", "fields is not a string" },
+        { "kind = 'brand_new'", "kind is not a known one" },
+        { "kind = 'activate_app'", "kind \"activate_app\" is not one of source \"game\"'s kinds" },
+        { "source = 'elsewhere'", "source is not a known one" },
+        { "client_time_ms = 5", "client_time_ms is out of range (1577836800000 to " },
+        // More than a day ahead of this machine's clock, the collector would refuse the batch it rides in.
+        { "client_time_ms = client_time_ms + 90000000", "client_time_ms is out of range (1577836800000 to " },
+        { "install_id = 'ABC'", "install_id is not 32 lowercase hex digits" },
+        { "app_version = 'a b'", "app_version holds a character outside A-Z a-z 0-9 . + - _" },
     };
 
     [Theory]
@@ -210,7 +214,7 @@ public sealed class UploaderTests : IDisposable
         Assert.Empty(server.Violations);
         Assert.Equal([2L, 3L], server.AllRows().Select(r => r.GetProperty("seq").GetInt64()));
         await Until(() => SentStates().SequenceEqual([2, 1, 1]), "the rows marked");
-        Assert.Equal($"0 {reason}", $"{Scalar("SELECT status FROM kept_aside")} {Scalar("SELECT reason FROM kept_aside")}");
+        Assert.StartsWith($"0 {reason}", $"{Scalar("SELECT status FROM kept_aside")} {Scalar("SELECT reason FROM kept_aside")}");
         var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains(reason, line.Line);
     }
@@ -387,7 +391,7 @@ public sealed class UploaderTests : IDisposable
         for (int i = 0; i < 4; i++) sizes.Add((await uploader.SendOnceAsync(CancellationToken.None)).Sent);
 
         Assert.Empty(server.Violations);
-        Assert.All(server.Requests, r => Assert.True(Encoding.UTF8.GetByteCount(r.Body) <= CollectorUploader.MaxBodyBytes));
+        Assert.All(server.Requests, r => Assert.True(Encoding.UTF8.GetByteCount(r.Body) <= WireFormat.MaxBodyBytes));
         Assert.Equal(500, sizes.Sum());
         Assert.Equal(Enumerable.Range(1, 500).Select(i => (long)i), server.Requests.SelectMany(r => Rows.ParseBody(r.Body)).Select(r => r.Seq));
         Assert.Contains(server.Requests, r => r.Headers["x-tilewalk-install"] == new string('a', 32));
@@ -416,27 +420,6 @@ public sealed class UploaderTests : IDisposable
             Assert.DoesNotContain(secret, everything);
         Assert.Contains($"HTTP {status}", everything);
         Assert.Contains($"http://127.0.0.1:{server.Port}", everything);
-    }
-
-    [Theory]
-    [InlineData("plain words", "plain words")]
-    [InlineData("first\nsecond", "first")]
-    [InlineData("GET /v1/batch?user=a&password=b HTTP/1.1", "GET /v1/batch?user=***&password=*** HTTP/1.1")]
-    [InlineData("POST /v1/batch?sig=abc&x=1#top", "POST /v1/batch?sig=***&x=***#top")]
-    [InlineData("see https://me:pw@host/x", "see https://***@host/x")]
-    [InlineData("password: hunter2, token=abc", "password: ***, token=***")]
-    [InlineData("Authorization: Bearer abc.def", "Authorization: Bearer ***")]
-    [InlineData("tab\there", "tab here")]
-    public void An_outside_text_becomes_one_clean_log_line(string text, string expected) =>
-        Assert.Equal(expected, LogText.Clean(text));
-
-    [Fact]
-    public void An_outside_text_is_cut_to_its_cap_after_its_secrets_are_gone()
-    {
-        string secret = "zq" + new string('9', 300);
-        string line = LogText.Clean("x " + secret, [secret]);
-        Assert.Equal("x ***", line);
-        Assert.Equal(LogText.MaxLength, LogText.Clean(new string('a', 1000)).Length);
     }
 
     [Theory]

@@ -210,7 +210,7 @@ public sealed class BadReaderInputTests : IDisposable
         var (level, line) = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, level);
         Assert.Contains(new Uri(source, UriKind.RelativeOrAbsolute).IsAbsoluteUri && source.StartsWith("http", StringComparison.Ordinal)
-            ? Tilewalk.Platform.Analytics.LogText.Origin(new Uri(source)) : source, line);
+            ? LogText.Origin(new Uri(source)) : source, line);
         return (line, false);
     }
 
