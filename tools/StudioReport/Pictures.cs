@@ -29,6 +29,7 @@ internal static class ExperimentChart
         double width = 0.8 / arms.Count;
         var colors = new[] { Colors.SteelBlue, Colors.OrangeRed, Colors.SeaGreen, Colors.DarkGoldenRod, Colors.MediumPurple, Colors.Gray };
         var bars = new List<Bar>();
+        var (ex, ey, ee) = (new List<double>(), new List<double>(), new List<double>());
         for (int a = 0; a < arms.Count; a++)
         {
             var color = colors[a % colors.Length];
@@ -40,18 +41,28 @@ internal static class ExperimentChart
                 {
                     Position = m - 0.4 + width * (a + 0.5),
                     Value = r.Relative,
-                    Error = double.IsFinite(r.RelativeHalfWidth) ? r.RelativeHalfWidth : 0,
                     Size = width * 0.9,
                     // A variant whose interval clears the control's is drawn solid, the others pale.
                     FillColor = r.Clears.Length > 0 ? color : color.WithAlpha(0.35),
                     LineColor = color,
                     LineWidth = r.Clears.Length > 0 ? 2 : 1,
                 });
+                if (double.IsFinite(r.RelativeHalfWidth))
+                {
+                    ex.Add(m - 0.4 + width * (a + 0.5));
+                    ey.Add(r.Relative);
+                    ee.Add(r.RelativeHalfWidth);
+                }
             }
-            plot.Legend.ManualItems.Add(new LegendItem { LabelText = $"{arms[a].Key} = {arms[a].Variant}", FillColor = color });
+            string control = result.Rows.Count == 0 ? "" : Records(result).FirstOrDefault(x => x.Key == arms[a].Key && x.IsControl)?.Variant ?? "";
+            plot.Legend.ManualItems.Add(new LegendItem { LabelText = $"{arms[a].Key} = {arms[a].Variant} against {control}", FillColor = color });
         }
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "solid: interval clears the control's", FillColor = Colors.Black.WithAlpha(0.6) });
         plot.Add.Bars(bars);
+        // The whole interval, over the bar and under it.
+        var errors = plot.Add.ErrorBar(ex, ey, ee);
+        errors.Color = Colors.Black;
+        errors.LineWidth = 1.5f;
         var zero = plot.Add.HorizontalLine(0);
         zero.Color = Colors.Black;
         zero.LineWidth = 1;

@@ -15,9 +15,9 @@ SELECT
     if(n = 0, NULL, round(value, 3)) AS value,
     if(n < 2, NULL, round(value - 1.96 * se, 3)) AS ci_low,
     if(n < 2, NULL, round(value + 1.96 * se, 3)) AS ci_high,
-    if(n = 0 OR control_n = 0, NULL, round(value - control_value, 3)) AS diff,
-    if(n < 2 OR control_n < 2, NULL, round(value - control_value - 1.96 * sqrt(se * se + control_se * control_se), 3)) AS diff_low,
-    if(n < 2 OR control_n < 2, NULL, round(value - control_value + 1.96 * sqrt(se * se + control_se * control_se), 3)) AS diff_high,
+    if(n = 0 OR control_n = 0, NULL, if(is_control = 1, 0, round(value - control_value, 3) + 0)) AS diff,
+    if(n < 2 OR control_n < 2 OR is_control = 1, NULL, round(value - control_value - 1.96 * sqrt(se * se + control_se * control_se), 3) + 0) AS diff_low,
+    if(n < 2 OR control_n < 2 OR is_control = 1, NULL, round(value - control_value + 1.96 * sqrt(se * se + control_se * control_se), 3) + 0) AS diff_high,
     multiIf(is_control = 1 OR n < 2 OR control_n < 2, '',
             value - 1.96 * se > control_value + 1.96 * control_se, 'above',
             value + 1.96 * se < control_value - 1.96 * control_se, 'below', '') AS clears
