@@ -12,15 +12,15 @@ SELECT
     is_control,
     metric,
     n AS installs,
-    if(n = 0, NULL, round(value, 3)) AS value,
-    if(n < 2, NULL, round(value - 1.96 * se, 3)) AS ci_low,
-    if(n < 2, NULL, round(value + 1.96 * se, 3)) AS ci_high,
-    if(n = 0 OR control_n = 0, NULL, if(is_control = 1, 0, round(value - control_value, 3) + 0)) AS diff,
-    if(n < 2 OR control_n < 2 OR is_control = 1, NULL, round(value - control_value - 1.96 * sqrt(se * se + control_se * control_se), 3) + 0) AS diff_low,
-    if(n < 2 OR control_n < 2 OR is_control = 1, NULL, round(value - control_value + 1.96 * sqrt(se * se + control_se * control_se), 3) + 0) AS diff_high,
+    if(n = 0, NULL, round(mean, 3)) AS value,
+    if(n < 2, NULL, round(mean - 1.96 * se, 3)) AS ci_low,
+    if(n < 2, NULL, round(mean + 1.96 * se, 3)) AS ci_high,
+    if(n = 0 OR control_n = 0, NULL, if(is_control = 1, 0, round(mean - control_value, 3) + 0)) AS diff,
+    if(n < 2 OR control_n < 2 OR is_control = 1, NULL, round(mean - control_value - 1.96 * sqrt(se * se + control_se * control_se), 3) + 0) AS diff_low,
+    if(n < 2 OR control_n < 2 OR is_control = 1, NULL, round(mean - control_value + 1.96 * sqrt(se * se + control_se * control_se), 3) + 0) AS diff_high,
     multiIf(is_control = 1 OR n < 2 OR control_n < 2, '',
-            value - 1.96 * se > control_value + 1.96 * control_se, 'above',
-            value + 1.96 * se < control_value - 1.96 * control_se, 'below', '') AS clears
+            mean - 1.96 * se > control_value + 1.96 * control_se, 'above',
+            mean + 1.96 * se < control_value - 1.96 * control_se, 'below', '') AS clears
 FROM
 (
     SELECT
@@ -32,7 +32,7 @@ FROM
         ses[control] AS control_se,
         variant,
         n,
-        value,
+        mean,
         se,
         variant = control_variant AS is_control
     FROM
@@ -117,6 +117,6 @@ FROM
         )
         GROUP BY key, metric
     )
-    ARRAY JOIN vs AS variant, ns AS n, values AS value, ses AS se
+    ARRAY JOIN vs AS variant, ns AS n, values AS mean, ses AS se
 )
 ORDER BY key, indexOf(['day1_retention_pct', 'day7_retention_pct', 'levels_completed', 'rewarded_videos', 'interstitials'], metric), is_control DESC, variant
