@@ -261,54 +261,89 @@ public static class WireReader
         if (reader.TokenType != JsonTokenType.StartObject) return "is not an object";
         int start = (int)reader.TokenStartIndex;
         // Each key's hash and where its text lies (past the line's end: in scratch), to find a key given twice.
-        // Rows hold a handful of fields; the room for the most 4 KiB can hold is rented only when needed.
-        Span<ulong> hashes = stackalloc ulong[16];
-        Span<(int At, int Length)> names = stackalloc (int, int)[16];
+        // Rows hold a handful of fields, compared pair by pair; past that, a rented table of the most keys
+        // 4 KiB can hold keeps the check linear.
+        Span<ulong> hashes = stackalloc ulong[FewKeys];
+        Span<(int At, int Length)> names = stackalloc (int, int)[FewKeys];
         ulong[]? moreHashes = null;
         (int, int)[]? moreNames = null;
+        int[]? table = null;
         int count = 0;
         try
         {
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            if (count == MaxFieldKeys) return TooLarge;
-            if (count == hashes.Length && moreHashes == null)
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                moreHashes = ArrayPool<ulong>.Shared.Rent(MaxFieldKeys);
-                moreNames = ArrayPool<(int, int)>.Shared.Rent(MaxFieldKeys);
-                hashes.CopyTo(moreHashes);
-                names.CopyTo(moreNames);
-                hashes = moreHashes;
-                names = moreNames;
+                // Stop early: a line may hold far more than the fields may.
+                if (reader.BytesConsumed - start > WireFormat.MaxFieldsBytes || count == MaxFieldKeys) return TooLarge;
+                int at = used;
+                Text(ref reader, scratch, ref used, out var name);
+                var where = reader.ValueIsEscaped ? (line.Length + at, name.Length) : ((int)reader.TokenStartIndex + 1, name.Length);
+                ulong hash = Hash(name);
+                if (count == FewKeys && table == null)
+                {
+                    moreHashes = ArrayPool<ulong>.Shared.Rent(MaxFieldKeys);
+                    moreNames = ArrayPool<(int, int)>.Shared.Rent(MaxFieldKeys);
+                    hashes.CopyTo(moreHashes);
+                    names.CopyTo(moreNames);
+                    hashes = moreHashes;
+                    names = moreNames;
+                    table = ArrayPool<int>.Shared.Rent(TableSize);
+                    Array.Clear(table, 0, TableSize);
+                    for (int i = 0; i < count; i++) Slot(table, hashes, line, scratch, names, hashes[i], NameAt(line, scratch, names[i]), out _) = i + 1;
+                }
+                if (table == null)
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        if (hashes[i] == hash && NameAt(line, scratch, names[i]).SequenceEqual(name)) return $"holds \"{Name(ref reader)}\" twice";
+                    }
+                }
+                else
+                {
+                    ref int slot = ref Slot(table, hashes, line, scratch, names, hash, name, out bool found);
+                    if (found) return $"holds \"{Name(ref reader)}\" twice";
+                    slot = count + 1;
+                }
+                hashes[count] = hash;
+                names[count++] = where;
+                reader.Read();
+                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False))
+                    return "holds a value that is not a string, number or boolean";
             }
-            // Stop early: a line may hold far more than the fields may.
-            if (reader.BytesConsumed - start > WireFormat.MaxFieldsBytes) return TooLarge;
-            int at = used;
-            Text(ref reader, scratch, ref used, out var name);
-            var where = reader.ValueIsEscaped ? (line.Length + at, name.Length) : ((int)reader.TokenStartIndex + 1, name.Length);
-            ulong hash = Hash(name);
-            for (int i = 0; i < count; i++)
-            {
-                if (hashes[i] == hash && NameAt(line, scratch, names[i]).SequenceEqual(name))
-                    return $"holds \"{Name(ref reader)}\" twice";
-            }
-            hashes[count] = hash;
-            names[count++] = where;
-            reader.Read();
-            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False))
-                return "holds a value that is not a string, number or boolean";
-        }
         }
         finally
         {
             if (moreHashes != null) ArrayPool<ulong>.Shared.Return(moreHashes);
             if (moreNames != null) ArrayPool<(int, int)>.Shared.Return(moreNames);
+            if (table != null) ArrayPool<int>.Shared.Return(table);
         }
         if (reader.TokenType != JsonTokenType.EndObject) return "is not an object";
         int end = (int)reader.BytesConsumed;
         if (end - start > WireFormat.MaxFieldsBytes) return TooLarge;
         fields = line[start..end];
         return null;
+    }
+
+    private const int FewKeys = 16;
+    private const int TableSize = 2048; // a power of two over twice MaxFieldKeys
+
+    // The table's slot holding the key (found) or the empty one where it goes: open addressing, slots hold index + 1.
+    private static ref int Slot(int[] table, Span<ulong> hashes, ReadOnlySpan<byte> line, byte[] scratch, Span<(int At, int Length)> names,
+        ulong hash, ReadOnlySpan<byte> name, out bool found)
+    {
+        int i = (int)(hash & (TableSize - 1));
+        while (table[i] != 0)
+        {
+            int k = table[i] - 1;
+            if (hashes[k] == hash && NameAt(line, scratch, names[k]).SequenceEqual(name))
+            {
+                found = true;
+                return ref table[i];
+            }
+            i = (i + 1) & (TableSize - 1);
+        }
+        found = false;
+        return ref table[i];
     }
 
     private static readonly string TooLarge = $"is larger than {WireFormat.MaxFieldsBytes / 1024} KiB";

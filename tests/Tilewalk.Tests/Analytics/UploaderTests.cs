@@ -186,6 +186,8 @@ public sealed class UploaderTests : IDisposable
         { "fields = '{\"a\": {\"b\": 1}}'", "fields holds a value that is not a string, number or boolean" },
         { "fields = '{\"a\": 1, \"a\": 2}'", "fields holds \"a\" twice" },
         { "fields = x'00ff'", "fields is not a string" },
+        // Under 4,096 characters, over 4,096 bytes: the cap is the bytes the collector reads.
+        { "fields = '{\"e\":\"' || replace(printf('%2100s', ''), ' ', 'é') || '\"}'", "fields is larger than 4 KiB" },
         { "kind = 'brand_new'", "kind is not a known one" },
         { "kind = 'activate_app'", "kind \"activate_app\" is not one of source \"game\"'s kinds" },
         { "source = 'elsewhere'", "source is not a known one" },
@@ -467,6 +469,57 @@ public sealed class UploaderTests : IDisposable
         Assert.All(Stored, r => Assert.True(r.Sent, $"row {r.Seq} not sent"));
         Assert.Equal(CollectorUploader.BatchSize + 4, server.AllRows().Select(r => r.GetProperty("event_id").GetString()).Distinct().Count());
         Assert.Empty(server.Violations);
+    }
+
+    [Fact]
+    public async Task On_quit_the_waiting_upload_is_woken_and_the_last_rows_go_within_the_real_second()
+    {
+        var server = Server(_ => CollectorAnswer.Accept);
+        var uploader = Uploader(server.Url);
+        Assert.Equal(CollectorUploader.ExitWait, uploader.ExitWaitLimit);
+        // One upload first, so that the second is not the first code of its kind this process runs.
+        Record(1);
+        Assert.Equal(1, (await uploader.SendOnceAsync(CancellationToken.None)).Sent);
+        var waiting = new SemaphoreSlim(0);
+        uploader.Waiting += w =>
+        {
+            if (w > TimeSpan.Zero) waiting.Release();
+        };
+        uploader.Start();
+        Record(2);
+        _store.Record(DesktopAnalytics.Source, "session_end", """{"duration_ms":5000}""");
+        Assert.True(_store.Flush(Bound));
+        // A trickle waits for company or for the batch delay, which virtual time never brings.
+        Assert.True(await waiting.WaitAsync(Bound), "the loop never waited");
+        Assert.Single(server.Requests);
+
+        uploader.Dispose();
+
+        Assert.All(Stored, r => Assert.True(r.Sent, $"row {r.Seq} ({r.Kind}) not sent"));
+        Assert.Equal("session_end", server.AllRows()[^1].GetProperty("kind").GetString());
+        Assert.Empty(server.Violations);
+    }
+
+    [Fact]
+    public async Task The_back_off_starts_again_from_its_base_after_a_success()
+    {
+        // Two failures, the full batch taken, the rest failing once more: that wait is the first one's again.
+        var server = Server(n => n is 0 or 1 or 3 ? CollectorAnswer.Fail : CollectorAnswer.Accept);
+        var uploader = Uploader(server.Url, random: () => 1.0);
+        var waits = new List<double>();
+        uploader.Waiting += w =>
+        {
+            if (w >= TimeSpan.FromSeconds(30)) return; // idle
+            lock (waits) waits.Add(w.TotalSeconds);
+            _time.Advance(w);
+        };
+        Record(CollectorUploader.BatchSize + 10);
+        uploader.Start();
+
+        await Until(() => Stored.All(r => r.Sent), "the rows sent at last");
+        // Each draw at the top: 3 s, then 3 x 3 = 9 s; after the success 3 s again, not 27 s.
+        lock (waits) Assert.Equal([3.0, 9.0, 3.0], waits);
+        Assert.Equal(5, server.Requests.Count);
     }
 
     [Fact]
