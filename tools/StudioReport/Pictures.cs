@@ -109,7 +109,7 @@ internal static class ForgeDifficulty
     /// <summary>Difficulty per template index, or why there is none.</summary>
     public static (double[]? Values, string? Why) Read(string? given)
     {
-        string? path = given ?? Find();
+        string? path = given ?? QueryFile.Above(Path.Combine("content", "levels.json"), folder: false);
         if (path == null) return (null, "content/levels.json not found above this folder (give --levels FILE): the generator's difficulty is left out.");
         string json;
         try
@@ -124,19 +124,6 @@ internal static class ForgeDifficulty
         if (templates.Count == 0 || measures.Length != templates.Count)
             throw new ReportException($"{path}: not a level list LevelForge can measure: {string.Join("; ", faults.Take(3))}");
         return (measures.Select(m => m.Difficulty).ToArray(), null);
-    }
-
-    private static string? Find()
-    {
-        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "content", "levels.json");
-                if (File.Exists(candidate)) return candidate;
-            }
-        }
-        return null;
     }
 
     /// <summary>

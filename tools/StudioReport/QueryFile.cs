@@ -44,17 +44,21 @@ internal sealed partial record QueryFile(string Name, string Description, string
     }
 
     /// <summary>The queries folder of the repository: given, or found above the working folder or the program.</summary>
-    public static string Find(string? given)
+    public static string Find(string? given) =>
+        given ?? Above(Path.Combine("deploy", "clickhouse", "queries"), folder: true)
+        ?? throw new ReportException("deploy/clickhouse/queries not found above this folder; give --queries DIR");
+
+    /// <summary>The first <paramref name="relative"/> path above the working folder or the program, or null.</summary>
+    internal static string? Above(string relative, bool folder)
     {
-        if (given != null) return given;
         foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
-                string candidate = Path.Combine(dir.FullName, "deploy", "clickhouse", "queries");
-                if (Directory.Exists(candidate)) return candidate;
+                string candidate = Path.Combine(dir.FullName, relative);
+                if (folder ? Directory.Exists(candidate) : File.Exists(candidate)) return candidate;
             }
         }
-        throw new ReportException("deploy/clickhouse/queries not found above this folder; give --queries DIR");
+        return null;
     }
 }
