@@ -255,7 +255,7 @@ public sealed class CollectorUploader : IDisposable
     /// body, newline included, and says why the collector could not take it, or null when it can: the
     /// wire format's own check of the line, at this machine's clock.
     /// </summary>
-    internal static string? RowProblem(object[] v, Utf8JsonWriter writer, ArrayBufferWriter<byte> line, long nowMs)
+    private static string? RowProblem(object[] v, Utf8JsonWriter writer, ArrayBufferWriter<byte> line, long nowMs)
     {
         for (int i = 0; i < v.Length; i++)
         {
