@@ -15,7 +15,8 @@ public static class Cli
     private const string Usage =
         "usage: LevelForge generate [--seed S] [--count N] [--out FILE]\n" +
         "       LevelForge validate FILE\n" +
-        "       LevelForge stats FILE [--plot PNG] [--sheet PNG] [--levels FROM-TO]";
+        "       LevelForge stats FILE [--plot PNG] [--sheet PNG] [--levels FROM-TO]\n" +
+        "       " + PlayedCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -25,6 +26,7 @@ public static class Cli
             "generate" => Generate(args[1..], output, error),
             "validate" when args.Length == 2 => Validate(args[1], output, error),
             "stats" => StatsCommand(args[1..], output, error),
+            "played" => PlayedCommand.Run(args[1..], output, error),
             "validate" => Fail(error, "validate takes exactly one FILE"),
             _ => Fail(error, $"unknown command \"{args[0]}\""),
         };
