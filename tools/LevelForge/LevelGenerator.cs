@@ -46,7 +46,7 @@ public static class LevelGenerator
     private const double FewSlack = 2.5;
 
     /// <summary>The share of dead-end levels the pick keeps under, inside the quarter the rule allows.</summary>
-    private const double DeadEndShareWanted = 0.2;
+    private const double DeadEndShareWanted = 0.22;
 
     /// <summary>How far inside the curve's limits a pick stays, so a file rounded on the way out still passes.</summary>
     private const double CurveMargin = 0.01;
@@ -88,6 +88,7 @@ public static class LevelGenerator
         }
 
         var few = 0;
+        var one = 0;
         var deadEnds = 0;
         var prints = chosen.Select(c => new ShapePrint(LevelMeasure.Parse(c.Data))).ToList();
         for (var i = Lessons.All.Count; i < count; i++)
@@ -98,6 +99,8 @@ public static class LevelGenerator
             var wantFew = few < FewShareWanted * (i - Lessons.All.Count + 1);
             // A dead end at the last tile only while well inside the quarter the rule allows.
             var deadEndAllowed = deadEnds + 1 <= Math.Max(1, DeadEndShareWanted * (i - QualityRules.FirstCounted + 1));
+            // A dead end gives the end away; it is worth that only for a single way through, and those need one.
+            var wantOne = deadEndAllowed && one < DeadEndShareWanted * (i - QualityRules.FirstCounted + 1);
             Candidate? pick = null;
             var tried = 0;
             while (true)
@@ -108,7 +111,7 @@ public static class LevelGenerator
                 // Far above what the curve needs only when nothing closer turns up: in the climb a
                 // freak sets the bar for every tenth level after it.
                 var ceiling = Math.Max(target, Bar(difficulty, i)) + Tolerance * (1 + (next - Candidates) / (2.0 * Candidates));
-                pick = Pick(pool, keys, prints, difficulty, i, previousTiles, wantFew, deadEndAllowed, target, ceiling);
+                pick = Pick(pool, keys, prints, difficulty, i, previousTiles, wantFew, wantOne, deadEndAllowed, target, ceiling);
                 if (pick is not null && (!wantFew || QualityRules.HasFewWays(pick.Measure.Solutions) || tried >= Candidates)) break;
                 if (next >= MaxCandidates)
                 {
@@ -128,6 +131,7 @@ public static class LevelGenerator
             keys.Add(pick.Key);
             prints.Add(pick.Print);
             if (QualityRules.HasFewWays(pick.Measure.Solutions)) few++;
+            if (pick.Measure.Solutions == 1) one++;
             if (pick.DeadEnd) deadEnds++;
             chosen.Add(new GeneratedTemplate(pick.Data, pick.Measure));
             difficulty.Add(pick.Measure.Difficulty);
@@ -140,11 +144,11 @@ public static class LevelGenerator
     /// difficulty of its crop: a freak would make the level ten slots later hard to beat.
     /// </summary>
     private static Candidate? Pick(List<Candidate> pool, HashSet<string> keys, List<ShapePrint> prints, List<double> difficulty, int index, int previousTiles,
-        bool wantFew, bool deadEndAllowed, double target, double ceiling)
+        bool wantFew, bool wantOne, bool deadEndAllowed, double target, double ceiling)
     {
         var fit = pool.Where(c =>
                 c.Measure.Solutions <= QualityRules.MaxSolutions &&
-                (deadEndAllowed || !c.DeadEnd) &&
+                (!c.DeadEnd || (deadEndAllowed && c.Measure.Solutions == 1)) &&
                 c.Measure.Difficulty <= ceiling &&
                 c.Measure.Difficulty >= QualityRules.MinDifficulty &&
                 c.Data.Tiles.Count <= QualityRules.MaxGrowth * previousTiles &&
@@ -158,7 +162,8 @@ public static class LevelGenerator
         // Few ways through are worth a little distance from the target, not a freak that would set the
         // bar for the tens after it, nor an easy level that starts a lull.
         var near = Off(ranked[0]) + FewSlack;
-        return wantFew && ranked.FirstOrDefault(c => QualityRules.HasFewWays(c.Measure.Solutions) && Off(c) <= near) is { } one ? one : ranked[0];
+        if (wantOne && ranked.FirstOrDefault(c => c.Measure.Solutions == 1 && Off(c) <= near) is { } single) return single;
+        return wantFew && ranked.FirstOrDefault(c => QualityRules.HasFewWays(c.Measure.Solutions) && Off(c) <= near) is { } few ? few : ranked[0];
     }
 
     /// <summary>The mean difficulty of the last ten levels of the climb.</summary>

@@ -95,7 +95,8 @@ public static class PacePlan
             for (var k = 0; k < breathers && at < count; k++, at++)
             {
                 var fill = BreatherFill + 0.1 * rng.NextDouble() + LaterFill * along;
-                slots[at] = Fit(tags[rng.Range(0, 3) + (int)Math.Round(LaterSizes * along)], fill, slots[at - 1].Tiles) with { Pace = rise * BreatherPace };
+                // The smallest grids stay among them: a breather there is a quick one.
+                slots[at] = Fit(tags[rng.Range(0, 3 + (int)Math.Round(LaterSizes * along))], fill, slots[at - 1].Tiles) with { Pace = rise * BreatherPace };
             }
         }
         return slots;

@@ -220,7 +220,7 @@ public class LevelForgeTests
     [Theory]
     [InlineData("a tile more before the start", 1)]
     [InlineData("without its end tile", 1)]
-    [InlineData("two tiles more after its end", 2)]
+    [InlineData("two tiles more before the start", 2)]
     public void A_shape_a_tile_or_two_from_an_earlier_level_is_named_with_it(string change, int tiles)
     {
         ContentFiles.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var shipped);
@@ -238,9 +238,9 @@ public class LevelForgeTests
                 walk.RemoveAt(walk.Count - 1);
                 break;
             default:
-                walk.Add(FreeBeside(walk[^1]));
-                taken.Add((walk[^1].Row, walk[^1].Column));
-                walk.Add(FreeBeside(walk[^1]));
+                walk.Insert(0, FreeBeside(walk[0]));
+                taken.Add((walk[0].Row, walk[0].Column));
+                walk.Insert(0, FreeBeside(walk[0]));
                 break;
         }
         // Turned a quarter and moved into the largest grid, so only the shape is alike.
