@@ -32,7 +32,7 @@ public class AnalyticsBenchmarks
 
         _folder = Path.Combine(Path.GetTempPath(), "tilewalk-bench-analytics-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
-        _host = new HeadlessHost(new Vector2(540, 960));
+        _host = new HeadlessHost(GameIdentity.DefaultViewport);
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.UserLev, 1);
         _analytics = DesktopAnalytics.Open(_folder, new Dictionary<string, string?>(), _host.Log, null, _host.Scene.MainThread);

@@ -15,7 +15,7 @@ internal static class BenchGame
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tilewalk.sln"))) dir = dir.Parent;
         var content = ContentLoader.Load(Path.Combine(dir!.FullName, "content"));
 
-        var host = new HeadlessHost(new Vector2(540, 960));
+        var host = new HeadlessHost(GameIdentity.DefaultViewport);
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.UserLev, storedLevel);
         var refs = GameScene.Build(host.Scene, content, new GameServices { Preferences = prefs, Random = new SeededRandom(1) },

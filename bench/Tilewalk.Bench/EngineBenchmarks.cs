@@ -75,7 +75,7 @@ public class EngineBenchmarks
 
     private void Build(bool restarting, bool templates = false, bool ui = false)
     {
-        _host = new HeadlessHost(new Vector2(540, 960), 1f / 60f);
+        _host = new HeadlessHost(GameIdentity.DefaultViewport, 1f / 60f);
         var scene = _host.Scene;
 
         if (templates)
@@ -195,7 +195,7 @@ public class LevelCopyBenchmarks
     [GlobalSetup]
     public void SetUp()
     {
-        _host = new HeadlessHost(new Vector2(540, 960), 1f / 60f);
+        _host = new HeadlessHost(GameIdentity.DefaultViewport, 1f / 60f);
         var scene = _host.Scene;
         _template = scene.CreateTemplate("level");
         _template.Label = "24x14";

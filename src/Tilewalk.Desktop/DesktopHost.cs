@@ -125,7 +125,7 @@ internal sealed class DesktopHost
     {
         try
         {
-            return DataFolder.Open(path);
+            return DataFolder.Open(GameIdentity.App, path);
         }
         catch (DataFolderInUseException e)
         {
@@ -134,7 +134,7 @@ internal sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new OptionsException($"data folder \"{path ?? DataFolder.DefaultPath()}\" cannot be used: {e.Message}");
+            throw new OptionsException($"data folder \"{path ?? DataFolder.DefaultPath(GameIdentity.App)}\" cannot be used: {e.Message}");
         }
     }
 

@@ -35,8 +35,8 @@ public readonly record struct ScriptedClick(Vector2 Position, float AtSeconds)
 /// </summary>
 public sealed class HostOptions
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public static readonly int DefaultWidth = (int)GameIdentity.DefaultViewport.X;
+    public static readonly int DefaultHeight = (int)GameIdentity.DefaultViewport.Y;
     /// <summary>Smallest window that still shows a readable board and its buttons, either way round.</summary>
     public const int MinWidth = 320;
     public const int MinHeight = 400;

@@ -51,7 +51,7 @@ public static class Program
     /// <summary>The summary of analytics.db in the data folder; no database is not a failure.</summary>
     internal static int PrintStats(HostOptions options, TextWriter stdout, TextWriter stderr)
     {
-        string folder = Path.GetFullPath(options.DataDir ?? DataFolder.DefaultPath());
+        string folder = Path.GetFullPath(options.DataDir ?? DataFolder.DefaultPath(GameIdentity.App));
         try
         {
             stdout.Write(AnalyticsSummary.Describe(folder, options.Settings).Text);

@@ -47,9 +47,6 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
         }
     }
 
-    /// <summary>Whether idle waits block in the window library's wait (else they nap).</summary>
-    public bool WaitsForEvents => _waiter != null;
-
     void IWindowEvents.WaitForEvent()
     {
         Raylib.EnableEventWaiting();

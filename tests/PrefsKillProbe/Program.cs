@@ -1,3 +1,4 @@
+using Tilewalk;
 using Tilewalk.Engine;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.RunKit;
@@ -21,7 +22,7 @@ if (args is ["--events", string events, ..])
     return RecordEvents(events, args.Length > 2 ? args[2] : "e");
 if (args is ["--hold-folder", string folder])
 {
-    using var data = DataFolder.Open(folder);
+    using var data = DataFolder.Open(GameIdentity.App, folder);
     Console.Out.WriteLine("open");
     Console.Out.Flush();
     Thread.Sleep(Timeout.Infinite);
@@ -70,7 +71,7 @@ if (args is ["--open-prefs", string db, string key, string value])
     var said = new MemoryLog();
     try
     {
-        using var opened = SqlitePreferenceStore.Open(db, said);
+        using var opened = SqlitePreferenceStore.Open(db, said, readOnlyMeans: GameIdentity.App.ReadOnlyPreferences);
         foreach (var (level, line) in said.Lines)
             Console.Out.WriteLine($"log {level} {line}");
         Console.Out.WriteLine($"{key}={(opened.HasKey(key) ? opened.GetInt(key) : "absent")}");

@@ -40,7 +40,7 @@ if (program == null || !File.Exists(program))
 }
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
-    Console.Error.WriteLine("killtest: no display; run it under xvfb-run -a (tools/killtest does)");
+    Console.Error.WriteLine("killtest: no display; run it under xvfb-run -a (tools/killtest.sh does)");
     return 2;
 }
 

@@ -110,14 +110,14 @@ public sealed class SoakRun : IDisposable
         if (remoteByUrl) settings[RemoteConfigSource.UrlSetting] = RemoteUrl;
         _faults = $"ads {string.Join(", ", net.Select(kv => kv.Key + " " + kv.Value))}; remote configuration {remoteKind} by {(remoteByUrl ? "URL" : "file")}; collector {_collector.Url}";
 
-        _data = DataFolder.Open(_dataDir);
+        _data = DataFolder.Open(GameIdentity.App, _dataDir);
         _owned.Add(_data);
         if (!remoteByUrl) File.WriteAllText(Path.Combine(_dataDir, RemoteConfigSource.FileName), remoteBody);
         _console = new KeyWatchingWriter(AdKey);
         _log = _data.OpenLog(_console);
         _prefs = _data.OpenPreferences(_log);
 
-        Host = new HeadlessHost(new Vector2(540, 960), 1f / 60f, _log);
+        Host = new HeadlessHost(GameIdentity.DefaultViewport, 1f / 60f, _log);
         var scene = Host.Scene;
         scene.Audio = Audio;
         _rx = RxSchedulers.Headless(Host.Clock);

@@ -35,13 +35,6 @@ public interface IJavaBridge
     void Release(JavaRef handle);
 }
 
-/// <summary>Names of the engine's own Java side.</summary>
-public static class EngineJava
-{
-    /// <summary>The engine's Java player class; its static <c>currentActivity</c> field holds the running activity.</summary>
-    public const string PlayerClass = "com.tilewalk.engine.GamePlayer";
-}
-
 /// <summary>A failure raised on the Java side of the bridge (an exception, a missing class, field or method).</summary>
 public sealed class JavaException : Exception
 {

@@ -39,16 +39,6 @@ public static class JavaSignature
         return true;
     }
 
-    /// <summary>The kind a field signature such as "I" or "Landroid/app/Activity;" stands for.</summary>
-    public static JavaKind ParseField(string signature)
-    {
-        ArgumentNullException.ThrowIfNull(signature);
-        int i = 0;
-        var kind = ReadType(signature, ref i, signature.Length);
-        if (i != signature.Length) throw Bad(signature);
-        return kind;
-    }
-
     private static JavaKind ReadType(string s, ref int i, int end)
     {
         if (i >= end) throw Bad(s);

@@ -42,10 +42,8 @@ public readonly struct JavaValue : IEquatable<JavaValue>
 
     public int AsInt => Kind == JavaKind.Int ? (int)_number : throw Wrong(JavaKind.Int);
     public long AsLong => Kind == JavaKind.Long ? _number : throw Wrong(JavaKind.Long);
-    public bool AsBool => Kind == JavaKind.Bool ? _number != 0 : throw Wrong(JavaKind.Bool);
     public string? AsString => Kind == JavaKind.String ? (string?)_reference : throw Wrong(JavaKind.String);
     public JavaRef? AsObject => Kind == JavaKind.Object ? (JavaRef?)_reference : throw Wrong(JavaKind.Object);
-    public long[]? AsLongArray => Kind == JavaKind.LongArray ? (long[]?)_reference : throw Wrong(JavaKind.LongArray);
     public int[]? AsIntArray => Kind == JavaKind.IntArray ? (int[]?)_reference : throw Wrong(JavaKind.IntArray);
 
     private InvalidOperationException Wrong(JavaKind wanted) => new($"a Java {Kind} value was read as {wanted}");

@@ -1,8 +1,8 @@
 namespace Tilewalk.Engine;
 
 /// <summary>
-/// The one folder of player data: the preference store <c>prefs.db</c>, the log <c>tilewalk.log</c>
-/// and whatever else the program keeps there. Stores opened through it are closed, newest first,
+/// The one folder of player data: the preference store <c>prefs.db</c>, the log (named by the
+/// host's <see cref="AppIdentity"/>) and whatever else the program keeps there. Stores opened through it are closed, newest first,
 /// when it is disposed or, failing that, when the process exits. While it is open this process holds
 /// the folder's lock, so a second copy of the game cannot write over the first one's progress; the
 /// system drops the lock with the process, however it ends.
@@ -10,16 +10,15 @@ namespace Tilewalk.Engine;
 public sealed class DataFolder : IDisposable
 {
     public const string PreferencesFileName = "prefs.db";
-    public const string LogFileName = "tilewalk.log";
-    public const string LockFileName = "tilewalk.lock";
 
     private readonly object _gate = new();
     private readonly List<IDisposable> _owned = new();
     private readonly FileStream? _lock;
     private bool _disposed;
 
-    private DataFolder(string path, FileStream? folderLock)
+    private DataFolder(AppIdentity app, string path, FileStream? folderLock)
     {
+        App = app;
         Path = path;
         _lock = folderLock;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
@@ -28,25 +27,29 @@ public sealed class DataFolder : IDisposable
     /// <summary>Full path of the folder.</summary>
     public string Path { get; }
 
+    /// <summary>The program whose folder this is.</summary>
+    public AppIdentity App { get; }
+
     public string PreferencesPath => System.IO.Path.Combine(Path, PreferencesFileName);
-    public string LogPath => System.IO.Path.Combine(Path, LogFileName);
+    public string LogPath => System.IO.Path.Combine(Path, App.LogFileName);
 
     /// <summary>
     /// Opens the data folder, creating it when missing: <paramref name="path"/> when given (the
-    /// window's <c>--data-dir</c>), else the per-user default of <see cref="DefaultPath()"/>, and takes
-    /// its lock before anything in it is touched.
+    /// window's <c>--data-dir</c>), else the per-user default of <see cref="DefaultPath(AppIdentity)"/>,
+    /// and takes its lock before anything in it is touched.
     /// </summary>
     /// <exception cref="DataFolderInUseException">Another process holds the folder.</exception>
-    public static DataFolder Open(string? path = null)
+    public static DataFolder Open(AppIdentity app, string? path = null)
     {
-        string full = System.IO.Path.GetFullPath(string.IsNullOrWhiteSpace(path) ? DefaultPath() : path);
+        ArgumentNullException.ThrowIfNull(app);
+        string full = System.IO.Path.GetFullPath(string.IsNullOrWhiteSpace(path) ? DefaultPath(app) : path);
         Directory.CreateDirectory(full);
-        return new DataFolder(full, TakeLock(full));
+        return new DataFolder(app, full, TakeLock(app, full));
     }
 
-    private static FileStream? TakeLock(string folder)
+    private static FileStream? TakeLock(AppIdentity app, string folder)
     {
-        string lockPath = System.IO.Path.Combine(folder, LockFileName);
+        string lockPath = System.IO.Path.Combine(folder, app.LockFileName);
         if (BoundedFile.NotRegularFile(lockPath) is string problem)
             throw new IOException($"its lock file {lockPath} {problem}");
         try
@@ -56,7 +59,7 @@ public sealed class DataFolder : IDisposable
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
-            throw new DataFolderInUseException(folder);
+            throw new DataFolderInUseException(folder, app.FolderInUse(folder));
         }
         catch (Exception e) when (e is UnauthorizedAccessException or IOException)
         {
@@ -69,7 +72,7 @@ public sealed class DataFolder : IDisposable
             }
             catch (IOException held) when (IsHeldElsewhere(held))
             {
-                throw new DataFolderInUseException(folder);
+                throw new DataFolderInUseException(folder, app.FolderInUse(folder));
             }
             catch (Exception unreadable) when (unreadable is UnauthorizedAccessException or IOException)
             {
@@ -83,33 +86,33 @@ public sealed class DataFolder : IDisposable
         OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult is 11 or 35;
 
     /// <summary>
-    /// The per-user data folder: <c>$XDG_DATA_HOME/tilewalk</c>, else <c>~/.local/share/tilewalk</c> on
-    /// Linux; the local application-data folder plus <c>Tilewalk</c> elsewhere.
+    /// The per-user data folder: <c>$XDG_DATA_HOME/</c>, else <c>~/.local/share/</c>, plus the program's
+    /// folder name on Linux; the local application-data folder plus its other folder name elsewhere.
     /// </summary>
-    public static string DefaultPath() =>
-        DefaultPath(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable,
+    public static string DefaultPath(AppIdentity app) =>
+        DefaultPath(app, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
 
-    internal static string DefaultPath(bool xdg, Func<string, string?> environment, string home, string localAppData)
+    internal static string DefaultPath(AppIdentity app, bool xdg, Func<string, string?> environment, string home, string localAppData)
     {
         if (xdg)
         {
             // The XDG rules say a relative value is to be ignored.
             string? dataHome = environment("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(dataHome) && System.IO.Path.IsPathRooted(dataHome))
-                return System.IO.Path.Combine(dataHome, "tilewalk");
+                return System.IO.Path.Combine(dataHome, app.XdgFolderName);
             string userHome = environment("HOME") is { Length: > 0 } h ? h : home;
-            return System.IO.Path.Combine(userHome, ".local", "share", "tilewalk");
+            return System.IO.Path.Combine(userHome, ".local", "share", app.XdgFolderName);
         }
-        return System.IO.Path.Combine(localAppData, "Tilewalk");
+        return System.IO.Path.Combine(localAppData, app.AppDataFolderName);
     }
 
     /// <summary>Opens the log file of this folder; closed with the folder.</summary>
     public FileLog OpenLog(TextWriter? console = null) => Own(FileLog.Open(LogPath, console));
 
     /// <summary>Opens the preference store of this folder; closed with the folder.</summary>
-    public SqlitePreferenceStore OpenPreferences(ILog log) => Own(SqlitePreferenceStore.Open(PreferencesPath, log));
+    public SqlitePreferenceStore OpenPreferences(ILog log) => Own(SqlitePreferenceStore.Open(PreferencesPath, log, readOnlyMeans: App.ReadOnlyPreferences));
 
     /// <summary>Hands a store or file to the folder, to be closed with it.</summary>
     public T Own<T>(T resource) where T : IDisposable
@@ -145,9 +148,8 @@ public sealed class DataFolder : IDisposable
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();
 }
 
-/// <summary>The data folder is held by another running copy of the game.</summary>
-public sealed class DataFolderInUseException(string folder)
-    : IOException($"the game is already running with the data folder {folder}")
+/// <summary>The data folder is held by another running copy of the program; the message is the program's own.</summary>
+public sealed class DataFolderInUseException(string folder, string message) : IOException(message)
 {
     public string Folder { get; } = folder;
 }

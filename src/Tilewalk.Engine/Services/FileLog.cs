@@ -4,7 +4,7 @@ namespace Tilewalk.Engine;
 
 /// <summary>
 /// The program's log: each line goes to the console and is appended to a file (normally
-/// <c>tilewalk.log</c> in the data folder), as <c>2025-01-31T12:00:00.000Z [INFO] text</c>.
+/// the log file of the data folder), as <c>2025-01-31T12:00:00.000Z [INFO] text</c>.
 /// Safe to call from any thread; every line goes to the file in one append as it is written, so a
 /// crash loses none and another process appending to the same file neither tears nor overwrites it.
 /// </summary>

@@ -17,11 +17,14 @@ namespace Tilewalk.Engine;
 /// and -shm files), reported with one error line, and a fresh store is started. A file that cannot be
 /// opened at all (no rights, no space, a folder in its place) is no proof of damage: it is left alone
 /// and <see cref="PreferenceStoreUnavailableException"/> is thrown. A file that opens read-only is
-/// used read-only, with one warning that progress will not be saved.
+/// used read-only, with one warning that what changes is not kept (in the program's words, when it gives them).
 /// Reads and writes happen on the main thread; <see cref="Dispose"/> may come from any thread.
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveStatus, IDisposable
 {
+    /// <summary>The read-only warning's ending when the program gives none of its own.</summary>
+    public const string ReadOnlyMeans = "changes will not be kept";
+
     private readonly Dictionary<string, int> _cache;
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
@@ -70,7 +73,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
     /// be opened is left as it is and reported by <see cref="PreferenceStoreUnavailableException"/>.
     /// </summary>
     /// <param name="time">Source of the UTC time in the name of a damaged file; the system clock by default.</param>
-    public static SqlitePreferenceStore Open(string path, ILog log, TimeProvider? time = null)
+    /// <param name="readOnlyMeans">What a file that may only be read means, in the program's own words, for its warning.</param>
+    public static SqlitePreferenceStore Open(string path, ILog log, TimeProvider? time = null, string readOnlyMeans = ReadOnlyMeans)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -81,7 +85,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
 
         try
         {
-            var store = SqliteFiles.OpenOrKeepAside(fullPath, "Preference store", log, time, () => OpenIntact(fullPath, log), CheckAlone, out string? keptAt);
+            var store = SqliteFiles.OpenOrKeepAside(fullPath, "Preference store", log, time, () => OpenIntact(fullPath, log, readOnlyMeans), CheckAlone, out string? keptAt);
             store.DamagedFileKeptAt = keptAt;
             return store;
         }
@@ -96,7 +100,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
             {
                 try
                 {
-                    return OpenIntact(fullPath, log, frozen: true);
+                    return OpenIntact(fullPath, log, readOnlyMeans, frozen: true);
                 }
                 catch (Exception) when (File.Exists(fullPath))
                 {
@@ -177,7 +181,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
 
     /// <param name="frozen">Read the file as it stands, without the shared index its write-ahead log
     /// needs beside it: for a folder (a read-only disk) where that index cannot be made.</param>
-    private static SqlitePreferenceStore OpenIntact(string path, ILog log, bool frozen = false)
+    private static SqlitePreferenceStore OpenIntact(string path, ILog log, string readOnlyMeans, bool frozen = false)
     {
         var connection = SqliteFiles.Connect(path, immutable: frozen);
         try
@@ -194,7 +198,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
             bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
             if (readOnly)
             {
-                log.Warning($"Preference store {path} is read-only: the game runs, but progress will not be saved");
+                log.Warning($"Preference store {path} is read-only: {readOnlyMeans}");
                 var values = hasTable ? Load(connection) : new Dictionary<string, int>(StringComparer.Ordinal);
                 return new SqlitePreferenceStore(path, connection, values, log, readOnly: true);
             }

@@ -45,9 +45,6 @@ public sealed class KeyboardPlay : Component
     private Vector2 _heldDirection;
     private double _nextRepeat;
 
-    /// <summary>Moves waiting for a frame (tests look at this to see that a key was taken).</summary>
-    public int QueuedMoves => _queue.Count;
-
     /// <summary>
     /// The focus ring shows while the player works the panels with keys or the pad; a press or a move of
     /// the pointer hides it until the next key.

@@ -14,7 +14,7 @@ namespace Tilewalk.Game;
 public sealed class PlayAreaFraming : Component
 {
     /// <summary>The canvas's reference size: the interface's scale is the smaller of the window's two ratios to it.</summary>
-    public Vector2 ReferenceResolution = new(540, 960);
+    public Vector2 ReferenceResolution = GameIdentity.DefaultViewport;
     /// <summary>Canvas units kept clear at the top, at the bottom and on each side.</summary>
     public float TopReserve;
     public float BottomReserve;

@@ -39,7 +39,7 @@ public sealed class AndroidHapticManager : Component
     {
         if (!LookedUp)
         {
-            using (var playerClass = Bridge.FindClass(EngineJava.PlayerClass))
+            using (var playerClass = Bridge.FindClass(GameIdentity.JavaPlayerClass))
                 currentActivity = Bridge.GetStaticObject(playerClass, "currentActivity", "Landroid/app/Activity;");
             if (currentActivity != null)
                 vibrator = Bridge.CallObject(currentActivity, "getSystemService", "(Ljava/lang/String;)Ljava/lang/Object;", JavaValue.Str("vibrator"));

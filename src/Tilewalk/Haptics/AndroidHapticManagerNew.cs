@@ -170,7 +170,7 @@ public static class AndroidHapticManagerNew
         using var versionClass = S.Bridge.FindClass("android.os.Build$VERSION");
         S.ApiLevel = S.Bridge.GetStaticInt(versionClass, "SDK_INT");
 
-        using var playerClass = S.Bridge.FindClass(EngineJava.PlayerClass);
+        using var playerClass = S.Bridge.FindClass(GameIdentity.JavaPlayerClass);
         using var activity = S.Bridge.GetStaticObject(playerClass, "currentActivity", "Landroid/app/Activity;");
         if (activity == null)
         {

@@ -100,9 +100,9 @@ public static class GameScene
     {
         AnalyticsSetup.Build(scene);
         var canvasObj = scene.CreateObject("Canvas");
-        var canvas = canvasObj.AddComponent<Canvas>(c => c.ReferenceResolution = new Vector2(540, 960));
+        var canvas = canvasObj.AddComponent<Canvas>(c => c.ReferenceResolution = GameIdentity.DefaultViewport);
         var overlayObj = scene.CreateObject("OverlayCanvas");
-        overlayObj.AddComponent<Canvas>(c => { c.ReferenceResolution = new Vector2(540, 960); c.SortingOrder = 10; });
+        overlayObj.AddComponent<Canvas>(c => { c.ReferenceResolution = GameIdentity.DefaultViewport; c.SortingOrder = 10; });
         var ui = scene.CreateObject("UIManager").AddComponent<UIManager>();
         var parts = new SceneParts(scene, content, options ?? new GameSceneOptions(), canvasObj, canvas, overlayObj, ui);
 

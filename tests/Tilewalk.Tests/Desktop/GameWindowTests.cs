@@ -55,7 +55,7 @@ public sealed class GameWindowTests(WindowFixture fixture) : IDisposable
     [WindowFact]
     public void An_unexpected_failure_in_a_frame_ends_with_one_line_the_trace_in_the_log_and_progress_kept()
     {
-        using (var data = DataFolder.Open(_dir))
+        using (var data = DataFolder.Open(GameIdentity.App, _dir))
         {
             var prefs = data.OpenPreferences(new MemoryLog());
             prefs.SetInt("UserLev", 4);

@@ -16,11 +16,11 @@ public sealed class ProgramFailureTests : IDisposable
     /// <summary>Every file of the folder with its bytes (but the held lock's, which cannot be read) and time of last change.</summary>
     private Dictionary<string, (string Bytes, DateTime Changed)> Snapshot() =>
         Directory.GetFiles(_folder.Path).ToDictionary(f => f, f =>
-            (Path.GetFileName(f) == DataFolder.LockFileName ? "" : Convert.ToBase64String(File.ReadAllBytes(f)), File.GetLastWriteTimeUtc(f)));
+            (Path.GetFileName(f) == GameIdentity.LockFileName ? "" : Convert.ToBase64String(File.ReadAllBytes(f)), File.GetLastWriteTimeUtc(f)));
 
     private void StoreProgress(int level)
     {
-        using var data = DataFolder.Open(_folder.Path);
+        using var data = DataFolder.Open(GameIdentity.App, _folder.Path);
         data.OpenPreferences(new MemoryLog()).SetInt("UserLev", level);
         data.OpenLog(TextWriter.Null).Info("an earlier run");
     }
@@ -29,7 +29,7 @@ public sealed class ProgramFailureTests : IDisposable
     public void A_second_copy_on_a_folder_in_use_says_so_in_one_line_and_changes_nothing()
     {
         StoreProgress(10);
-        using var first = DataFolder.Open(_folder.Path);
+        using var first = DataFolder.Open(GameIdentity.App, _folder.Path);
         var before = Snapshot();
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -156,7 +156,7 @@ public sealed class WindowTests(WindowFixture fixture) : IDisposable
         {
             // Wait (bounded) for the scripted press to be logged, then ask the program to stop as a desktop would.
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            string log = Path.Combine(_dir, DataFolder.LogFileName);
+            string log = Path.Combine(_dir, GameIdentity.LogFileName);
             while (!(File.Exists(log) && ReadShared(log).Contains(DemoScene.PressedLogLine)))
             {
                 if (p.HasExited || DateTime.UtcNow > deadline) return;

@@ -194,7 +194,7 @@ public sealed class AndroidHapticManagerNewTests : HapticsTestBase
 
     [Theory]
     [InlineData("SDK_INT")]
-    [InlineData(EngineJava.PlayerClass)]
+    [InlineData(GameIdentity.JavaPlayerClass)]
     [InlineData("currentActivity")]
     [InlineData("getSystemService")]
     [InlineData(EffectClass)]
@@ -211,7 +211,7 @@ public sealed class AndroidHapticManagerNewTests : HapticsTestBase
         var line = Assert.Single(HapticsLog.Lines);
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.Contains("boom at " + failingMember, line.Line, StringComparison.Ordinal);
-        Assert.DoesNotContain(Android.Outstanding, h => h is "activity" or EngineJava.PlayerClass or VersionClass);
+        Assert.DoesNotContain(Android.Outstanding, h => h is "activity" or GameIdentity.JavaPlayerClass or VersionClass);
 
         AndroidHapticManagerNew.Vibrate(35, -1, false);
 
@@ -264,7 +264,7 @@ public sealed class AndroidHapticManagerNewTests : HapticsTestBase
 
         Assert.Throws<JavaException>(() => AndroidHapticManagerNew.VibratePredefined(AndroidHapticManagerNew.PredefinedEffect.EFFECT_CLICK, false));
 
-        Assert.DoesNotContain(Android.Outstanding, h => h is "activity" or EngineJava.PlayerClass or VersionClass || h.StartsWith("effect", StringComparison.Ordinal));
+        Assert.DoesNotContain(Android.Outstanding, h => h is "activity" or GameIdentity.JavaPlayerClass or VersionClass || h.StartsWith("effect", StringComparison.Ordinal));
         Assert.Empty(HapticsLog.Lines);
     }
 

@@ -14,7 +14,7 @@ public sealed class AndroidHapticManagerTests : HapticsTestBase
 
         Assert.Equal(new[]
         {
-            "FindClass " + EngineJava.PlayerClass, EngineJava.PlayerClass + ".currentActivity", "release " + EngineJava.PlayerClass,
+            "FindClass " + GameIdentity.JavaPlayerClass, GameIdentity.JavaPlayerClass + ".currentActivity", "release " + GameIdentity.JavaPlayerClass,
             "activity.getSystemService(\"vibrator\")",
             "vibrator.cancel()", "vibrator.vibrate(40L)",
             "vibrator.vibrate([0L, 30L, 20L], 1)",

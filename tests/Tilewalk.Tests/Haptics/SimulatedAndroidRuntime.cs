@@ -65,7 +65,7 @@ public sealed class SimulatedAndroidRuntime : IJavaBridge
     {
         Calls.Add("FindClass " + className);
         MaybeFail(className);
-        bool known = className == VersionClass || className == EngineJava.PlayerClass || (className == EffectClass && ApiLevel >= 26);
+        bool known = className == VersionClass || className == GameIdentity.JavaPlayerClass || (className == EffectClass && ApiLevel >= 26);
         if (!known) throw new JavaException("java.lang.ClassNotFoundException: " + className);
         return Take(new SimObject(SimKind.Class, className, className));
     }
@@ -92,7 +92,7 @@ public sealed class SimulatedAndroidRuntime : IJavaBridge
         var cls = Use(javaClass, SimKind.Class);
         Calls.Add($"{cls.Label}.{field}");
         MaybeFail(field);
-        if (cls.ClassName == EngineJava.PlayerClass && field == "currentActivity" && signature == "Landroid/app/Activity;")
+        if (cls.ClassName == GameIdentity.JavaPlayerClass && field == "currentActivity" && signature == "Landroid/app/Activity;")
             return HasCurrentActivity ? Take(new SimObject(SimKind.Activity, "activity")) : null;
         throw NoSuchField(cls, field + " " + signature);
     }

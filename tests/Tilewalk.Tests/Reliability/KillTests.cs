@@ -4,7 +4,7 @@ using Tilewalk.Tests.Desktop;
 namespace Tilewalk.Tests.Reliability;
 
 /// <summary>
-/// The short version of the kill test (the long one is <c>tools/killtest</c>): the real program is killed
+/// The short version of the kill test (the long one is <c>tools/killtest.sh</c>): the real program is killed
 /// with SIGKILL a few times while it plays, and its data folder must come through every kill whole.
 /// </summary>
 [Collection(WindowCollection.Name)]

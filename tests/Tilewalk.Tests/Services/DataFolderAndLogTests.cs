@@ -18,7 +18,7 @@ public sealed class DataFolderTests : IDisposable
     {
         var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["HOME"] = home };
 
-        string path = DataFolder.DefaultPath(xdg, name => environment.GetValueOrDefault(name), "/unused", "/appdata/local");
+        string path = DataFolder.DefaultPath(GameIdentity.App, xdg, name => environment.GetValueOrDefault(name), "/unused", "/appdata/local");
 
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), path.Replace('/', Path.DirectorySeparatorChar));
     }
@@ -27,7 +27,7 @@ public sealed class DataFolderTests : IDisposable
     public void A_given_folder_is_created_and_its_stores_are_closed_cleanly_with_it()
     {
         string path = Path.Combine(_temp.Path, "nested", "data");
-        var folder = DataFolder.Open(path);
+        var folder = DataFolder.Open(GameIdentity.App, path);
         Assert.True(Directory.Exists(path));
         Assert.Equal(Path.Combine(path, "prefs.db"), folder.PreferencesPath);
         Assert.Equal(Path.Combine(path, "tilewalk.log"), folder.LogPath);
@@ -52,13 +52,13 @@ public sealed class DataFolderTests : IDisposable
     public void A_folder_is_held_by_one_opener_at_a_time_and_a_second_one_touches_nothing()
     {
         string path = _temp.Path;
-        using (var first = DataFolder.Open(path))
+        using (var first = DataFolder.Open(GameIdentity.App, path))
         {
-            var e = Assert.Throws<DataFolderInUseException>(() => DataFolder.Open(path));
+            var e = Assert.Throws<DataFolderInUseException>(() => DataFolder.Open(GameIdentity.App, path));
             Assert.Equal($"the game is already running with the data folder {path}", e.Message);
-            Assert.Equal([DataFolder.LockFileName], Directory.GetFileSystemEntries(path).Select(Path.GetFileName));
+            Assert.Equal([GameIdentity.LockFileName], Directory.GetFileSystemEntries(path).Select(Path.GetFileName));
         }
-        using var again = DataFolder.Open(path);
+        using var again = DataFolder.Open(GameIdentity.App, path);
     }
 
     [Fact]
@@ -69,14 +69,14 @@ public sealed class DataFolderTests : IDisposable
         try
         {
             ProbeProcess.WaitFor(holder, "open", TimeSpan.FromSeconds(60));
-            Assert.Throws<DataFolderInUseException>(() => DataFolder.Open(path));
+            Assert.Throws<DataFolderInUseException>(() => DataFolder.Open(GameIdentity.App, path));
         }
         finally
         {
             holder.Kill();
             Assert.True(holder.WaitForExit(TimeSpan.FromSeconds(30)));
         }
-        using var free = DataFolder.Open(path);
+        using var free = DataFolder.Open(GameIdentity.App, path);
     }
 }
 

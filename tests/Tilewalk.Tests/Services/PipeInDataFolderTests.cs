@@ -17,8 +17,8 @@ public sealed class PipeInDataFolderTests : IDisposable
 
     public static TheoryData<string> PipedFiles => new()
     {
-        DataFolder.LockFileName,
-        DataFolder.LogFileName,
+        GameIdentity.LockFileName,
+        GameIdentity.LogFileName,
         DataFolder.PreferencesFileName,
         DataFolder.PreferencesFileName + "-wal",
         EventStore.FileName,
@@ -101,9 +101,9 @@ public sealed class PipeInDataFolderTests : IDisposable
         var log = new MemoryLog();
         switch (name)
         {
-            case DataFolder.LockFileName:
-                return Assert.ThrowsAny<IOException>(() => DataFolder.Open(_folder.Path)).Message;
-            case DataFolder.LogFileName:
+            case GameIdentity.LockFileName:
+                return Assert.ThrowsAny<IOException>(() => DataFolder.Open(GameIdentity.App, _folder.Path)).Message;
+            case GameIdentity.LogFileName:
                 var console = new StringWriter();
                 using (var fileLog = FileLog.Open(path, console))
                     fileLog.Info("still logging");

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Kills the real game with SIGKILL at random moments while it plays itself, and checks its data after each kill.
-# Usage: tools/killtest [--kills 200] [--seed N] [--max-seconds S] [--data-dir DIR]
+# Usage: tools/killtest.sh [--kills 200] [--seed N] [--max-seconds S] [--data-dir DIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build src/Tilewalk.Desktop -c Release -v q -nologo >/dev/null
