@@ -247,7 +247,7 @@ internal sealed class DesktopHost
         ulong lastPicture = 0;
         var lastRender = Vector2.Zero;
         bool first = true;
-        while (!_quitRequested && !Raylib.WindowShouldClose())
+        while (!_quitRequested && !device.CloseRequested && !Raylib.WindowShouldClose())
         {
             float dt = pacer.BeginFrame();
             bool windowChanged = first;
@@ -264,8 +264,17 @@ internal sealed class DesktopHost
                 scene.NotifyPause(m);
             }
 
+            // A quick Ctrl+Q can come and go inside one poll, so a Ctrl pressed earlier in the batch counts too.
+            bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             foreach (var key in device.Presses)
             {
+                if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+                if (key == KeyboardKey.Q && ctrl)
+                {
+                    // The desktop's quit, the same clean way out as the close button.
+                    log.Info("Ctrl+Q: quitting");
+                    return 0;
+                }
                 if (key == KeyboardKey.F11) ToggleFullscreen();
                 else if (KeyNames.Of(key) is { } name) scene.Input.PressKey(name);
             }

@@ -10,7 +10,9 @@ namespace Tilewalk.Desktop;
 /// work is posted to the main thread; without that library's functions, and between the frames of
 /// an animation, it waits in short naps, handling the window's events after each. Either way it wakes
 /// at once on a key, a mouse move or press, a resize, a focus change or gamepad input. Keys are
-/// gathered after every event poll, since raylib forgets a press at the next poll.
+/// gathered after every event poll, since raylib forgets a press at the next poll. So is the window's
+/// close request: raylib reads it at each poll and clears it for the next, so a second poll in the
+/// same frame (the wait's, after the one in EndDrawing) would lose the close button.
 /// </summary>
 internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEvents
 {
@@ -71,6 +73,9 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
     public List<KeyboardKey> Presses { get; } = new();
     public List<KeyboardKey> Releases { get; } = new();
 
+    /// <summary>The window was asked to close (its close button, Alt+F4); it stays asked.</summary>
+    public bool CloseRequested { get; private set; }
+
     /// <summary>Set after EndDrawing, which has handled the window's events itself.</summary>
     public bool FramePolled { get; set; }
 
@@ -98,13 +103,14 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
         {
             _wake.Reset();
             _waiter.Wait(seconds, _longestWait(),
-                () => Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before,
+                () => CloseRequested || Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before,
                 () => { Collect(); _onNap?.Invoke(); });
             return;
         }
         double end = Now + seconds;
         while (true)
         {
+            if (CloseRequested) return;
             if (wakeOnInput && (Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before)) return;
             double left = end - Now;
             if (left <= 0) return;
@@ -123,6 +129,7 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
 
     private void Collect()
     {
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
