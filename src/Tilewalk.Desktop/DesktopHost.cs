@@ -412,6 +412,9 @@ internal sealed class InjectedFault : Component
 {
     public float AfterSeconds;
 
+    /// <summary>It asks for the frame it throws in.</summary>
+    protected override bool IsStill => true;
+
     protected override void OnUpdate()
     {
         if (Scene.Clock.UnscaledTime >= AfterSeconds)

@@ -234,6 +234,9 @@ public sealed class AdOverlay : Component
     /// <summary>Whether the close mark shows now (a rewarded video's from the start, an interstitial's after its wait).</summary>
     public bool CanClose => !_done && (_rewardAfter != null || _close == null || _close.ActiveSelf);
 
+    /// <summary>Its countdown and fill move until it closes.</summary>
+    protected override bool IsStill => _done;
+
     protected override void OnUpdate()
     {
         if (_done) return;

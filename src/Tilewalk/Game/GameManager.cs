@@ -210,6 +210,9 @@ public sealed class GameManager : Component
 
     // ---- path
 
+    /// <summary>It follows the pointer, whose moves and presses wake the loop themselves.</summary>
+    protected override bool IsStill => true;
+
     protected override void OnUpdate()
     {
         if ((ParentSettingPannel != null && ParentSettingPannel.IsShown) || UserIncludedTiles.Count == CurrLevTotTiles)

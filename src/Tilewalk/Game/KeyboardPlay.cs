@@ -56,6 +56,9 @@ public sealed class KeyboardPlay : Component
 
     private Vector2 _lastPointer;
 
+    /// <summary>It waits on keys (a held one keeps the loop awake) and plays what it queued.</summary>
+    protected override bool IsStill => _queue.Count == 0;
+
     protected override void OnUpdate()
     {
         var input = Scene.Input;

@@ -118,6 +118,9 @@ public sealed class PlayAreaFraming : Component
         Apply(Scene.ViewportSize);
     }
 
+    /// <summary>It frames again when the window changes, which wakes the loop.</summary>
+    protected override bool IsStill => true;
+
     protected override void OnLateUpdate()
     {
         var viewport = Scene.ViewportSize;

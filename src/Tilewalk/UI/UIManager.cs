@@ -383,6 +383,9 @@ public sealed class UIManager : Component
         return 1;
     }
 
+    /// <summary>It reads the needle, which its own animation keeps moving.</summary>
+    protected override bool IsStill => true;
+
     protected override void OnUpdate()
     {
         if (!UpdateRewardBool || MultiplierNeedle == null) return;
