@@ -469,6 +469,11 @@ public sealed class Scene
         MainThread.Drain();
         for (int i = 0; i < _frameWork.Count; i++) _frameWork[i]();
 
+        // What the frame made or moved on a canvas (an ad that opened, a panel shown late) is drawn
+        // where it belongs, not where its objects were made, in the picture drawn after this frame.
+        foreach (var c in Canvases)
+            if (c.IsActiveAndEnabled) c.Layout(ViewportSize);
+
         if (_destroyedSinceCompact > 64) Compact();
     }
 

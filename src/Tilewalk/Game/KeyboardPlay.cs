@@ -144,13 +144,16 @@ public sealed class KeyboardPlay : Component
     private void WinPanel(IReadOnlyList<string> keys)
     {
         var ui = UI!;
+        // Until a key is used the ring has no place yet: the first key finds it on the first drawn button (Skip once it shows).
+        if (!KeysInUse) _focus = null;
         Span<SceneObject?> order = [ui.SkipButton, ui.ClaimButtonObj, ui.ContButtonObj];
         int count = 0;
         Span<int> shown = stackalloc int[order.Length];
         int at = -1;
         for (int i = 0; i < order.Length; i++)
         {
-            if (order[i] is not { IsShown: true } b || b.GetComponent<Button>() == null) continue;
+            // A button not yet drawn (its pop-in not begun) takes no focus: Enter goes to one the player sees.
+            if (order[i] is not { IsShown: true } b || b.GetComponent<Button>() == null || !Drawn(b)) continue;
             if (b == _focus) at = count;
             shown[count++] = i;
         }
@@ -184,11 +187,17 @@ public sealed class KeyboardPlay : Component
     {
         var button = target.GetComponent<Button>();
         var element = target.GetComponent<UIElement>();
-        if (button is not { IsActiveAndEnabled: true, Interactable: true } || element == null) return;
+        if (button is not { IsActiveAndEnabled: true, Interactable: true } || element == null || !Drawn(target)) return;
+        button.Click();
+    }
+
+    /// <summary>Whether the button covers some of the screen (a pop-in at scale 0 has not begun to show).</summary>
+    private static bool Drawn(SceneObject target)
+    {
+        if (target.GetComponent<UIElement>() is not { } element) return false;
         Span<Vector2> c = stackalloc Vector2[4];
         element.GetCorners(c);
-        if (MathF.Abs((c[1] - c[0]).X * (c[3] - c[0]).Y - (c[1] - c[0]).Y * (c[3] - c[0]).X) < 1f) return; // still growing in from nothing
-        button.Click();
+        return MathF.Abs((c[1] - c[0]).X * (c[3] - c[0]).Y - (c[1] - c[0]).Y * (c[3] - c[0]).X) >= 1f;
     }
 
     private static Vector2? DirectionOf(string key)

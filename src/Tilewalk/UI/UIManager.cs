@@ -386,7 +386,9 @@ public sealed class UIManager : Component
     /// <summary>It reads the needle, which its own animation keeps moving.</summary>
     protected override bool IsStill => true;
 
-    protected override void OnUpdate()
+    // After every per-frame step, the needle's animation among them: the reward shown is always the one
+    // under the needle drawn in the same frame.
+    protected override void OnLateUpdate()
     {
         if (!UpdateRewardBool || MultiplierNeedle == null) return;
         RewardedGems = DialValue(MultiplierNeedle.LocalRotationZ) * GemsRewardPerLev;

@@ -143,6 +143,51 @@ public sealed class PanelKeysTests
         }
     }
 
+    /// <summary>Completes the level and steps to the first frame in which <paramref name="button"/> is drawn (its pop-in begun).</summary>
+    private static SceneObject FirstDrawnFrameOf(GameHarness h, string button)
+    {
+        h.Drag(h.Game.CurrLevGrid!.Children.Select(t => t.Name).ToArray());
+        h.Release();
+        var b = h.Host.Scene.Find(button)!;
+        h.Host.RunUntil(() => b.IsShown && b.LocalScale.X > 0, 6f);
+        Assert.InRange(b.LocalScale.X, 0.01f, 0.5f);
+        return b;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.45f, 0f)] // well inside the button it grows to, far outside the speck drawn so far
+    [InlineData(-0.45f, 0.4f)]
+    public void A_tap_on_a_button_counts_from_the_first_frame_it_is_drawn(float acrossX, float acrossY)
+    {
+        var h = Harness();
+        var skip = FirstDrawnFrameOf(h, "SkipButton");
+        int gems = Gems(h);
+        var element = skip.GetComponent<UIElement>()!;
+        var canvas = element.Canvas!;
+        var centre = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, skip.WorldMatrix);
+        var point = centre + new System.Numerics.Vector2(acrossX * element.Size.X, acrossY * element.Size.Y);
+        h.Host.Tap(canvas.CanvasToScreen(point, h.Host.Scene.ViewportSize));
+        h.Host.RunFor(1f);
+        Assert.False(h.Refs.UIManager.WinPanelParent!.IsShown);
+        Assert.Equal(gems + h.Refs.UIManager.GemsRewardPerLev, Gems(h));
+    }
+
+    [Fact]
+    public void Enter_in_the_first_frame_claim_is_drawn_presses_claim_not_the_skip_still_to_come()
+    {
+        var h = Harness();
+        int videos = 0;
+        h.Refs.UIManager.RewardedVideoSource = answer =>
+        {
+            videos++;
+            return false;
+        };
+        FirstDrawnFrameOf(h, "ClaimButtonObj");
+        Keys(h, "Enter");
+        Assert.Equal(1, videos);
+    }
+
     [Fact]
     public void After_a_claimed_reward_the_ring_is_on_continue_and_enter_moves_on()
     {
