@@ -79,6 +79,8 @@ internal sealed class DesktopHost
             scene.Services.Set<IRandomSource>(random);
             scene.Services.Set<IHttp>(http);
             scene.Services.Set<ILog>(log);
+            scene.Services.Set<IUrlOpener>(new SystemUrlOpener(_options.Settings.GetValueOrDefault("Links:Opener"), log));
+            scene.Services.Set(Tilewalk.UI.LinkSettings.Read(_options.Settings));
             scene.Services.Set(rx);
             using var rumble = new LinuxGamepadRumble(log, () => clock.UnscaledTime);
             scene.Services.Set<IRumble>(rumble);

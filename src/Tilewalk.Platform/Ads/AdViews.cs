@@ -93,6 +93,8 @@ internal static class AdViews
         cd.AnchoredPosition = new Vector2(-110, -48);
         var close = CloseButton(scene, root, overlay);
         close.SetActive(false);
+        // The house ad's own call to action takes the player back to the game, as its close mark does once it shows.
+        cta.AddComponent<Button>().Clicked += () => { if (overlay.CanClose) overlay.Close(); };
         overlay.Setup(closeAfter, rewardAfter: null, countdown, close, earned: null, note: null, progress: null, closed, rewarded: null);
         return overlay;
     }

@@ -271,12 +271,29 @@ public sealed class UIManager : Component
         });
     }
 
-    public void BuildButton() => Log.Info("Build Button Coming Soon");
+    public void BuildButton()
+    {
+        Log.Info("Build Button Coming Soon");
+        OpenLink(Scene.Services.TryGet<LinkSettings>()?.MoreGamesUrl);
+    }
 
     public void PrivacyPolicyButton()
     {
         Log.Info("PrivacyPolicyCall");
         ButtonAudS?.Play();
+        OpenLink(Scene.Services.TryGet<LinkSettings>()?.PrivacyPolicyUrl);
+    }
+
+    // On the desktop the two buttons open their addresses in the player's browser.
+    private void OpenLink(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || Scene.Services.TryGet<IUrlOpener>() is not { } opener) return;
+        if (!LinkSettings.IsWebAddress(url))
+        {
+            Log.Warning($"The link setting \"{url}\" is not a web address; nothing was opened");
+            return;
+        }
+        opener.Open(url);
     }
 
     /// <summary>

@@ -238,6 +238,90 @@ public sealed class PanelKeysTests
         Assert.Equal(path, h.PathNames);
     }
 
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+
+    private static readonly string[] SettingsOrder = ["SoundButton", "MusicButton", "HapticButton", "PrivacyPolicyButton", "BuildButton", "CloseButton"];
+
+    private static string? FocusedInSettings(GameHarness h) =>
+        SettingsOrder.Where(b => h.Host.Scene.Find(b)?.FindChild("FocusRing") is { IsShown: true }).SingleOrDefault();
+
+    [Theory]
+    [InlineData(new[] { "Down" }, "MusicButton")]
+    [InlineData(new[] { "Tab", "Tab" }, "HapticButton")]
+    [InlineData(new[] { "Up" }, "CloseButton")] // round the ring from the first switch
+    [InlineData(new[] { "Down", "Down", "Right", "Right", "Up" }, "PrivacyPolicyButton")]
+    public void The_settings_panel_takes_a_focus_ring_that_tab_the_arrows_and_the_pad_move(string[] keys, string focused)
+    {
+        var h = Harness();
+        Keys(h, "Escape");
+        h.Host.RunFor(0.4f);
+        Keys(h, keys);
+        Assert.Equal(focused, FocusedInSettings(h));
+    }
+
+    [Fact]
+    public void By_keys_alone_a_player_mutes_the_game_and_closes_the_settings()
+    {
+        var h = Harness();
+        var ui = h.Refs.UIManager;
+        Keys(h, "Escape");
+        h.Host.RunFor(0.4f);
+        Assert.True(ui.SoundAllowed);
+        Keys(h, "Space"); // the first switch: sound
+        Assert.False(ui.SoundAllowed);
+        Keys(h, "Down", "Down", "Enter"); // vibration
+        Assert.False(ui.HapticAllowed);
+        Keys(h, "Up", "Up", "Up", "Enter"); // round to the close button
+        h.Host.RunFor(0.4f);
+        Assert.False(h.Refs.SettingPanelParent.IsShown);
+        Assert.Null(FocusedInSettings(h));
+    }
+
+    [Theory]
+    [InlineData(3, "https://tilewalk.example/privacy", "PrivacyPolicyCall")]
+    [InlineData(4, "https://tilewalk.example/games", "Build Button Coming Soon")]
+    public void The_link_buttons_open_their_address_through_the_platforms_opener(int downs, string url, string line)
+    {
+        var opener = new RecordingOpener();
+        var h = new GameHarness(TestContent.Repeated(Snake, 4), storedLevel: 1, services: s =>
+        {
+            s.Set<IUrlOpener>(opener);
+            s.Set(new Tilewalk.UI.LinkSettings { PrivacyPolicyUrl = "https://tilewalk.example/privacy", MoreGamesUrl = "https://tilewalk.example/games" });
+        });
+        h.WaitForLevel();
+        Keys(h, "Escape");
+        h.Host.RunFor(0.4f);
+        Keys(h, Enumerable.Repeat("Down", downs).Append("Enter").ToArray());
+        Assert.Equal([url], opener.Opened);
+        Assert.Contains(((MemoryLog)h.Host.Log).Lines, l => l.Line == line);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("--help")]
+    [InlineData("javascript:alert(1)")]
+    public void A_link_setting_that_is_no_web_address_is_never_handed_to_the_opener(string url)
+    {
+        var opener = new RecordingOpener();
+        var h = new GameHarness(TestContent.Repeated(Snake, 4), storedLevel: 1, services: s =>
+        {
+            s.Set<IUrlOpener>(opener);
+            s.Set(new Tilewalk.UI.LinkSettings { PrivacyPolicyUrl = url });
+        });
+        h.WaitForLevel();
+        h.Refs.UIManager.PrivacyPolicyButton();
+        Assert.Empty(opener.Opened);
+        Assert.Contains(((MemoryLog)h.Host.Log).Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("not a web address"));
+    }
+
     [Fact]
     public void While_an_overlay_covers_the_window_the_panels_ignore_keys_too()
     {
