@@ -59,7 +59,7 @@ public static class PictureFingerprint
             h.Add(i);
             h.Add(l.SceneObject.WorldMatrix);
             h.Add(l.StartWidth);
-            h.Add(l.DrawnEndWidth);
+            h.Add(l.EndWidth);
             h.Add(l.SortingOrder);
             foreach (var k in l.ColorGradient.ColorKeys)
             {

@@ -464,8 +464,7 @@ public sealed class UIManager : Component
             if (_rewardGranted || _videoPending || _movingOn) return;
             _rewardGranted = true;
             _movingOn = true;
-            // A press that goes through is heard, as every other button's is.
-            ButtonAudS?.Play();
+            // Skip and Continue make no click: the gems being counted and the next level's sound answer them.
             AddGems(GemsRewardPerLev);
             Log.Info("AddingNormalGems");
             Invoke(nameof(ContToNextLev), 0.5f);
@@ -473,7 +472,6 @@ public sealed class UIManager : Component
         }
         if (_movingOn) return;
         _movingOn = true;
-        ButtonAudS?.Play();
         ContToNextLev();
     }
 
@@ -481,8 +479,6 @@ public sealed class UIManager : Component
     private void ContToNextLev()
     {
         if (AdsManager.instance.IsAlive()) AdsManager.instance!.ShowInterstitial(_ => { }, false);
-        // The coins of the panel's reward land before the next level fades in, not over its texts.
-        CoinsCollector?.GetComponent<CoinsCollector>()?.Hurry();
         CloseWinPanel();
         GameManageScript?.LoadNextLevel();
     }
