@@ -191,6 +191,21 @@ public sealed class GameManager : Component
         if (fit is { Enabled: true }) fit.Frame(CurrLevGrid);
     }
 
+    /// <summary>
+    /// The window changed shape: a level not yet touched (only its first tile on the path, no hint) takes
+    /// the turn that suits the new shape best, among the quarter turns; a level in play keeps its turn and
+    /// is only framed again. The first level never turns.
+    /// </summary>
+    public void TurnForNewWindow()
+    {
+        if (StoredLevel == 0 || CurrLevGrid == null || CurrLevGrid.IsDestroyed || UserIncludedTiles.Count != 1 || HintsUsed > 0 || LevelComplete) return;
+        if (Cam?.GetComponent<PlayAreaFraming>() is not { Enabled: true } fit) return;
+        int turn = fit.TurnForWindow(LevelTemplates[UserProgressLev], CurrRanRot);
+        if (turn == CurrRanRot) return;
+        CurrRanRot = turn;
+        CurrLevGrid.LocalEulerAngles = new Vector3(0, 0, turn);
+    }
+
     public void AssignInnerColor()
     {
         if (CurrLevGrid == null) return;

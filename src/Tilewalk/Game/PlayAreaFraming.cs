@@ -121,11 +121,21 @@ public sealed class PlayAreaFraming : Component
     /// <summary>It frames again when the window changes, which wakes the loop.</summary>
     protected override bool IsStill => true;
 
+    /// <summary>
+    /// Asked when the window changes shape, before the level is framed again: a level not yet touched
+    /// may take a fresh turn for the new shape (see <see cref="GameManager.TurnForNewWindow"/>).
+    /// </summary>
+    public Action? ShapeChanged;
+
     protected override void OnLateUpdate()
     {
         var viewport = Scene.ViewportSize;
-        if (viewport != _framedFor && _grid.IsAlive()) Apply(viewport);
+        if (viewport == _framedFor || !_grid.IsAlive()) return;
+        if (Aspect(viewport) != Aspect(_framedFor)) ShapeChanged?.Invoke();
+        Apply(viewport);
     }
+
+    private static float Aspect(Vector2 v) => v.Y <= 0 ? 0 : MathF.Round(v.X / v.Y, 3);
 
     private void Apply(Vector2 viewport)
     {

@@ -76,15 +76,19 @@ public static class GameScene
 
     /// <summary>Centre of the top bar (settings, level label, gem counter), in canvas units below the top.</summary>
     public const float TopBarY = -70f;
-    /// <summary>Centre of the start text and the hint button, in canvas units above the bottom (the banner lies under them).</summary>
-    public const float BottomRowY = 115f;
+    /// <summary>
+    /// Centre of the start text and the hint button, in canvas units above the bottom. The banner lies
+    /// under them, its strip up to 68 units high: the hint button's lower edge (35 below this) keeps 32
+    /// units clear of it, 24 pixels in the smallest interface (a 720-pixel-high window).
+    /// </summary>
+    public const float BottomRowY = 135f;
 
     /// <summary>
     /// Canvas units kept clear at the top (the bar), at the bottom (start text, hint button, banner) and
     /// on each side; the level fills the rest of the window, whatever its shape.
     /// </summary>
     public const float TopReserve = 125f;
-    public const float BottomReserve = 160f;
+    public const float BottomReserve = 180f;
     public const float SideReserve = 12f;
     /// <summary>Share of the free play area a level takes along its limiting side.</summary>
     public const float PlayAreaFill = 0.94f;

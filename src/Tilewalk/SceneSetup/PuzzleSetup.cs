@@ -137,6 +137,7 @@ internal static class PuzzleSetup
             g.PlayingLineAlpha = GameScene.PlayingLineAlpha;
             g.HintLineAlpha = GameScene.HintLineAlpha;
         });
+        camObj.GetComponent<PlayAreaFraming>()!.ShapeChanged = gm.TurnForNewWindow;
         gmObj.AddComponent<LevelSkipKey>(k => k.Game = gm);
         hand.Game = gm;
 

@@ -104,6 +104,46 @@ public class FramingFitTests(ITestOutputHelper output)
         output.WriteLine($"{width}x{height}: template {largest} ({content.Templates[largest].Tiles.Count} tiles) drawn with tiles of {sizes.Min():0.0} to {sizes.Max():0.0} px");
     }
 
+    public enum Before { Untouched, OneMove, FirstLevel }
+
+    [Theory]
+    [InlineData(Before.Untouched)]
+    [InlineData(Before.OneMove)]
+    [InlineData(Before.FirstLevel)]
+    public void A_window_that_changes_shape_turns_a_level_not_yet_touched_and_only_frames_one_in_play(Before before)
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        int largest = LargestPlayable(content);
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            var h = new GameHarness(content, storedLevel: before == Before.FirstLevel ? 0 : largest, seed: seed, viewport: new Vector2(540, 960));
+            h.WaitForLevel();
+            if (before == Before.OneMove)
+            {
+                var first = h.Game.UserIncludedTiles[0];
+                var next = h.Game.CurrLevGrid!.GetChild(1);
+                h.Drag(first.Name, next.Name);
+                h.Release();
+                Assert.Equal(2, h.Game.UserIncludedTiles.Count);
+            }
+            int turnBefore = GameManager.CurrRanRot;
+            h.Host.Scene.ViewportSize = new Vector2(1280, 720);
+            h.Host.Step();
+            int turnAfter = GameManager.CurrRanRot;
+            Assert.Equal(turnAfter, (int)MathF.Round(h.Game.CurrLevGrid!.LocalEulerAngles.Z) % 360);
+            if (before == Before.Untouched)
+            {
+                // As a window opened at the new shape lays it, among the quarter turns.
+                Assert.Equal(0, turnAfter % 90);
+                float drawn = TileWidth(h);
+                GameManager.CurrRanRot = (turnAfter + 90) % 360;
+                h.Game.LoadLevel(largest);
+                Assert.True(drawn >= TileWidth(h) - 0.1f, $"seed {seed}: the turn kept draws the tiles smaller than the other way");
+            }
+            else Assert.Equal(turnBefore, turnAfter);
+        }
+    }
+
     /// <summary>Window sizes before and after a resize, crossed with a small level and the largest one, resized at rest and while tiles pop.</summary>
     public static TheoryData<int, int, int, int, bool, bool> Resizes()
     {
@@ -143,6 +183,9 @@ public class FramingFitTests(ITestOutputHelper output)
         resized.Host.Step();
         resized.WaitForLevel();
         var after = Layout(resized);
+        // A level not yet touched may take a fresh turn for the new shape; it is laid out as a window
+        // opened at that size lays the level in that turn.
+        turn = GameManager.CurrRanRot;
 
         var fresh = OpenedAt(content, level, turn, bw, bh);
 
@@ -173,11 +216,11 @@ public class FramingFitTests(ITestOutputHelper output)
         resized.Game.LoadNextLevel();
         resized.Host.RunUntil(() => resized.Game.CurrLevGrid != gone, 2f);
         resized.Host.RunFor(0.1f);
-        int turn = GameManager.CurrRanRot;
         resized.Host.Scene.ViewportSize = new Vector2(bw, bh);
         resized.Host.Step();
         resized.WaitForLevel();
         var after = Layout(resized);
+        int turn = GameManager.CurrRanRot; // the turn the untouched level takes for the new shape
 
         var fresh = OpenedAt(content, to, turn, bw, bh);
 

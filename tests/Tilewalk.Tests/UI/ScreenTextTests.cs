@@ -45,6 +45,24 @@ public class ScreenTextTests
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void Hint_stands_at_least_24_pixels_clear_of_the_banner(int width, int height)
+    {
+        var scene = EveryScreen(new Vector2(width, height));
+        var button = scene.Find("HintButton")!;
+        button.SetActive(true); // as after the first move
+        button.LocalScale = System.Numerics.Vector3.One;
+        foreach (var c in scene.Canvases) c.Layout(scene.ViewportSize);
+        var hint = Rect(scene, "HintButton");
+        var banner = Rect(scene, "BannerStrip");
+        // Screen y grows down: the banner lies below the hint button.
+        Assert.True(banner.Min.Y - hint.Max.Y >= 24f, $"hint {hint}, banner {banner}: {banner.Min.Y - hint.Max.Y:0.0} px apart");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
     public void The_top_bar_runs_across_the_window_with_the_level_label_centred(int width, int height)
     {
         var scene = EveryScreen(new Vector2(width, height));
