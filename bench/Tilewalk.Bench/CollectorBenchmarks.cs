@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
-using System.Text.Json.Nodes;
+using System.Text.Json;
+using Tilewalk.AnalyticsWire;
 using BenchmarkDotNet.Attributes;
 using Tilewalk.Collector;
 
@@ -16,7 +17,7 @@ public class CollectorBenchmarks
 {
     private const string Install = "0123456789abcdef0123456789abcdef";
     private readonly byte[] _install = Encoding.ASCII.GetBytes(Install);
-    private readonly ArrayBufferWriter<byte> _output = new(1 << 20);
+    private readonly ArrayBufferWriter<byte> _output = new(WireFormat.MaxBodyBytes);
     private byte[] _body = [];
     private long _now;
 
@@ -25,34 +26,25 @@ public class CollectorBenchmarks
     {
         _now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         // A level's worth of what the game records, over and over: progression, design, ad and timer events.
-        JsonObject[] fields =
+        string[] fields =
         [
-            new() { ["status"] = "Complete", ["status_code"] = 2, ["progression1"] = "Level_12", ["progression2"] = "" },
-            new() { ["event_id"] = "Hint:Used" },
-            new() { ["action"] = "Show", ["action_code"] = 3, ["ad_type"] = "Interstitial", ["ad_type_code"] = 1, ["network"] = "local", ["placement"] = "LevelEnd" },
-            new() { ["action"] = "stop", ["key"] = "rv_hint", ["duration_ms"] = 30120 },
+            """{"status":"Complete","status_code":2,"progression1":"Level_12","progression2":""}""",
+            """{"event_id":"Hint:Used"}""",
+            """{"action":"Show","action_code":3,"ad_type":"Interstitial","ad_type_code":1,"network":"local","placement":"LevelEnd"}""",
+            """{"action":"stop","key":"rv_hint","duration_ms":30120}""",
         ];
         string[] kinds = ["progression", "design", "ad", "ad_timer"];
-        var text = new StringBuilder();
-        for (int i = 0; i < 500; i++)
+        var text = new ArrayBufferWriter<byte>(1 << 18);
+        using var writer = new Utf8JsonWriter(text);
+        for (int i = 0; i < WireFormat.MaxGameRows; i++)
         {
-            var row = new JsonObject
-            {
-                ["event_id"] = Guid.NewGuid().ToString("N"),
-                ["install_id"] = Install,
-                ["session_id"] = "5e55105e55105e55105e55105e55105e",
-                ["seq"] = 1000 + i,
-                ["app_version"] = "0.1.0",
-                ["platform"] = "linux-x64",
-                ["source"] = "game",
-                ["kind"] = kinds[i % 4],
-                ["level"] = 12,
-                ["client_time_ms"] = _now - 60_000 + i,
-                ["fields"] = fields[i % 4].DeepClone(),
-            };
-            text.Append(row.ToJsonString()).Append('\n');
+            writer.Reset(text);
+            WireRowWriter.Write(writer, new WireRowHead(Guid.NewGuid().ToString("N"), Install, "5e55105e55105e55105e55105e55105e", 1000 + i,
+                "0.1.0", "linux-x64", "game", kinds[i % 4], 12, _now - 60_000 + i), fields[i % 4]);
+            writer.Flush();
+            text.Write("\n"u8);
         }
-        _body = Encoding.UTF8.GetBytes(text.ToString());
+        _body = text.WrittenSpan.ToArray();
     }
 
     [Benchmark]

@@ -14,9 +14,9 @@ namespace Tilewalk.Collector;
 /// </summary>
 public static class CollectorApp
 {
-    public const string InstallHeader = "X-Tilewalk-Install";
-    public const string BatchPath = "/v1/batch";
-    public const int MaxBodyBytes = 1 << 20;
+    public const string InstallHeader = WireFormat.InstallHeader;
+    public const string BatchPath = "/" + WireFormat.BatchPath;
+    public const int MaxBodyBytes = WireFormat.MaxBodyBytes;
     private const string RatePolicy = "install";
 
     /// <summary>Builds the collector from the command line, appsettings.json and the environment; <paramref name="configure"/> lets a test add to it.</summary>

@@ -63,7 +63,9 @@ internal static class FontFile
         for (int g = 0; g <= glyphs; g++)
         {
             long at = locFormat == 0 ? 2L * U16(loca, 2 * g) : U32(loca, 4 * g);
-            if (at < previous || at > glyf) return $"glyph {g} lies outside its glyf table";
+            if (at > glyf) return $"glyph {g} lies outside its glyf table";
+            // Each glyph's outline ends where the next begins: a place that runs backwards gives a negative length.
+            if (at < previous) return $"glyph {g} starts before glyph {g - 1}";
             previous = at;
         }
 

@@ -57,7 +57,7 @@ public static class Program
             stdout.Write(AnalyticsSummary.Describe(folder, options.Settings).Text);
             return 0;
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"tilewalk: the analytics database in {folder} cannot be read: {SqliteFiles.Describe(e)}");
             return 1;

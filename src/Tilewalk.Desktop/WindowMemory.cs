@@ -128,20 +128,11 @@ internal static class WindowMemory
         string temp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(placement, WindowPlacementJson.Default.WindowPlacement));
-            File.Move(temp, path, overwrite: true);
+            BoundedFile.ReplaceWhole(path, temp, JsonSerializer.SerializeToUtf8Bytes(placement, WindowPlacementJson.Default.WindowPlacement));
             s_failing.TryRemove(path, out _);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the next save writes over it.
-            }
             if (s_failing.TryAdd(path, true))
                 log.Warning(OneLine.Of($"The window's place could not be kept in {path}: {e.Message} (further failures are not reported until a save succeeds)"));
         }

@@ -8,6 +8,9 @@ using Tilewalk.RunKit;
 //   --log <file> <tag> <count>          writes count lines "<tag> <i>" through the file log, as fast as it can
 //   --open-prefs <prefs.db> <key> <n>   opens the store, prints what it logged and the key's value, sets it to n
 //                                       and prints how many writes went unsaved (exit 3: it cannot be opened)
+//   --stats <dir>                       prints the summary of the folder's analytics.db (exit 3: it cannot be read)
+//   --open-events <analytics.db>        opens the event store, records one event, closes it and prints what it logged
+//                                       (exit 3: it cannot be opened)
 //   --events <analytics.db> [tag]       records events in runs of ten for ever, printing the last i once its run is committed
 //   --tied-children <dir>               starts, from a thread that then ends, an Xvfb (when installed) and a --hold-folder
 //                                       child as the tests start theirs, prints "xvfb <pid>" and "child <pid>" and
@@ -32,6 +35,36 @@ if (args is ["--log", string file, string tag, string count])
         log.Info($"{tag} {i} " + new string('x', 200));
     return 0;
 }
+if (args is ["--stats", string statsDir])
+{
+    try
+    {
+        Console.Out.Write(AnalyticsSummary.Describe(statsDir).Text);
+        return 0;
+    }
+    catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine(SqliteFiles.Describe(e));
+        return 3;
+    }
+}
+if (args is ["--open-events", string eventsDb])
+{
+    var said = new MemoryLog();
+    try
+    {
+        using (var opened = EventStore.Open(eventsDb, said))
+            opened.Record("game", "design", "{}");
+        foreach (var (level, line) in said.Lines)
+            Console.Out.WriteLine($"log {level} {line}");
+        return 0;
+    }
+    catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine(SqliteFiles.Describe(e));
+        return 3;
+    }
+}
 if (args is ["--open-prefs", string db, string key, string value])
 {
     var said = new MemoryLog();
@@ -53,7 +86,7 @@ if (args is ["--open-prefs", string db, string key, string value])
 }
 if (args.Length is < 1 or > 2 || args[0].StartsWith("--", StringComparison.Ordinal))
 {
-    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n> | --events <analytics.db> [tag] | --tied-children <dir>");
+    Console.Error.WriteLine("usage: PrefsKillProbe <path to prefs.db> [key prefix] | --hold-folder <dir> | --log <file> <tag> <count> | --open-prefs <prefs.db> <key> <n> | --stats <dir> | --open-events <analytics.db> | --events <analytics.db> [tag] | --tied-children <dir>");
     return 2;
 }
 string prefix = args.Length > 1 ? args[1] : "k";

@@ -44,7 +44,7 @@ internal sealed class LoadResult
 /// </summary>
 internal sealed class LoadRun
 {
-    public const int MaxBatchRows = 500;
+    public const int MaxBatchRows = WireFormat.MaxGameRows;
     private readonly LoadSettings _settings;
     private readonly HttpClient _http;
     private readonly LoadResult _result = new();
@@ -157,11 +157,11 @@ internal sealed class LoadRun
     {
         var body = new StringBuilder(take * 360);
         for (int i = 0; i < take; i++) body.Append(rows[i]).Append('\n');
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_settings.Collector, "v1/batch"))
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_settings.Collector, WireFormat.BatchPath))
         {
-            Content = new StringContent(body.ToString(), Encoding.UTF8, "application/x-ndjson"),
+            Content = new StringContent(body.ToString(), Encoding.UTF8, WireFormat.ContentType),
         };
-        request.Headers.Add("X-Tilewalk-Install", install);
+        request.Headers.Add(WireFormat.InstallHeader, install);
         var watch = Stopwatch.StartNew();
         try
         {

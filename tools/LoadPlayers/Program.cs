@@ -176,7 +176,7 @@ namespace LoadPlayers
             if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
                 throw new ArgumentException($"{option} must be an http:// or https:// address");
             if (url.UserInfo.Length > 0) throw new ArgumentException($"{option} must not carry a user or password; use --user and --password");
-            // Relative "v1/batch" must land under the given path.
+            // The relative batch path must land under the given path.
             return url.AbsolutePath.EndsWith('/') ? url : new Uri(url + "/");
         }
 

@@ -150,18 +150,8 @@ internal sealed class SimulatedPlayer
         using var buffer = new MemoryStream(384);
         using (var w = new Utf8JsonWriter(buffer))
         {
+            WireRowWriter.WriteHead(w, new WireRowHead(NewId(), InstallId, SessionId, ++_seq, AppVersion, Platform, source, kind, _onShow, at));
             w.WriteStartObject();
-            w.WriteString("event_id", NewId());
-            w.WriteString("install_id", InstallId);
-            w.WriteString("session_id", SessionId);
-            w.WriteNumber("seq", ++_seq);
-            w.WriteString("app_version", AppVersion);
-            w.WriteString("platform", Platform);
-            w.WriteString("source", source);
-            w.WriteString("kind", kind);
-            w.WriteNumber("level", _onShow);
-            w.WriteNumber("client_time_ms", at);
-            w.WriteStartObject("fields");
             fields(w);
             w.WriteEndObject();
             w.WriteEndObject();

@@ -24,12 +24,12 @@ public static class BoundedFile
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return Directory.Exists(path) ? new(null, false, "is a folder, not a file") : new(null, true, null);
+            if (!info.Exists) return Directory.Exists(path) ? new(null, false, FolderProblem) : new(null, true, null);
             long said = info.Length;
             // Devices, pipes and sockets say no length (and a link says its own); only then is the type of
             // what is there asked, before opening: opening a pipe waits for a writer that may never come.
             bool link = (info.Attributes & FileAttributes.ReparsePoint) != 0;
-            if ((said == 0 || link) && TypeOf(path) != FileType.Regular) return new(null, false, "is not a regular file (a device, a pipe or a socket)");
+            if ((said == 0 || link) && TypeOf(path) != FileType.Regular) return new(null, false, OddProblem);
             if (link) said = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) is FileInfo target ? target.Length : said;
             if (said > maxBytes) return TooLarge(maxBytes);
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -60,6 +60,38 @@ public static class BoundedFile
         }
     }
 
+    /// <summary>
+    /// Puts <paramref name="bytes"/> in <paramref name="path"/> whole, through <paramref name="temp"/>, so a
+    /// crash mid-write never leaves half a file. Whatever a crash left at the temporary name is removed first
+    /// and the new one is made afresh, so a pipe there cannot hang the write; a failed write leaves no
+    /// temporary file behind. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static void ReplaceWhole(string path, string temp, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            File.Delete(temp);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                if (NotRegularFile(temp) is null) File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The failure that brought us here is the one to report.
+            }
+            throw;
+        }
+    }
+
     /// <summary>Reads into <paramref name="buffer"/> from <paramref name="filled"/> until it is full or the file ends; how full it is.</summary>
     private static int Fill(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, int filled)
     {
@@ -74,7 +106,21 @@ public static class BoundedFile
         : bytes >= 1 << 10 && bytes % (1 << 10) == 0 ? $"{bytes >> 10} KiB"
         : bytes.ToString(CultureInfo.InvariantCulture) + " bytes";
 
+    private const string FolderProblem = "is a folder, not a file";
+    private const string OddProblem = "is not a regular file (a device, a pipe or a socket)";
+
     private static FileReading TooLarge(int maxBytes) => new(null, false, $"is larger than the {Size(maxBytes)} such a file may hold", OverCap: true);
+
+    /// <summary>
+    /// Null when nothing is there or a regular file is (a link to one included); otherwise what is there
+    /// instead, for one line. Asks without opening, so a pipe cannot hang the caller.
+    /// </summary>
+    public static string? NotRegularFile(string path) => TypeOf(path) switch
+    {
+        FileType.Folder => FolderProblem,
+        FileType.Other => OddProblem,
+        _ => null,
+    };
 
     /// <summary>True for a regular file, a link to one included.</summary>
     public static bool IsRegularFile(string path) => TypeOf(path) == FileType.Regular;

@@ -47,6 +47,8 @@ public sealed class DataFolder : IDisposable
     private static FileStream? TakeLock(string folder)
     {
         string lockPath = System.IO.Path.Combine(folder, LockFileName);
+        if (BoundedFile.NotRegularFile(lockPath) is string problem)
+            throw new IOException($"its lock file {lockPath} {problem}");
         try
         {
             // An exclusive open is an exclusive lock here (flock on Unix, a sharing lock on Windows).

@@ -44,6 +44,9 @@ public sealed class FileLog : ILog, IDisposable
             string? folder = System.IO.Path.GetDirectoryName(fullPath);
             if (folder is not null)
                 Directory.CreateDirectory(folder);
+            // Opening a pipe for writing waits for a reader that may never come.
+            if (BoundedFile.NotRegularFile(fullPath) is string problem)
+                throw new IOException($"it {problem}");
             file = AppendOnlyFile.Open(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

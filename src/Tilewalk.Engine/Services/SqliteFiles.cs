@@ -14,21 +14,129 @@ public static class SqliteFiles
 
     /// <summary>
     /// Opens with <paramref name="openIntact"/>; when that finds the file damaged, moves the file aside,
-    /// writes one error line naming <paramref name="what"/> and opens a fresh one. Other failures are thrown.
+    /// writes one error line naming <paramref name="what"/> and opens a fresh one. When the damage came with
+    /// a write-ahead log that the file alone, checked by <paramref name="checkAlone"/>, shows to be someone
+    /// else's (a restore of one file from a backup leaves the newer log beside it), the file and its log are
+    /// kept aside together and the store goes on from what the file itself holds. A file or side file that
+    /// is not a regular file is refused with <see cref="UnusableFileException"/> before anything opens it
+    /// (a pipe would hang the open); other failures are thrown, and whatever this open made is removed.
     /// </summary>
-    public static T OpenOrKeepAside<T>(string fullPath, string what, ILog log, TimeProvider? time, Func<T> openIntact, out string? keptAt)
+    public static T OpenOrKeepAside<T>(string fullPath, string what, ILog log, TimeProvider? time, Func<T> openIntact,
+        Action<SqliteConnection> checkAlone, out string? keptAt)
     {
+        RefuseOddFiles(fullPath);
+        bool[] had = [.. Family(fullPath).Select(File.Exists)];
         try
         {
-            keptAt = null;
-            return openIntact();
+            try
+            {
+                keptAt = null;
+                return openIntact();
+            }
+            catch (Exception e) when (IsDamage(e) && File.Exists(fullPath))
+            {
+                bool foreignLog = LogIsForeign(fullPath, checkAlone);
+                keptAt = MoveAside(fullPath, (time ?? TimeProvider.System).GetUtcNow());
+                if (foreignLog)
+                {
+                    File.Copy(keptAt, fullPath);
+                    log.Error($"{what} {fullPath} came with a write-ahead log that is not its own ({Describe(e)}); " +
+                        $"kept the file and that log as {keptAt} and went on with what the file itself holds");
+                }
+                else
+                {
+                    log.Error($"{what} {fullPath} is damaged ({Describe(e)}); kept it as {keptAt} and started a fresh store");
+                }
+                return openIntact();
+            }
         }
-        catch (Exception e) when (IsDamage(e) && File.Exists(fullPath))
+        catch
         {
-            keptAt = MoveAside(fullPath, (time ?? TimeProvider.System).GetUtcNow());
-            log.Error($"{what} {fullPath} is damaged ({Describe(e)}); kept it as {keptAt} and started a fresh store");
-            return openIntact();
+            RemoveWhatThisOpenMade(fullPath, had);
+            throw;
         }
+    }
+
+    /// <summary>The file and its side files, in that order.</summary>
+    private static IEnumerable<string> Family(string path) => SideFiles.Select(s => path + s).Prepend(path);
+
+    /// <summary>
+    /// Throws when the file or one of its side files is a pipe, a device or a socket. A folder is left to
+    /// SQLite, whose refusal to open it says as much.
+    /// </summary>
+    public static void RefuseOddFiles(string path)
+    {
+        foreach (string file in Family(path))
+        {
+            if (BoundedFile.NotRegularFile(file) is string problem && !Directory.Exists(file))
+                throw new UnusableFileException(file, problem);
+        }
+    }
+
+    // A start that fails (a full disk) leaves the folder as it found it: a log or index made by this open
+    // holds nothing of the player's, and an empty file it made is not a store.
+    private static void RemoveWhatThisOpenMade(string path, bool[] had)
+    {
+        int i = 0;
+        foreach (string file in Family(path))
+        {
+            bool madeHere = !had[i++];
+            try
+            {
+                var info = new FileInfo(file);
+                if (madeHere && info.Exists && (file != path || info.Length == 0) && BoundedFile.NotRegularFile(file) is null)
+                    info.Delete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left there; the failure that brought us here is the one to report.
+            }
+        }
+    }
+
+    // The log is to blame when the file without it is intact and ours. Read as it stands (immutable), SQLite
+    // leaves the log alone.
+    private static bool LogIsForeign(string path, Action<SqliteConnection> checkAlone)
+    {
+        var log = new FileInfo(path + "-wal");
+        if (!log.Exists || log.Length == 0)
+            return false;
+        try
+        {
+            using var alone = Connect(path, immutable: true);
+            alone.Open();
+            checkAlone(alone);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or DamagedFileException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Throws <see cref="DamagedFileException"/> when the file holds a table, index, view or trigger that is
+    /// none of <paramref name="ours"/>: another program's file, whose rows ours must not be mixed with.
+    /// </summary>
+    public static void RefuseForeignObjects(SqliteConnection connection, params string[] ours)
+    {
+        using var command = connection.CreateCommand();
+        // SQLite keeps names starting "sqlite_" to itself (autoindexes, sqlite_sequence).
+        command.CommandText = "SELECT type, name FROM sqlite_master WHERE substr(name, 1, 7) <> 'sqlite_' ORDER BY rowid";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            string name = reader.GetString(1);
+            if (!ours.Contains(name, StringComparer.OrdinalIgnoreCase))
+                throw new DamagedFileException($"it holds a {reader.GetString(0)} that is not ours, {LogTextOf(name)}");
+        }
+    }
+
+    // A name from someone else's file goes into one log line: no line breaks, not too long.
+    private static string LogTextOf(string name)
+    {
+        string flat = new(name.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return flat.Length <= 60 ? $"\"{flat}\"" : $"\"{flat[..60]}...\"";
     }
 
     /// <summary>
@@ -164,3 +272,9 @@ public static class SqliteFiles
 
 /// <summary>A file that opens but is not what we stored in it.</summary>
 public sealed class DamagedFileException(string message) : Exception(message);
+
+/// <summary>Something other than a regular file (a pipe, a device, a socket) where a database or its side file belongs.</summary>
+public sealed class UnusableFileException(string path, string problem) : IOException($"{path} {problem}")
+{
+    public string FilePath { get; } = path;
+}

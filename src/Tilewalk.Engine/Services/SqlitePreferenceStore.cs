@@ -13,7 +13,7 @@ namespace Tilewalk.Engine;
 /// synchronous NORMAL that commit survives the process being killed at any moment after it returns
 /// (a power loss may lose the last moments, but never damages the file).
 /// A file that SQLite opens and finds damaged (not a database, malformed, failing its integrity check,
-/// a table that is not ours) is renamed aside (<c>prefs.db.damaged-&lt;UTC time&gt;</c>, with its -wal
+/// a table that is not ours, a write-ahead log that is not its own) is renamed aside (<c>prefs.db.damaged-&lt;UTC time&gt;</c>, with its -wal
 /// and -shm files), reported with one error line, and a fresh store is started. A file that cannot be
 /// opened at all (no rights, no space, a folder in its place) is no proof of damage: it is left alone
 /// and <see cref="PreferenceStoreUnavailableException"/> is thrown. A file that opens read-only is
@@ -81,9 +81,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
 
         try
         {
-            var store = SqliteFiles.OpenOrKeepAside(fullPath, "Preference store", log, time, () => OpenIntact(fullPath, log), out string? keptAt);
+            var store = SqliteFiles.OpenOrKeepAside(fullPath, "Preference store", log, time, () => OpenIntact(fullPath, log), CheckAlone, out string? keptAt);
             store.DamagedFileKeptAt = keptAt;
             return store;
+        }
+        catch (UnusableFileException e)
+        {
+            throw new PreferenceStoreUnavailableException(fullPath, e.Message);
         }
         catch (SqliteException e) when (!SqliteFiles.IsDamage(e))
         {
@@ -209,10 +213,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSaveSta
         }
     }
 
-    // A table of that name made by someone else can't be trusted with the player's progress.
-    // Returns false when there is no table yet.
+    private static void CheckAlone(SqliteConnection connection)
+    {
+        SqliteFiles.Check(connection, full: true);
+        CheckTable(connection);
+    }
+
+    // A table of that name made by someone else can't be trusted with the player's progress, and a file
+    // that holds another program's tables is that program's. Returns false when there is no table yet.
     private static bool CheckTable(SqliteConnection connection)
     {
+        SqliteFiles.RefuseForeignObjects(connection, "prefs");
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name, pk FROM pragma_table_info('prefs')";
         var columns = new Dictionary<string, long>(StringComparer.OrdinalIgnoreCase);

@@ -32,10 +32,11 @@ public static class AnalyticsSummary
         if (!File.Exists(path))
             return (false, $"no analytics database at {path}: nothing has been recorded there yet\n");
 
+        // A pipe in its place would hang the open.
+        SqliteFiles.RefuseOddFiles(path);
         var text = new StringBuilder();
         text.Append("analytics database: ").Append(path).Append('\n');
-        using var connection = SqliteFiles.Connect(path, SqliteOpenMode.ReadOnly);
-        connection.Open();
+        using var connection = OpenForReading(path, text);
         foreach (var (label, where) in Counts)
         {
             using var command = connection.CreateCommand();
@@ -69,5 +70,27 @@ public static class AnalyticsSummary
         bool upload = settings != null && settings.TryGetValue(CollectorUploader.UrlSetting, out var url) && !string.IsNullOrWhiteSpace(url);
         text.Append(upload ? "upload: on" : $"upload: off ({CollectorUploader.UrlSetting} is not set)").Append('\n');
         return (true, text.ToString());
+    }
+
+    // On read-only media the shared index that a write-ahead log needs beside its file cannot be made; the
+    // file is then read as it stands, as the game reads its progress there.
+    private static SqliteConnection OpenForReading(string path, StringBuilder text)
+    {
+        var connection = SqliteFiles.Connect(path, SqliteOpenMode.ReadOnly);
+        try
+        {
+            connection.Open();
+            SqliteFiles.Scalar(connection, "SELECT count(*) FROM sqlite_master");
+            return connection;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 8 or 14)
+        {
+            connection.Dispose();
+        }
+        var frozen = SqliteFiles.Connect(path, immutable: true);
+        frozen.Open();
+        if (new FileInfo(path + "-wal") is { Exists: true, Length: > 0 })
+            text.Append("read as it stands (the folder may not be written): events still in its write-ahead log are not counted\n");
+        return frozen;
     }
 }

@@ -35,12 +35,8 @@ public readonly record struct UploadOutcome(int Sent, string? Failure)
 public sealed class CollectorUploader : IDisposable
 {
     public const string UrlSetting = "Analytics:CollectorUrl";
-    public const string BatchPath = "v1/batch";
-    public const string InstallHeader = "X-Tilewalk-Install";
-    public const int BatchSize = 500;
+    public const int BatchSize = WireFormat.MaxGameRows;
     public const int BatchRows = 200;
-    public const int MaxBodyBytes = 1 << 20;
-    public const int MaxFieldsBytes = 4096;
     public static readonly TimeSpan BatchDelay = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(1);
     /// <summary>One upload's budget, from connecting to the answer's last byte.</summary>
@@ -89,7 +85,7 @@ public sealed class CollectorUploader : IDisposable
             _auth = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(Uri.UnescapeDataString(collector.UserInfo))));
         var builder = new UriBuilder(collector) { UserName = "", Password = "" };
         if (!builder.Path.EndsWith('/')) builder.Path += "/";
-        builder.Path += BatchPath;
+        builder.Path += WireFormat.BatchPath;
         _batchUri = builder.Uri;
         // A redirect is not an answer: a login page saying 302 has not taken the batch.
         _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
@@ -141,9 +137,9 @@ public sealed class CollectorUploader : IDisposable
             return new UploadOutcome(0, null) { KeptAside = batch.Quarantined, More = batch.More };
 
         using var content = new ByteArrayContent(batch.Body);
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
+        content.Headers.ContentType = new MediaTypeHeaderValue(WireFormat.ContentType);
         using var request = new HttpRequestMessage(HttpMethod.Post, _batchUri) { Content = content };
-        request.Headers.Add(InstallHeader, batch.InstallId);
+        request.Headers.Add(WireFormat.InstallHeader, batch.InstallId);
         if (_auth != null) request.Headers.Authorization = _auth;
         // One deadline for the whole exchange: headers sent at once and a body trickled after them still end in time.
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -190,29 +186,6 @@ public sealed class CollectorUploader : IDisposable
         return new UploadOutcome(0, $"HTTP {status}{(reason.Length > 0 ? ": " + reason : "")}") { KeptAside = batch.Quarantined, RetryAfter = retryAfter };
     }
 
-    /// <summary>One row as a line of the body: the keys the collector takes, the fields as the game sent them.</summary>
-    private static void WriteRow(Utf8JsonWriter writer, ArrayBufferWriter<byte> buffer, long seq, string eventId, string install, string session,
-        string version, string platform, string source, string kind, long level, long clientMs, string fields)
-    {
-        writer.Reset(buffer);
-        writer.WriteStartObject();
-        writer.WriteString("event_id", eventId);
-        writer.WriteString("install_id", install);
-        writer.WriteString("session_id", session);
-        writer.WriteNumber("seq", seq);
-        writer.WriteString("app_version", version);
-        writer.WriteString("platform", platform);
-        writer.WriteString("source", source);
-        writer.WriteString("kind", kind);
-        writer.WriteNumber("level", level);
-        writer.WriteNumber("client_time_ms", clientMs);
-        writer.WritePropertyName("fields");
-        writer.WriteRawValue(fields, skipInputValidation: true); // checked by RowProblem
-        writer.WriteEndObject();
-        writer.Flush();
-        buffer.Write("\n"u8);
-    }
-
     private sealed record Batch(int Rows, long FirstSeq, long LastSeq, string InstallId, byte[] Body, int Quarantined, bool More);
 
     private const string RowColumns = "seq, event_id, install_id, session_id, app_version, platform, source, kind, level, client_time_ms, fields";
@@ -229,6 +202,7 @@ public sealed class CollectorUploader : IDisposable
         using var lineWriter = new Utf8JsonWriter(line, JsonFields.Options);
         var bad = new List<(long Seq, string Reason)>();
         int read = 0, rows = 0;
+        long nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
         long first = 0, last = 0;
         string install = "";
         bool cut = false;
@@ -239,8 +213,9 @@ public sealed class CollectorUploader : IDisposable
                 read++;
                 var values = new object[11];
                 reader.GetValues(values);
-                long seq = (long)values[0];
-                if (RowProblem(values) is { } problem)
+                long seq = (long)values[0]; // the table's key: always an integer
+                line.ResetWrittenCount();
+                if (RowProblem(values, lineWriter, line, nowMs) is { } problem)
                 {
                     bad.Add((seq, problem));
                     continue;
@@ -251,10 +226,7 @@ public sealed class CollectorUploader : IDisposable
                     cut = true; // one install a batch, as its header says
                     break;
                 }
-                line.ResetWrittenCount();
-                WriteRow(lineWriter, line, seq, (string)values[1], rowInstall, (string)values[3], (string)values[4], (string)values[5],
-                    (string)values[6], (string)values[7], (long)values[8], (long)values[9], (string)values[10]);
-                if (buffer.WrittenCount + line.WrittenCount > MaxBodyBytes)
+                if (buffer.WrittenCount + line.WrittenCount > WireFormat.MaxBodyBytes)
                 {
                     cut = true;
                     break;
@@ -276,54 +248,38 @@ public sealed class CollectorUploader : IDisposable
         return new Batch(rows, first, last, install, buffer.WrittenSpan.ToArray(), bad.Count, cut || read == BatchSize);
     }
 
-    private static readonly HashSet<string> GameKinds = ["initialise", "progression", "design", "ad", "ad_timer", "remote_config"];
-    private static readonly HashSet<string> AppKinds = ["collection", "user_property", "event"];
-    private static readonly HashSet<string> SocialKinds = ["initialise", "activate_app"];
-    private static readonly HashSet<string> DesktopKinds = ["session_start", "session_end"];
-    private const long MaxSeq = 1L << 53;
-    private static readonly long EarliestMs = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+    private static readonly string[] Columns = RowColumns.Split(", ");
 
-    /// <summary>Why the collector could not take this row (values as SQLite holds them, in <see cref="RowColumns"/> order); null when it can.</summary>
-    internal static string? RowProblem(object[] v)
+    /// <summary>
+    /// Writes one row (values as SQLite holds them, in <see cref="RowColumns"/> order) as its line of the
+    /// body, newline included, and says why the collector could not take it, or null when it can: the
+    /// wire format's own check of the line, at this machine's clock.
+    /// </summary>
+    private static string? RowProblem(object[] v, Utf8JsonWriter writer, ArrayBufferWriter<byte> line, long nowMs)
     {
-        if (v[0] is not long seq || seq < 1 || seq > MaxSeq) return $"seq {v[0]} is out of range";
-        if (v[1] is not string id || !InstallIdentity.IsId(id)) return "event id is not 32 hex digits";
-        if (v[2] is not string install || !InstallIdentity.IsId(install)) return "install id is not 32 hex digits";
-        if (v[3] is not string session || !InstallIdentity.IsId(session)) return "session id is not 32 hex digits";
-        if (v[4] is not string version || version.Length is 0 or > 32 || version.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '+' or '-' or '_')))
-            return "app version is not 1 to 32 of A-Z a-z 0-9 . + - _";
-        if (v[5] is not string platform || platform.Length is 0 or > 32 || platform.Any(c => !(char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '-' or '_')))
-            return "platform is not 1 to 32 of a-z 0-9 - _";
-        if (v[6] is not string source || v[7] is not string kind) return "source or kind is not text";
-        var kinds = source switch
+        for (int i = 0; i < v.Length; i++)
         {
-            LocalGameAnalytics.Source => GameKinds,
-            LocalAppAnalytics.Source => AppKinds,
-            Social.LocalSocial.Source => SocialKinds,
-            DesktopAnalytics.Source => DesktopKinds,
-            _ => null,
-        };
-        if (kinds == null) return $"source \"{source}\" is unknown";
-        if (!kinds.Contains(kind)) return $"kind \"{kind}\" of {source} is unknown";
-        if (v[8] is not long level || level < 0 || level > int.MaxValue) return $"level {v[8]} is out of range";
-        if (v[9] is not long ms || ms < EarliestMs || ms > MaxSeq) return $"client time {v[9]} ms is out of range";
-        if (v[10] is not string fields) return "fields are not text";
-        if (Encoding.UTF8.GetByteCount(fields) > MaxFieldsBytes) return $"fields are over {MaxFieldsBytes} bytes";
+            bool number = i is 0 or 8 or 9;
+            if (number ? v[i] is not long : v[i] is not string) return $"{Columns[i]} is not {(number ? "a number" : "a string")}";
+        }
+        writer.Reset(line);
         try
         {
-            using var doc = JsonDocument.Parse(fields);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "fields are not a JSON object";
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
-                    return $"field \"{p.Name}\" is not a string, number or boolean";
-            }
+            WireRowWriter.Write(writer, new WireRowHead((string)v[1], (string)v[2], (string)v[3], (long)v[0], (string)v[4], (string)v[5],
+                (string)v[6], (string)v[7], (long)v[8], (long)v[9]), (string)v[10]);
+            writer.Flush();
         }
         catch (JsonException)
         {
-            return "fields are not JSON";
+            return "fields is not valid JSON";
         }
-        return null;
+        catch (ArgumentException)
+        {
+            return "holds text that is not valid Unicode";
+        }
+        string? problem = WireReader.CheckRow(line.WrittenSpan, nowMs + WireFormat.MaxAheadMs);
+        line.Write("\n"u8);
+        return problem;
     }
 
     // The kind of a reason, its numbers left out, so each kind is logged once however many rows have it.

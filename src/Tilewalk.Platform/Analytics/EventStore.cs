@@ -123,7 +123,7 @@ public sealed class EventStore : IDisposable
             Directory.CreateDirectory(folder);
         var clock = time ?? TimeProvider.System;
         var who = identity ?? InstallIdentity.Transient();
-        var connection = SqliteFiles.OpenOrKeepAside(full, "Analytics database", log, clock, () => OpenIntact(full, log, who, clock), out string? keptAt);
+        var connection = SqliteFiles.OpenOrKeepAside(full, "Analytics database", log, clock, () => OpenIntact(full, log, who, clock), CheckAlone, out string? keptAt);
         return new EventStore(full, connection, log, clock, who) { DamagedFileKeptAt = keptAt };
     }
 
@@ -361,9 +361,17 @@ public sealed class EventStore : IDisposable
         return names;
     }
 
-    // A table of that name made by someone else would mix its rows with ours.
+    private static void CheckAlone(SqliteConnection connection)
+    {
+        SqliteFiles.Check(connection);
+        CheckTable(connection);
+    }
+
+    // A table of that name made by someone else would mix its rows with ours, and a file that holds
+    // another program's tables is that program's.
     private static bool CheckTable(SqliteConnection connection)
     {
+        SqliteFiles.RefuseForeignObjects(connection, "events", "events_unsent", "kept_aside");
         var names = ColumnNames(connection);
         if (names.Count == 0)
             return false;

@@ -20,8 +20,9 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
     /// <summary>
     /// Reads <c>install-id</c> in <paramref name="dataFolder"/>, making it at the first launch. A file that
     /// does not hold an id (damaged, edited) is replaced with a new one and logged: it is only an id, and
-    /// the install simply counts as new from then on. When it can be neither read nor written this launch
-    /// gets an id of its own, with one error line.
+    /// the install simply counts as new from then on. When it can be neither read nor written, or something
+    /// other than a regular file stands in its place (a folder, a pipe: not opened, not replaced), this
+    /// launch gets an id of its own, with one line.
     /// </summary>
     public static InstallIdentity ForLaunch(string dataFolder, ILog log)
     {
@@ -29,25 +30,29 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
         string session = NewId();
         string version = CleanVersion(Tilewalk.Engine.AppVersion.Current);
         string platform = CurrentPlatform();
+        if (BoundedFile.NotRegularFile(path) is string odd)
+        {
+            log.Error($"Install id {path} {odd}; left as it is, and this launch counts as a new install");
+            return new InstallIdentity(NewId(), session, version, platform, true);
+        }
+
         string? found = null;
         bool damaged = false;
-        try
+        // An id is 32 characters and a line end; a huge file in its place is not worth reading whole.
+        var reading = BoundedFile.Read(path, 64);
+        if (reading.Succeeded)
         {
-            if (File.Exists(path))
-            {
-                damaged = true;
-                // An id is 32 characters; a huge file in its place is not worth reading whole.
-                using var reader = new StreamReader(path);
-                var buffer = new char[64];
-                int n = reader.ReadBlock(buffer, 0, buffer.Length);
-                string text = new string(buffer, 0, n).Trim();
-                if (IsId(text)) found = text;
-            }
+            damaged = true;
+            string text = System.Text.Encoding.UTF8.GetString(reading.Bytes!).Trim();
+            if (WireFormat.IsId(text)) found = text;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (reading.OverCap)
         {
-            log.Warning($"Install id {path} cannot be read ({e.Message}); making a new one");
-            damaged = false; // said already
+            damaged = true;
+        }
+        else if (!reading.Missing)
+        {
+            log.Warning($"Install id {path} {reading.Problem}; making a new one");
         }
         if (found != null)
             return new InstallIdentity(found, session, version, platform, false);
@@ -57,9 +62,7 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
         string made = NewId();
         try
         {
-            string temp = path + ".new";
-            File.WriteAllText(temp, made + "\n");
-            File.Move(temp, path, overwrite: true);
+            BoundedFile.ReplaceWhole(path, path + ".new", System.Text.Encoding.ASCII.GetBytes(made + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -71,7 +74,6 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
     /// <summary>32 lowercase hex digits from the system's cryptographic generator.</summary>
     public static string NewId() => RandomNumberGenerator.GetHexString(32, lowercase: true);
 
-    public static bool IsId(string text) => IdPattern().IsMatch(text);
 
     /// <summary>
     /// The version as the collector takes it: 1 to 32 of <c>A-Z a-z 0-9 . + - _</c>; anything else
@@ -79,7 +81,7 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
     /// </summary>
     public static string CleanVersion(string version)
     {
-        var chars = version.Trim().Take(32).Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '+' or '-' or '_' ? c : '_').ToArray();
+        var chars = version.Trim().Take(WireFormat.MaxWordLength).Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '+' or '-' or '_' ? c : '_').ToArray();
         return chars.Length == 0 ? "0" : new string(chars);
     }
 
@@ -94,7 +96,4 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
         string arch = RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
         return os + "-" + arch;
     }
-
-    [GeneratedRegex("^[0-9a-f]{32}$")]
-    private static partial Regex IdPattern();
 }

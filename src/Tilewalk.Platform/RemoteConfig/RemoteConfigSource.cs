@@ -137,9 +137,9 @@ public sealed class RemoteConfigSource
 
     // Scheme, host and port only: a user, a password, a path or a query may carry a key.
     private static string Shown(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Analytics.LogText.Origin(uri) : "the configured address";
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? LogText.Origin(uri) : "the configured address";
 
     // An error text may quote the address; what could carry a key is hidden.
     private string Clean(string? error) =>
-        Uri.TryCreate(_url, UriKind.Absolute, out var uri) ? Analytics.LogText.Clean(error ?? "", Analytics.LogText.SecretsOf(uri)) : error ?? "";
+        Uri.TryCreate(_url, UriKind.Absolute, out var uri) ? LogText.Clean(error ?? "", LogText.SecretsOf(uri)) : error ?? "";
 }

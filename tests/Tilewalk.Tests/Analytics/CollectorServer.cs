@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Tilewalk.Tests.Analytics;
 
@@ -39,7 +38,7 @@ internal sealed record CollectorRequest(string Method, string Target, IReadOnlyD
 /// and an accepting collector then refuses the batch with 400 as the real one does), and answers each
 /// as <see cref="Answer"/> says for its number (0 first). Hung requests are held until it is disposed.
 /// </summary>
-internal sealed partial class CollectorServer : IDisposable
+internal sealed class CollectorServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -176,109 +175,27 @@ internal sealed partial class CollectorServer : IDisposable
     public static string Response(string status, string body, string headers = "") =>
         $"HTTP/1.1 {status}\r\nContent-Type: application/json\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n{headers}\r\n{body}";
 
-    private static readonly Dictionary<string, string[]> Kinds = new()
-    {
-        ["game"] = ["initialise", "progression", "design", "ad", "ad_timer", "remote_config"],
-        ["app"] = ["collection", "user_property", "event"],
-        ["social"] = ["initialise", "activate_app"],
-        ["desktop"] = ["session_start", "session_end"],
-    };
-
-    private static readonly string[] Keys =
-        ["event_id", "install_id", "session_id", "seq", "app_version", "platform", "source", "kind", "level", "client_time_ms", "fields"];
-
-    /// <summary>The request against the wire format: method, path, headers, and every row's keys, types and ranges.</summary>
+    /// <summary>
+    /// The request against the wire format: method, path and headers, the collector's own check of the
+    /// rows (at the real clock), and what the game keeps to beyond it (its row cap, every line ended).
+    /// </summary>
     private static List<string> Check(CollectorRequest request)
     {
         var problems = new List<string>();
         if (request.Method != "POST") problems.Add($"method {request.Method}");
-        if (request.Target != "/v1/batch") problems.Add($"target {request.Target}");
-        if (!request.Headers.TryGetValue("content-type", out var type) || !type.StartsWith("application/x-ndjson", StringComparison.Ordinal))
+        if (request.Target != "/" + WireFormat.BatchPath) problems.Add($"target {request.Target}");
+        if (!request.Headers.TryGetValue("content-type", out var type) || !type.StartsWith(WireFormat.ContentType, StringComparison.Ordinal))
             problems.Add($"content type {type}");
-        request.Headers.TryGetValue("x-tilewalk-install", out var install);
-        if (install == null || !Hex32().IsMatch(install)) problems.Add($"install header {install}");
-        if (Encoding.UTF8.GetByteCount(request.Body) > 1 << 20) problems.Add("body over 1 MiB");
+        request.Headers.TryGetValue(WireFormat.InstallHeader, out var install);
+        if (!WireFormat.IsId(install)) problems.Add($"install header {install}");
+        byte[] body = Encoding.UTF8.GetBytes(request.Body);
+        if (body.Length > WireFormat.MaxBodyBytes) problems.Add($"body over {WireFormat.MaxBodyBytes / 1024 / 1024} MiB");
         if (!request.Body.EndsWith('\n')) problems.Add("body does not end its last line");
-        string[] lines = request.Body.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        if (lines.Length is 0 or > 500) problems.Add($"{lines.Length} rows");
-        long earliest = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
-        long latest = DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeMilliseconds();
-        for (int i = 0; i < lines.Length; i++)
-        {
-            int row1 = i + 1, before = problems.Count;
-            void Bad(string what) => problems.Add($"row {row1}: {what}");
-            JsonElement row;
-            try
-            {
-                row = JsonDocument.Parse(lines[i]).RootElement;
-            }
-            catch (JsonException e)
-            {
-                Bad("not JSON: " + e.Message);
-                continue;
-            }
-            if (row.ValueKind != JsonValueKind.Object)
-            {
-                Bad("not an object");
-                continue;
-            }
-            var names = row.EnumerateObject().Select(p => p.Name).ToList();
-            foreach (string extra in names.Except(Keys)) Bad($"unknown field \"{extra}\"");
-            foreach (string missing in Keys.Except(names)) Bad($"missing field \"{missing}\"");
-            if (names.Count != names.Distinct().Count()) Bad("a field twice");
-            if (problems.Count > before) continue;
-
-            foreach (string id in new[] { "event_id", "install_id", "session_id" })
-            {
-                if (row.GetProperty(id) is not { ValueKind: JsonValueKind.String } v || !Hex32().IsMatch(v.GetString()!)) Bad($"{id} is not 32 lowercase hex");
-            }
-            if (row.GetProperty("install_id").ValueKind == JsonValueKind.String && row.GetProperty("install_id").GetString() != install)
-                Bad("install_id differs from the header");
-            Integer(row, "seq", 1, 1L << 53, Bad);
-            Integer(row, "level", 0, int.MaxValue, Bad);
-            Integer(row, "client_time_ms", earliest, latest, Bad);
-            Text(row, "app_version", VersionText(), Bad);
-            Text(row, "platform", PlatformText(), Bad);
-            var source = row.GetProperty("source");
-            var kind = row.GetProperty("kind");
-            if (source.ValueKind != JsonValueKind.String || !Kinds.TryGetValue(source.GetString()!, out var kinds)) Bad($"source {source}");
-            else if (kind.ValueKind != JsonValueKind.String || !kinds.Contains(kind.GetString())) Bad($"kind {kind} of {source}");
-            var fields = row.GetProperty("fields");
-            if (fields.ValueKind != JsonValueKind.Object) Bad("fields is not an object");
-            else
-            {
-                if (Encoding.UTF8.GetByteCount(fields.GetRawText()) > 4096) Bad("fields over 4 KiB");
-                foreach (var p in fields.EnumerateObject())
-                {
-                    if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
-                        Bad($"field {p.Name} is {p.Value.ValueKind}");
-                }
-            }
-        }
+        var check = WireReader.Check(body, Encoding.ASCII.GetBytes(install ?? ""), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        if (!check.Ok) problems.Add(check.Error!);
+        else if (check.Rows > WireFormat.MaxGameRows) problems.Add($"{check.Rows} rows, more than the game sends");
         return problems;
     }
-
-    private static void Integer(JsonElement row, string key, long min, long max, Action<string> bad)
-    {
-        var v = row.GetProperty(key);
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n) || v.GetRawText().Contains('.') || n < min || n > max)
-            bad($"{key} {v.GetRawText()} is not an integer from {min} to {max}");
-    }
-
-    private static void Text(JsonElement row, string key, Regex pattern, Action<string> bad)
-    {
-        var v = row.GetProperty(key);
-        if (v.ValueKind != JsonValueKind.String || !pattern.IsMatch(v.GetString()!)) bad($"{key} {v.GetRawText()}");
-    }
-
-    [GeneratedRegex("^[0-9a-f]{32}$")]
-    private static partial Regex Hex32();
-
-    [GeneratedRegex("^[A-Za-z0-9.+_-]{1,32}$")]
-    private static partial Regex VersionText();
-
-    [GeneratedRegex("^[a-z0-9_-]{1,32}$")]
-    private static partial Regex PlatformText();
 
     private async Task<CollectorRequest?> ReadRequest(NetworkStream stream)
     {

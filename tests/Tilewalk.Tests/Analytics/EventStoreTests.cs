@@ -123,6 +123,7 @@ public sealed class EventStoreTests : IDisposable
     [Theory]
     [InlineData("not a database")]
     [InlineData("foreign table")]
+    [InlineData("another program's table")]
     public void A_damaged_file_is_kept_aside_reported_once_and_a_fresh_database_started(string damage)
     {
         byte[] original;
@@ -136,7 +137,7 @@ public sealed class EventStoreTests : IDisposable
             using (var c = SqliteFiles.Connect(Db))
             {
                 c.Open();
-                SqliteFiles.Execute(c, "CREATE TABLE events(id INTEGER, what TEXT)");
+                SqliteFiles.Execute(c, damage == "foreign table" ? "CREATE TABLE events(id INTEGER, what TEXT)" : "CREATE TABLE scores(player TEXT, points INTEGER)");
             }
             original = File.ReadAllBytes(Db);
         }

@@ -64,6 +64,8 @@ public sealed class InstallIdentityTests : IDisposable
 
         Assert.NotEqual(a.InstallId, b.InstallId);
         Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Error && l.Line.Contains("counts as a new install")));
+        Assert.Equal([IdFile], Directory.GetFileSystemEntries(_folder.Path)); // no install-id.new beside it
+        Assert.Empty(Directory.GetFileSystemEntries(IdFile));
     }
 
     [Theory]

@@ -105,6 +105,39 @@ public sealed class StatsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the last launch was killed: its latest events wait in the write-ahead log
+    public void A_folder_that_may_not_be_written_is_read_as_it_stands(bool withLog)
+    {
+        string db = _folder.File(EventStore.FileName);
+        using (var events = EventStore.Open(db, new MemoryLog()))
+        {
+            events.Record("game", "design", "{}");
+            events.Record("game", "design", "{}");
+        }
+        if (withLog)
+        {
+            using var killed = SqliteFiles.Connect(db);
+            killed.Open();
+            SqliteFiles.SetCheckpointOnClose(killed, false);
+            SqliteFiles.Execute(killed, "UPDATE events SET sent = 1");
+        }
+        // Another user's folder and file, as on read-only media: not even the log's index may be made beside it.
+        Unprivileged.SetMode(_folder.Path, "755");
+        Unprivileged.SetMode(db, "644");
+        if (withLog) Unprivileged.SetMode(db + "-wal", "644");
+        File.Delete(db + "-shm");
+
+        var (code, output, errors) = Unprivileged.Run(ProbeProcess.ProbeDll(), "--stats", _folder.Path);
+
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.Contains("events recorded: 2", output);
+        Assert.Contains("events waiting for upload: 2", output);
+        Assert.Equal(withLog, output.Contains("read as it stands (the folder may not be written): events still in its write-ahead log are not counted"));
+        Assert.Equal([db, .. withLog ? new[] { db + "-wal" } : []], Directory.GetFiles(_folder.Path).Order());
+    }
+
     [Fact]
     public void A_file_that_is_no_database_is_reported_with_exit_1()
     {

@@ -178,18 +178,24 @@ public sealed class UploaderTests : IDisposable
 
     public static TheoryData<string, string> Damage => new()
     {
-        { "level = 4294967296", "level 4294967296 is out of range" },
-        { "level = -1", "level -1 is out of range" },
-        { "level = 'seven'", "level seven is out of range" },
-        { "fields = 'not json'", "fields are not JSON" },
-        { "fields = '[1, 2]'", "fields are not a JSON object" },
-        { "fields = '{\"a\": {\"b\": 1}}'", "field \"a\" is not a string, number or boolean" },
-        { "fields = x'00ff'", "fields are not text" },
-        { "kind = 'brand_new'", "kind \"brand_new\" of game is unknown" },
-        { "source = 'elsewhere'", "source \"elsewhere\" is unknown" },
-        { "client_time_ms = 5", "client time 5 ms is out of range" },
-        { "install_id = 'ABC'", "install id is not 32 hex digits" },
-        { "app_version = 'a b'", "app version is not 1 to 32 of A-Z a-z 0-9 . + - _" },
+        { "level = 4294967296", "level is out of range (0 to 2147483647)" },
+        { "level = -1", "level is out of range (0 to 2147483647)" },
+        { "level = 'seven'", "level is not a number" },
+        { "fields = 'not json'", "fields is not valid JSON" },
+        { "fields = '[1, 2]'", "fields is not an object" },
+        { "fields = '{\"a\": {\"b\": 1}}'", "fields holds a value that is not a string, number or boolean" },
+        { "fields = '{\"a\": 1, \"a\": 2}'", "fields holds \"a\" twice" },
+        { "fields = x'00ff'", "fields is not a string" },
+        // Under 4,096 characters, over 4,096 bytes: the cap is the bytes the collector reads.
+        { "fields = '{\"e\":\"' || replace(printf('%2100s', ''), ' ', 'é') || '\"}'", "fields is larger than 4 KiB" },
+        { "kind = 'brand_new'", "kind is not a known one" },
+        { "kind = 'activate_app'", "kind \"activate_app\" is not one of source \"game\"'s kinds" },
+        { "source = 'elsewhere'", "source is not a known one" },
+        { "client_time_ms = 5", "client_time_ms is out of range (1577836800000 to " },
+        // More than a day ahead of this machine's clock, the collector would refuse the batch it rides in.
+        { "client_time_ms = client_time_ms + 90000000", "client_time_ms is out of range (1577836800000 to " },
+        { "install_id = 'ABC'", "install_id is not 32 lowercase hex digits" },
+        { "app_version = 'a b'", "app_version holds a character outside A-Z a-z 0-9 . + - _" },
     };
 
     [Theory]
@@ -210,7 +216,7 @@ public sealed class UploaderTests : IDisposable
         Assert.Empty(server.Violations);
         Assert.Equal([2L, 3L], server.AllRows().Select(r => r.GetProperty("seq").GetInt64()));
         await Until(() => SentStates().SequenceEqual([2, 1, 1]), "the rows marked");
-        Assert.Equal($"0 {reason}", $"{Scalar("SELECT status FROM kept_aside")} {Scalar("SELECT reason FROM kept_aside")}");
+        Assert.StartsWith($"0 {reason}", $"{Scalar("SELECT status FROM kept_aside")} {Scalar("SELECT reason FROM kept_aside")}");
         var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains(reason, line.Line);
     }
@@ -387,7 +393,7 @@ public sealed class UploaderTests : IDisposable
         for (int i = 0; i < 4; i++) sizes.Add((await uploader.SendOnceAsync(CancellationToken.None)).Sent);
 
         Assert.Empty(server.Violations);
-        Assert.All(server.Requests, r => Assert.True(Encoding.UTF8.GetByteCount(r.Body) <= CollectorUploader.MaxBodyBytes));
+        Assert.All(server.Requests, r => Assert.True(Encoding.UTF8.GetByteCount(r.Body) <= WireFormat.MaxBodyBytes));
         Assert.Equal(500, sizes.Sum());
         Assert.Equal(Enumerable.Range(1, 500).Select(i => (long)i), server.Requests.SelectMany(r => Rows.ParseBody(r.Body)).Select(r => r.Seq));
         Assert.Contains(server.Requests, r => r.Headers["x-tilewalk-install"] == new string('a', 32));
@@ -416,27 +422,6 @@ public sealed class UploaderTests : IDisposable
             Assert.DoesNotContain(secret, everything);
         Assert.Contains($"HTTP {status}", everything);
         Assert.Contains($"http://127.0.0.1:{server.Port}", everything);
-    }
-
-    [Theory]
-    [InlineData("plain words", "plain words")]
-    [InlineData("first\nsecond", "first")]
-    [InlineData("GET /v1/batch?user=a&password=b HTTP/1.1", "GET /v1/batch?user=***&password=*** HTTP/1.1")]
-    [InlineData("POST /v1/batch?sig=abc&x=1#top", "POST /v1/batch?sig=***&x=***#top")]
-    [InlineData("see https://me:pw@host/x", "see https://***@host/x")]
-    [InlineData("password: hunter2, token=abc", "password: ***, token=***")]
-    [InlineData("Authorization: Bearer abc.def", "Authorization: Bearer ***")]
-    [InlineData("tab\there", "tab here")]
-    public void An_outside_text_becomes_one_clean_log_line(string text, string expected) =>
-        Assert.Equal(expected, LogText.Clean(text));
-
-    [Fact]
-    public void An_outside_text_is_cut_to_its_cap_after_its_secrets_are_gone()
-    {
-        string secret = "zq" + new string('9', 300);
-        string line = LogText.Clean("x " + secret, [secret]);
-        Assert.Equal("x ***", line);
-        Assert.Equal(LogText.MaxLength, LogText.Clean(new string('a', 1000)).Length);
     }
 
     [Theory]
@@ -484,6 +469,57 @@ public sealed class UploaderTests : IDisposable
         Assert.All(Stored, r => Assert.True(r.Sent, $"row {r.Seq} not sent"));
         Assert.Equal(CollectorUploader.BatchSize + 4, server.AllRows().Select(r => r.GetProperty("event_id").GetString()).Distinct().Count());
         Assert.Empty(server.Violations);
+    }
+
+    [Fact]
+    public async Task On_quit_the_waiting_upload_is_woken_and_the_last_rows_go_within_the_real_second()
+    {
+        var server = Server(_ => CollectorAnswer.Accept);
+        var uploader = Uploader(server.Url);
+        Assert.Equal(CollectorUploader.ExitWait, uploader.ExitWaitLimit);
+        // One upload first, so that the second is not the first code of its kind this process runs.
+        Record(1);
+        Assert.Equal(1, (await uploader.SendOnceAsync(CancellationToken.None)).Sent);
+        var waiting = new SemaphoreSlim(0);
+        uploader.Waiting += w =>
+        {
+            if (w > TimeSpan.Zero) waiting.Release();
+        };
+        uploader.Start();
+        Record(2);
+        _store.Record(DesktopAnalytics.Source, "session_end", """{"duration_ms":5000}""");
+        Assert.True(_store.Flush(Bound));
+        // A trickle waits for company or for the batch delay, which virtual time never brings.
+        Assert.True(await waiting.WaitAsync(Bound), "the loop never waited");
+        Assert.Single(server.Requests);
+
+        uploader.Dispose();
+
+        Assert.All(Stored, r => Assert.True(r.Sent, $"row {r.Seq} ({r.Kind}) not sent"));
+        Assert.Equal("session_end", server.AllRows()[^1].GetProperty("kind").GetString());
+        Assert.Empty(server.Violations);
+    }
+
+    [Fact]
+    public async Task The_back_off_starts_again_from_its_base_after_a_success()
+    {
+        // Two failures, the full batch taken, the rest failing once more: that wait is the first one's again.
+        var server = Server(n => n is 0 or 1 or 3 ? CollectorAnswer.Fail : CollectorAnswer.Accept);
+        var uploader = Uploader(server.Url, random: () => 1.0);
+        var waits = new List<double>();
+        uploader.Waiting += w =>
+        {
+            if (w >= TimeSpan.FromSeconds(30)) return; // idle
+            lock (waits) waits.Add(w.TotalSeconds);
+            _time.Advance(w);
+        };
+        Record(CollectorUploader.BatchSize + 10);
+        uploader.Start();
+
+        await Until(() => Stored.All(r => r.Sent), "the rows sent at last");
+        // Each draw at the top: 3 s, then 3 x 3 = 9 s; after the success 3 s again, not 27 s.
+        lock (waits) Assert.Equal([3.0, 9.0, 3.0], waits);
+        Assert.Equal(5, server.Requests.Count);
     }
 
     [Fact]

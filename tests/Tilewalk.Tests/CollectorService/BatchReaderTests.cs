@@ -103,7 +103,7 @@ public sealed class BatchReaderTests
     [Fact]
     public void A_thousand_rows_pass_and_one_more_is_refused()
     {
-        var rows = Enumerable.Range(1, BatchReader.MaxRows).Select(i => Good(i)).ToList();
+        var rows = Enumerable.Range(1, WireFormat.MaxRows).Select(i => Good(i)).ToList();
         Assert.Equal(new BatchCheck(1000, null), Read(WireRows.Body(rows)).Check);
         rows.Add(Good(1001));
         Assert.Equal("more than 1000 rows", Read(WireRows.Body(rows)).Check.Error);
@@ -114,17 +114,17 @@ public sealed class BatchReaderTests
     {
         var low = Good(1);
         low["level"] = 0;
-        low["client_time_ms"] = BatchReader.EarliestClientMs;
+        low["client_time_ms"] = WireFormat.EarliestClientMs;
         low["app_version"] = "A";
-        var high = Good(BatchReader.MaxSeq);
+        var high = Good(WireFormat.MaxSeq);
         high["level"] = int.MaxValue;
-        high["client_time_ms"] = NowMs + BatchReader.MaxAheadMs;
+        high["client_time_ms"] = NowMs + WireFormat.MaxAheadMs;
         high["app_version"] = "Zz09.+-_" + new string('v', 24);
         high["platform"] = "osx-arm64_" + new string('p', 22);
         high["fields"] = new JsonObject { ["a"] = new string('x', 4096 - 8) }; // {"a":"..."} is exactly 4 KiB
         var (check, rows) = Read(WireRows.Body([low, high]));
         Assert.Equal(new BatchCheck(2, null), check);
-        Assert.Equal(BatchReader.MaxSeq, rows[1].GetProperty("seq").GetInt64());
+        Assert.Equal(WireFormat.MaxSeq, rows[1].GetProperty("seq").GetInt64());
         Assert.Equal("2020-01-01", rows[0].GetProperty("event_date").GetString());
     }
 
@@ -196,5 +196,5 @@ public sealed class BatchReaderTests
     [InlineData("0123456789ABCDEF0123456789ABCDEF")]
     [InlineData("0123456789abcdef0123456789abcde")]
     [InlineData("0123456789abcdef0123456789abcdeg")]
-    public void Only_32_lowercase_hex_digits_are_an_id(string? text) => Assert.False(BatchReader.IsId(text));
+    public void Only_32_lowercase_hex_digits_are_an_id(string? text) => Assert.False(WireFormat.IsId(text));
 }

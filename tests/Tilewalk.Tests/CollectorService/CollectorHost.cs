@@ -59,7 +59,7 @@ internal sealed class CollectorHost : IAsyncDisposable
     public async Task<CollectorReply> PostAsync(string? install, byte[] body)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, Url + CollectorApp.BatchPath) { Content = new ByteArrayContent(body) };
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue(WireFormat.ContentType);
         if (install != null) request.Headers.Add(CollectorApp.InstallHeader, install);
         using var reply = await _http.SendAsync(request);
         string text = await reply.Content.ReadAsStringAsync();

@@ -135,8 +135,8 @@ public sealed class CollectorOutageTests : IDisposable
 
     private static async Task<HttpResponseMessage> Post(HttpClient http, int port, string install, List<JsonObject> rows)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/v1/batch") { Content = new StringContent(WireRows.Body(rows), Encoding.UTF8, "application/x-ndjson") };
-        request.Headers.Add("X-Tilewalk-Install", install);
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/{WireFormat.BatchPath}") { Content = new StringContent(WireRows.Body(rows), Encoding.UTF8, WireFormat.ContentType) };
+        request.Headers.Add(WireFormat.InstallHeader, install);
         return await http.SendAsync(request);
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Tilewalk.Tests.CollectorService;
@@ -7,21 +9,19 @@ internal static class WireRows
 {
     public static string NewId() => Guid.NewGuid().ToString("N");
 
-    /// <summary>A good row of install <paramref name="install"/>, sent 5 s ago unless <paramref name="clientMs"/> says otherwise.</summary>
-    public static JsonObject Row(string install, long seq, string source = "game", string kind = "design", JsonObject? fields = null, long? clientMs = null) => new()
+    /// <summary>A good row of install <paramref name="install"/>, sent 5 s ago unless <paramref name="clientMs"/> says otherwise; written by the wire format's writer, as a node a test may spoil.</summary>
+    public static JsonObject Row(string install, long seq, string source = "game", string kind = "design", JsonObject? fields = null, long? clientMs = null)
     {
-        ["event_id"] = NewId(),
-        ["install_id"] = install,
-        ["session_id"] = "5e55105e55105e55105e55105e55105e",
-        ["seq"] = seq,
-        ["app_version"] = "0.1.0",
-        ["platform"] = "linux-x64",
-        ["source"] = source,
-        ["kind"] = kind,
-        ["level"] = 7,
-        ["client_time_ms"] = clientMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 5_000,
-        ["fields"] = fields ?? new JsonObject { ["event_id"] = "Hint:Used" },
-    };
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            WireRowWriter.WriteHead(writer, new WireRowHead(NewId(), install, "5e55105e55105e55105e55105e55105e", seq, "0.1.0", "linux-x64",
+                source, kind, 7, clientMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 5_000));
+            (fields ?? new JsonObject { ["event_id"] = "Hint:Used" }).WriteTo(writer);
+            writer.WriteEndObject();
+        }
+        return JsonNode.Parse(buffer.WrittenSpan)!.AsObject();
+    }
 
     /// <summary>The rows as one body: one JSON object a line.</summary>
     public static string Body(IEnumerable<JsonObject> rows) => string.Concat(rows.Select(r => r.ToJsonString() + "\n"));

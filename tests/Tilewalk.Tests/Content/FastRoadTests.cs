@@ -25,6 +25,7 @@ public class FastRoadTests
         { "a fraction of a hint", """{"size": "8x6", "hints": 1.0, "tiles": "1x1"}""" },
         { "hints as an exponent", """{"size": "8x6", "hints": 1e0, "tiles": "1x1"}""" },
         { "minus zero hints", """{"size": "8x6", "hints": -0, "tiles": "1x1"}""" },
+        { "hints with a leading zero", """{"size": "8x6", "hints": 01, "tiles": "1x1"}""" },
         { "more hints than tiles", """{"size": "8x6", "hints": 3, "tiles": "1x1 1x2"}""" },
         { "a tile outside", """{"size": "8x6", "hints": 1, "tiles": "8x6 8x7"}""" },
         { "a jump", """{"size": "8x6", "hints": 1, "tiles": "1x1 3x1"}""" },
@@ -101,6 +102,7 @@ public class FastRoadTests
     [InlineData(ContentFiles.ParametersFile, "\"TileSpriteSize\": 4.0,", "")]
     [InlineData(ContentFiles.ParametersFile, "\"TileSpriteSize\": 4.0", "\"TileSpriteSize\": \"4\"")]
     [InlineData(ContentFiles.ParametersFile, "\"TileSpriteSize\": 4.0", "\"TileSpriteSize\": 40")]
+    [InlineData(ContentFiles.ParametersFile, "\"TileSpriteSize\": 4.0", "\"TileSpriteSize\": 04.0")]
     [InlineData(ContentFiles.ParametersFile, "{\"x\": 0.22, \"y\": 0.22}", "{\"x\": 0.22, \"x\": 0.22}")]
     [InlineData(ContentFiles.ParametersFile, "{\"x\": 0.22, \"y\": 0.22}", "{\"y\": 0.22, \"x\": 0.22}")]
     [InlineData(ContentFiles.ParametersFile, "\"TileSpriteSize\"", "\"Extra\": 1, \"TileSpriteSize\"")]

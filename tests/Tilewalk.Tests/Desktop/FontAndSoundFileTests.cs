@@ -48,6 +48,7 @@ public sealed class FontAndSoundFileTests : IDisposable
         { "a table's offset past the end", "past the end of the file" },
         { "the head table's mark wiped", "head table is damaged" },
         { "glyph places out of order", "outside its glyf table" },
+        { "glyph places that run backwards inside the table", "glyph 2 starts before glyph 1" },
         { "no cmap table", "no cmap table" },
         { "not a font", "does not start as a TrueType font" },
         { "empty", "too short" },
@@ -68,6 +69,15 @@ public sealed class FontAndSoundFileTests : IDisposable
                 return font;
             case "glyph places out of order":
                 font.AsSpan(TableAt(font, "loca") + 2, 6).Fill(0xFF);
+                return font;
+            case "glyph places that run backwards inside the table":
+                // Glyph 2 put back at the start of the table, before glyph 1's end: every place still lies inside it.
+                int loca = TableAt(font, "loca");
+                bool shortPlaces = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(TableAt(font, "head") + 50)) == 0;
+                int entry = shortPlaces ? 2 : 4;
+                Assert.True((shortPlaces ? BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(loca + entry)) : BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(loca + entry))) > 0,
+                    "glyph 0 should have an outline");
+                font.AsSpan(loca + 2 * entry, entry).Clear();
                 return font;
             case "no cmap table":
                 "cmaQ"u8.CopyTo(font.AsSpan(Record(font, "cmap")));
@@ -134,6 +144,30 @@ public sealed class FontAndSoundFileTests : IDisposable
         var problem = SoundFile.Problem(path);
         Assert.NotNull(problem);
         Assert.Contains(expected, problem);
+    }
+
+    public static TheoryData<string> SoundWavs => new()
+    {
+        "an odd-length chunk before its data", // padded to an even length, as RIFF says
+        "an even-length chunk before its data",
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundWavs))]
+    public void A_sound_wav_with_other_chunks_beside_its_own_passes(string how)
+    {
+        byte[] wav = File.ReadAllBytes(Path.Combine(Sounds, "Click.wav"));
+        const int afterFmt = 12 + 8 + 16; // the shipped clips hold RIFF, fmt and data only
+        Assert.True(wav.AsSpan(afterFmt, 4).SequenceEqual("data"u8), "the clip should have its data right after fmt");
+        byte[] chunk = how.StartsWith("an odd", StringComparison.Ordinal)
+            ? [.. "LIST"u8, 3, 0, 0, 0, .. "abc"u8, 0]
+            : [.. "LIST"u8, 4, 0, 0, 0, .. "abcd"u8];
+        byte[] made = [.. wav[..afterFmt], .. chunk, .. wav[afterFmt..]];
+        BinaryPrimitives.WriteUInt32LittleEndian(made.AsSpan(4), (uint)(made.Length - 8));
+        string path = _folder.File("Click.wav");
+        File.WriteAllBytes(path, made);
+
+        Assert.Null(SoundFile.Problem(path));
     }
 
     [Fact]

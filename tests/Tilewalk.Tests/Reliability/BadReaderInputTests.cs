@@ -210,7 +210,7 @@ public sealed class BadReaderInputTests : IDisposable
         var (level, line) = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, level);
         Assert.Contains(new Uri(source, UriKind.RelativeOrAbsolute).IsAbsoluteUri && source.StartsWith("http", StringComparison.Ordinal)
-            ? Tilewalk.Platform.Analytics.LogText.Origin(new Uri(source)) : source, line);
+            ? LogText.Origin(new Uri(source)) : source, line);
         return (line, false);
     }
 
@@ -328,6 +328,99 @@ public sealed class BadReaderInputTests : IDisposable
         {
             if (dir != _folder.Path) Directory.Delete(dir, recursive: true);
         }
+    }
+
+    // ---- Exactly at the cap: "over its cap" is refused, the cap itself is not
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_file_is_read_up_to_its_cap_and_refused_one_byte_past_it(int pastCap)
+    {
+        const int cap = 4096;
+        string path = _folder.File("capped");
+        File.WriteAllBytes(path, Enumerable.Repeat((byte)'a', cap + pastCap).ToArray());
+
+        var read = BoundedFile.Read(path, cap);
+
+        Assert.Equal(pastCap <= 0, read.Succeeded);
+        Assert.Equal(pastCap > 0, read.OverCap);
+        if (read.Succeeded) Assert.Equal(cap + pastCap, read.Bytes!.Length);
+    }
+
+    public static TheoryData<string> EveryCappedReader => new()
+    {
+        "levels.json", "level-parameters.json", "colors.json", "remote-config.json", "window.json", "appsettings.json",
+        FontCache.RegularFile, "Click.wav",
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryCappedReader))]
+    public void Every_capped_reader_takes_a_good_file_of_exactly_its_cap(string reader)
+    {
+        bool content = reader is "levels.json" or "level-parameters.json" or "colors.json";
+        string dir = content ? ContentTestFiles.CopyOfShippedContent() : _folder.Path;
+        try
+        {
+            string path = Path.Join(dir, reader);
+            var log = new MemoryLog();
+            switch (reader)
+            {
+                case "levels.json" or "level-parameters.json" or "colors.json":
+                    PadTo(path, File.ReadAllBytes(path), CapOf(reader), (byte)' ');
+                    Assert.NotEmpty(ContentLoader.Load(dir).Templates);
+                    break;
+                case "remote-config.json":
+                    PadTo(path, """{"AdsGap": "45"}"""u8.ToArray(), RemoteConfigSource.MaxBytes, (byte)' ');
+                    var (values, remoteLog) = ReadRemote(path, null, null);
+                    Assert.Equal("45", values?["AdsGap"]);
+                    Assert.Empty(remoteLog.Lines);
+                    break;
+                case "window.json":
+                    PadTo(path, """{"width": 600, "height": 800, "x": 10, "y": 10, "fullscreen": false, "monitor": 0}"""u8.ToArray(), WindowMemory.MaxBytes, (byte)' ');
+                    Assert.Equal(new WindowPlacement(600, 800, 10, 10, false, 0), WindowMemory.Load(dir, [new MonitorArea(0, 0, 1920, 1080)], log));
+                    break;
+                case "appsettings.json":
+                    PadTo(path, """{"Ads": {"Network": {"FillRate": 0.5}}}"""u8.ToArray(), HostOptions.MaxSettingsBytes, (byte)' ');
+                    Assert.Equal("0.5", HostOptions.Load([], dir, new Dictionary<string, string?>()).Settings["Ads:Network:FillRate"]);
+                    break;
+                case FontCache.RegularFile:
+                    string fonts = Path.Combine(ContentTestFiles.ContentDirectory, "fonts");
+                    // Bytes after the last table belong to no table: a font may carry them.
+                    PadTo(path, File.ReadAllBytes(Path.Combine(fonts, reader)), FontFile.MaxBytes, 0);
+                    File.Copy(Path.Combine(fonts, FontCache.BoldFile), Path.Join(dir, FontCache.BoldFile));
+                    Assert.Equal((true, true), new FontCache(dir, log).Loaded);
+                    break;
+                default:
+                    // A chunk of its own after the data fills the clip to the cap.
+                    byte[] wav = File.ReadAllBytes(Path.Combine(ContentTestFiles.ContentDirectory, "sounds", reader));
+                    var whole = new byte[SoundFile.MaxBytes];
+                    wav.CopyTo(whole, 0);
+                    "pad "u8.CopyTo(whole.AsSpan(wav.Length));
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(wav.Length + 4), whole.Length - wav.Length - 8);
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(4), whole.Length - 8);
+                    File.WriteAllBytes(path, whole);
+                    Assert.Null(SoundFile.Problem(path));
+                    File.AppendAllText(path, "!");
+                    Assert.Contains("larger than the 64 MiB", SoundFile.Problem(path));
+                    break;
+            }
+            Assert.Empty(log.Lines);
+        }
+        finally
+        {
+            if (dir != _folder.Path) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void PadTo(string path, byte[] start, int length, byte pad)
+    {
+        Assert.True(start.Length <= length, $"{path} is already over {length} bytes");
+        var bytes = new byte[length];
+        Array.Fill(bytes, pad);
+        start.CopyTo(bytes, 0);
+        File.WriteAllBytes(path, bytes);
     }
 
     [Fact]

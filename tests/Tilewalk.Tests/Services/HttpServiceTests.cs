@@ -17,6 +17,10 @@ public sealed class HttpServiceTests : IDisposable
         "/broken" => LoopbackServer.Response(500, "Internal Server Error", "oops"),
         // Promises more body than it sends, then hangs up.
         "/cut" => "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\nonly a little",
+        // "/sized/<bytes>/said" gives its length in a header; "/sized/<bytes>/unsaid" only ends the connection after it.
+        _ when path.StartsWith("/sized/", StringComparison.Ordinal) && path.Split('/') is [_, _, var n, var how] =>
+            how == "said" ? LoopbackServer.Response(200, "OK", new string('a', int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)))
+            : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n" + new string('a', int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)),
         _ => LoopbackServer.Response(400, "Bad Request", ""),
     });
 
@@ -47,6 +51,23 @@ public sealed class HttpServiceTests : IDisposable
             Assert.Null(request.Error);
         else
             Assert.Contains(status.ToString(), request.Error);
+    }
+
+    [Theory]
+    [InlineData(-1, "said")]
+    [InlineData(0, "said")]
+    [InlineData(1, "said")]
+    [InlineData(-1, "unsaid")]
+    [InlineData(0, "unsaid")]
+    [InlineData(1, "unsaid")]
+    public void An_answer_is_taken_up_to_its_cap_and_refused_one_byte_past_it(int pastCap, string length)
+    {
+        const int cap = 20_000; // past the first read buffer, so the buffer has to grow to the cap
+        var request = Finish(_http.Get(_server.Url($"/sized/{cap + pastCap}/{length}"), cap));
+
+        Assert.Equal(pastCap <= 0, request.Succeeded);
+        if (request.Succeeded) Assert.Equal(cap + pastCap, request.Text.Length);
+        else Assert.Contains("20000 bytes", request.Error);
     }
 
     [Fact]

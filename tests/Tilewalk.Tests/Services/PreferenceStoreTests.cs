@@ -257,6 +257,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         "text value",
         "value out of range",
         "index disagrees with its table", // passes SQLite's quick check, then refuses writes as malformed
+        "another program's table",
+        "our table beside another program's",
     };
 
     [Theory]
@@ -359,6 +361,13 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 break;
             case "foreign table":
                 Raw("CREATE TABLE prefs(name TEXT, amount REAL)", "INSERT INTO prefs VALUES ('UserLev', 1.5)");
+                break;
+            case "another program's table":
+                Raw("CREATE TABLE scores(player TEXT, points INTEGER)", "INSERT INTO scores VALUES ('ann', 900)");
+                break;
+            case "our table beside another program's":
+                Raw("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)", "INSERT INTO prefs VALUES ('UserLev', 7)",
+                    "CREATE VIEW levels AS SELECT value FROM prefs");
                 break;
             case "text value":
                 Raw("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)", "INSERT INTO prefs VALUES ('UserLev', 'seven')");

@@ -134,8 +134,8 @@ public sealed class LoadPlayersTests
     {
         var options = Options.Parse(needsAllow ? ["--collector", url, "--allow-remote"] : ["--collector", url]);
         // The batch path lands under the given one.
-        Assert.EndsWith("/v1/batch", new Uri(options.Load.Collector, "v1/batch").AbsolutePath);
-        Assert.StartsWith(url.TrimEnd('/'), new Uri(options.Load.Collector, "v1/batch").ToString());
+        Assert.EndsWith("/" + WireFormat.BatchPath, new Uri(options.Load.Collector, WireFormat.BatchPath).AbsolutePath);
+        Assert.StartsWith(url.TrimEnd('/'), new Uri(options.Load.Collector, WireFormat.BatchPath).ToString());
     }
 
     private enum Answer { Ok, Busy, TakeAndDrop, Limited }
