@@ -35,13 +35,15 @@ public class AnalyticsBenchmarks
         _host = new HeadlessHost(new Vector2(540, 960));
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.UserLev, 1);
-        _host.Scene.Services.Set<IPreferenceStore>(prefs);
-        _host.Scene.Services.Set<IRandomSource>(new SeededRandom(1));
         _analytics = DesktopAnalytics.Open(_folder, new Dictionary<string, string?>(), _host.Log, null, _host.Scene.MainThread);
-        _host.Scene.Services.Set<IGameAnalytics>(_analytics.Game);
-        _host.Scene.Services.Set<IAppAnalytics>(_analytics.App);
-        _host.Scene.Services.Set<ISocial>(_analytics.Social);
-        var refs = GameScene.Build(_host.Scene, content);
+        var refs = GameScene.Build(_host.Scene, content, new GameServices
+        {
+            Preferences = prefs,
+            Random = new SeededRandom(1),
+            GameAnalytics = _analytics.Game,
+            AppAnalytics = _analytics.App,
+            Social = _analytics.Social,
+        });
         _analytics.Events.LevelOnShow = () => refs.GameManager.LevelInPlay;
         // Past the start-up: the loading screen is gone, the level is in, the forced remote-configuration run has been.
         _host.RunUntil(() => refs.GameManager.CurrLevGrid != null && refs.LevelFadeImage.Color.A == 0f, 20f);

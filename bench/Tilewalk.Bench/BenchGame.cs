@@ -18,9 +18,8 @@ internal static class BenchGame
         var host = new HeadlessHost(new Vector2(540, 960));
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.UserLev, storedLevel);
-        host.Scene.Services.Set<IPreferenceStore>(prefs);
-        host.Scene.Services.Set<IRandomSource>(new SeededRandom(1));
-        var refs = GameScene.Build(host.Scene, content, new GameSceneOptions { ShowLoadingScreen = false });
+        var refs = GameScene.Build(host.Scene, content, new GameServices { Preferences = prefs, Random = new SeededRandom(1) },
+            new GameSceneOptions { ShowLoadingScreen = false });
         host.RunUntil(() => refs.GameManager.CurrLevGrid != null && refs.LevelFadeImage.Color.A == 0f, 5f);
         return (host, refs, content);
     }

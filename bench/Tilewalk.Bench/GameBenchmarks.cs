@@ -30,7 +30,7 @@ public class GameBenchmarks
 
         // The largest playable template (the last one is never played).
         _largest = Enumerable.Range(0, content.Templates.Count - 1).MaxBy(i => content.Templates[i].Tiles.Count);
-        GameManager.CurrRanRot = 90;
+        _game.CurrRanRot = 90;
         _game.LoadLevel(_largest);
         // As the level swap does: the rest scale of this grid, read before the first tile's pop settles.
         _game.CurrTileLocalScale = _game.CurrLevGrid!.GetChild(1).LocalScale;

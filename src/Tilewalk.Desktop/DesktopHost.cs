@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tilewalk.Engine;
+using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Desktop;
 
@@ -75,16 +76,13 @@ internal sealed class DesktopHost
             renderer = new SceneRenderer(ContentDirectory, log);
             scene.Audio = audio;
             scene.ViewportSize = RenderSize();
-            scene.Services.Set<IPreferenceStore>(prefs);
-            scene.Services.Set<IRandomSource>(random);
-            scene.Services.Set<IHttp>(http);
-            scene.Services.Set<ILog>(log);
-            scene.Services.Set<IUrlOpener>(new SystemUrlOpener(_options.Settings.GetValueOrDefault("Links:Opener"), log));
-            scene.Services.Set(Tilewalk.UI.LinkSettings.Read(_options.Settings));
-            scene.Services.Set(rx);
             using var rumble = new LinuxGamepadRumble(log, () => clock.UnscaledTime);
-            scene.Services.Set<IRumble>(rumble);
-            scene.AddFrameWork(rx.Main.RunDue);
+            new GameServices
+            {
+                Preferences = prefs, Random = random, Http = http, Log = log, Schedulers = rx, Rumble = rumble,
+                UrlOpener = new SystemUrlOpener(_options.Settings.GetValueOrDefault("Links:Opener"), log),
+                Links = Tilewalk.UI.LinkSettings.Read(_options.Settings),
+            }.WireInto(scene);
             var context = new HostContext
             {
                 ContentDirectory = ContentDirectory,
@@ -222,7 +220,7 @@ internal sealed class DesktopHost
     private int RunFrames(Scene scene, FrameClock clock, SceneRenderer renderer, RaylibAudio? audio, ILog log)
     {
         var script = new PointerScript(_options.Clicks);
-        var driver = (_builder as IPointerDriverSource)?.PointerDriver;
+        var driver = _builder.PointerDriver;
         // Scripted and self-playing runs keep the full frame rate, so they play the same every time.
         bool automated = driver != null || _options.Clicks.Count > 0;
         var pad = new RaylibGamepad();
@@ -325,7 +323,7 @@ internal sealed class DesktopHost
             if (_options.ReportStartup)
             {
                 double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                if (_builder is GameSceneBuilder game) _stdout.WriteLine($"content-ms: {game.ContentLoadMilliseconds:F1}");
+                if (_builder.ContentLoadMilliseconds is { } contentMs) _stdout.WriteLine($"content-ms: {contentMs:F1}");
                 _stdout.WriteLine($"startup-ms: {ms:F0}");
                 return 0;
             }

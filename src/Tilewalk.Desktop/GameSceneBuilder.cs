@@ -8,26 +8,11 @@ using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Desktop;
 
-/// <summary>Something that plays the pointer instead of the player, and says when it is done.</summary>
-internal interface IPointerDriver
-{
-    /// <summary>The pointer for this frame, in window coordinates, so it takes the same path as the mouse.</summary>
-    (bool Held, Vector2 WindowPosition) Drive(float dt, Vector2 renderSize, Vector2 windowSize);
-
-    /// <summary>Set once the driver has finished: the exit code and one line saying how it went.</summary>
-    (int ExitCode, string Message)? Outcome { get; }
-}
-
-internal interface IPointerDriverSource
-{
-    IPointerDriver? PointerDriver { get; }
-}
-
 /// <summary>
 /// The game's own scene. The content is loaded and checked when this is made, before any window
 /// opens, so a bad level file ends the program with one line and exit code 2.
 /// </summary>
-internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
+internal sealed class GameSceneBuilder : ISceneBuilder
 {
     private readonly GameContent _content;
     private readonly int? _autoplay;
@@ -44,7 +29,7 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
     }
 
     /// <summary>How long loading and checking the content took, for <c>--report-startup</c>.</summary>
-    public double ContentLoadMilliseconds { get; }
+    public double? ContentLoadMilliseconds { get; }
 
     public GameSceneRefs? Refs { get; private set; }
 
@@ -52,17 +37,16 @@ internal sealed class GameSceneBuilder : ISceneBuilder, IPointerDriverSource
 
     public void Build(Scene scene, HostContext context)
     {
-        // The ad service reaches the desktop's own ad network, drawn in this window.
-        scene.Services.Set(AdSettings.Read(context.Settings));
-        scene.Services.Set<IAdMediation>(new LocalAdNetwork(scene, LocalAdNetworkOptions.Read(context.Settings, context.Log), new SeededRandom(), context.Schedulers.Main));
         var analytics = OpenAnalytics(scene, context);
-        if (analytics != null)
+        Refs = GameScene.Build(scene, _content, new GameServices
         {
-            scene.Services.Set<IGameAnalytics>(analytics.Game);
-            scene.Services.Set<IAppAnalytics>(analytics.App);
-            scene.Services.Set<ISocial>(analytics.Social);
-        }
-        Refs = GameScene.Build(scene, _content);
+            // The ad service reaches the desktop's own ad network, drawn in this window.
+            AdSettings = AdSettings.Read(context.Settings),
+            AdMediation = new LocalAdNetwork(scene, LocalAdNetworkOptions.Read(context.Settings, context.Log), new SeededRandom(), context.Schedulers.Main),
+            GameAnalytics = analytics?.Game,
+            AppAnalytics = analytics?.App,
+            Social = analytics?.Social,
+        });
         var game = Refs.GameManager;
         if (analytics != null) analytics.Events.LevelOnShow = () => game.LevelInPlay;
         if (_autoplay is int n) _driver = new AutoplayDriver(new Autoplayer(Refs, context.Preferences, n, takeHints: _autoplayHints));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tilewalk.Engine;
 
 namespace Tilewalk.Desktop;
@@ -24,4 +25,20 @@ public sealed class HostContext
 public interface ISceneBuilder
 {
     void Build(Scene scene, HostContext context);
+
+    /// <summary>What plays the pointer instead of the player, once the scene is built; none for a player.</summary>
+    IPointerDriver? PointerDriver => null;
+
+    /// <summary>How long loading and checking the scene's content took, where it has any, for <c>--report-startup</c>.</summary>
+    double? ContentLoadMilliseconds => null;
+}
+
+/// <summary>Something that plays the pointer instead of the player, and says when it is done.</summary>
+public interface IPointerDriver
+{
+    /// <summary>The pointer for this frame, in window coordinates, so it takes the same path as the mouse.</summary>
+    (bool Held, Vector2 WindowPosition) Drive(float dt, Vector2 renderSize, Vector2 windowSize);
+
+    /// <summary>Set once the driver has finished: the exit code and one line saying how it went.</summary>
+    (int ExitCode, string Message)? Outcome { get; }
 }

@@ -123,26 +123,26 @@ public sealed class SoakRun : IDisposable
         _rx = RxSchedulers.Headless(Host.Clock);
         _owned.Add(_rx);
         Host.AddVirtualTimeHook(_rx.VirtualPool!.AdvanceTo);
-        scene.AddFrameWork(_rx.Main.RunDue);
         var probeRandom = new Random(options.Seed + 1);
         _http = new VirtualHttp(url => url == RemoteUrl
             ? Pick(probeRandom, (HttpOutcome.Succeed, 0.3, remoteBody), (HttpOutcome.Fail, 1.0, ""), (HttpOutcome.Hang, 0, ""))
             : Pick(probeRandom, (HttpOutcome.Succeed, 0.2, ""), (HttpOutcome.Succeed, 2.0, ""), (HttpOutcome.Fail, 0.5, ""), (HttpOutcome.Hang, 0, "")));
         Host.AddVirtualTimeHook(_http.AdvanceTo);
 
-        scene.Services.Set<IPreferenceStore>(_prefs);
-        scene.Services.Set<IRandomSource>(new SeededRandom(options.Seed));
-        scene.Services.Set<IHttp>(_http);
-        scene.Services.Set<ILog>(_log);
-        scene.Services.Set(_rx);
-        scene.Services.Set(AdSettings.Read(settings));
-        scene.Services.Set<IAdMediation>(new LocalAdNetwork(scene, LocalAdNetworkOptions.Read(settings, _log), new SeededRandom(options.Seed + 2), _rx.Main));
         _analytics = _data.Own(DesktopAnalytics.Open(_dataDir, settings, _log, _http, scene.MainThread));
-        scene.Services.Set<IGameAnalytics>(_analytics.Game);
-        scene.Services.Set<IAppAnalytics>(_analytics.App);
-        scene.Services.Set<ISocial>(_analytics.Social);
-
-        Refs = GameScene.Build(scene, content, new GameSceneOptions { ShowLoadingScreen = true });
+        Refs = GameScene.Build(scene, content, new GameServices
+        {
+            Preferences = _prefs,
+            Random = new SeededRandom(options.Seed),
+            Http = _http,
+            Log = _log,
+            Schedulers = _rx,
+            AdSettings = AdSettings.Read(settings),
+            AdMediation = new LocalAdNetwork(scene, LocalAdNetworkOptions.Read(settings, _log), new SeededRandom(options.Seed + 2), _rx.Main),
+            GameAnalytics = _analytics.Game,
+            AppAnalytics = _analytics.App,
+            Social = _analytics.Social,
+        }, new GameSceneOptions { ShowLoadingScreen = true });
         var game = Refs.GameManager;
         _analytics.Events.LevelOnShow = () => game.LevelInPlay;
         _player = new HostilePlayer(Host, Refs, options.Seed + 3);

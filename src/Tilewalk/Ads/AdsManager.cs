@@ -19,8 +19,12 @@ public sealed class AdsManager : Component
 {
     // ---- data, in the order the service keeps it
 
-    /// <summary>The one live service; absent until the ad service is part of the scene.</summary>
-    public static AdsManager? instance;
+    /// <summary>The one live service of the current scene; absent until the ad service is part of it.</summary>
+    public static AdsManager? instance
+    {
+        get => ClassWide.Current.Ads;
+        set => ClassWide.Current.Ads = value;
+    }
 
     /// <summary>Key given to the mediation service before it starts. Never logged or shown.</summary>
     public string mediationSdkKey = "";
@@ -28,10 +32,10 @@ public sealed class AdsManager : Component
     public string InterstitialAdUnitId_Android = "";
     public string RewardedAdUnitId_Android = "";
 
-    /// <summary>Ad unit ids in use; empty until <see cref="LoadAds"/> has copied them.</summary>
-    public static string BannerAdUnitId = "";
-    public static string InterstitialAdUnitId = "";
-    public static string RewardedAdUnitId = "";
+    /// <summary>Ad unit ids in use in the current scene; empty until <see cref="LoadAds"/> has copied them.</summary>
+    public static string BannerAdUnitId { get => ClassWide.Current.BannerAdUnitId; set => ClassWide.Current.BannerAdUnitId = value; }
+    public static string InterstitialAdUnitId { get => ClassWide.Current.InterstitialAdUnitId; set => ClassWide.Current.InterstitialAdUnitId = value; }
+    public static string RewardedAdUnitId { get => ClassWide.Current.RewardedAdUnitId; set => ClassWide.Current.RewardedAdUnitId = value; }
 
     /// <summary>Pending rewarded-video result.</summary>
     public Action<bool>? Callback { get; set; }
@@ -39,8 +43,8 @@ public sealed class AdsManager : Component
     /// <summary>Pending interstitial result.</summary>
     public Action<bool>? InterCallback { get; set; }
 
-    /// <summary>The banner has been shown and not hidden since.</summary>
-    public static bool bannerShowing;
+    /// <summary>The current scene's banner has been shown and not hidden since.</summary>
+    public static bool bannerShowing { get => ClassWide.Current.BannerShowing; set => ClassWide.Current.BannerShowing = value; }
 
     /// <summary>Automatic interstitial load retries since the last successful load.</summary>
     public int interRequestTime;
@@ -107,6 +111,8 @@ public sealed class AdsManager : Component
     }
 
     private IAdMediation Mediation => Scene.Services.Get<IAdMediation>();
+    // This scene's class-wide state: the service's own doings never go by whichever scene is current.
+    private ClassWide Mine => ClassWide.Of(Scene);
     private IPreferenceStore Prefs => Scene.Services.Get<IPreferenceStore>();
     private RxSchedulers? Schedulers => Scene.Services.TryGet<RxSchedulers>();
     private IScheduler PoolScheduler => Schedulers?.Pool ?? DefaultScheduler.Instance;
@@ -115,12 +121,13 @@ public sealed class AdsManager : Component
 
     protected override void OnCreated()
     {
-        if (instance.IsAlive() && instance != this)
+        var mine = ClassWide.Enter(Scene);
+        if (mine.Ads.IsAlive() && mine.Ads != this)
         {
             Destroy(SceneObject);
             return;
         }
-        instance = this;
+        mine.Ads = this;
         SceneObject.KeepAcrossScenes();
         StartRoutine(InternetCheck());
         Invoke(nameof(LoadAds), 0.01f);
@@ -129,9 +136,9 @@ public sealed class AdsManager : Component
     public void LoadAds()
     {
         Mediation.SetNetworkDataProcessingOptions(DataProcessingOptions, DataProcessingCountry, DataProcessingState);
-        BannerAdUnitId = BannerAdUnitId_Android;
-        InterstitialAdUnitId = InterstitialAdUnitId_Android;
-        RewardedAdUnitId = RewardedAdUnitId_Android;
+        Mine.BannerAdUnitId = BannerAdUnitId_Android;
+        Mine.InterstitialAdUnitId = InterstitialAdUnitId_Android;
+        Mine.RewardedAdUnitId = RewardedAdUnitId_Android;
         InitialiserDis = Deferred(() =>
         {
             Mediation.Initialised += OnMediationInitialized;
@@ -190,17 +197,17 @@ public sealed class AdsManager : Component
     public void RequestBanner()
     {
         if (!isMediationInitialized) return;
-        Mediation.CreateBanner(BannerAdUnitId, BannerPosition.BottomCenter);
-        Mediation.SetBannerBackgroundColor(BannerAdUnitId, new Color(0, 0, 0, 0));
+        Mediation.CreateBanner(Mine.BannerAdUnitId, BannerPosition.BottomCenter);
+        Mediation.SetBannerBackgroundColor(Mine.BannerAdUnitId, new Color(0, 0, 0, 0));
         Invoke(nameof(ShowBanner), 3f);
     }
 
     public void ShowBanner()
     {
-        if (isMediationInitialized && !bannerShowing)
+        if (isMediationInitialized && !Mine.BannerShowing)
         {
-            Mediation.ShowBanner(BannerAdUnitId);
-            bannerShowing = true;
+            Mediation.ShowBanner(Mine.BannerAdUnitId);
+            Mine.BannerShowing = true;
             BReqDis?.Dispose();
             return;
         }
@@ -210,14 +217,14 @@ public sealed class AdsManager : Component
     public void HideBanner()
     {
         if (!isMediationInitialized) return;
-        Mediation.HideBanner(BannerAdUnitId);
-        bannerShowing = false;
+        Mediation.HideBanner(Mine.BannerAdUnitId);
+        Mine.BannerShowing = false;
         BReqDis?.Dispose();
     }
 
     public void SelfDestroy()
     {
-        instance = null;
+        Mine.Ads = null;
         Destroy(SceneObject);
     }
 
@@ -244,7 +251,7 @@ public sealed class AdsManager : Component
         IShoDis?.Dispose();
         RShoDis?.Dispose();
         // A duplicate that destroys itself must not take the live service's place with it.
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(Mine.Ads, this)) Mine.Ads = null;
     }
 
     // ---- interstitial
@@ -271,10 +278,10 @@ public sealed class AdsManager : Component
             DeliverInter(false);
             return;
         }
-        if (Mediation.IsInterstitialReady(InterstitialAdUnitId))
+        if (Mediation.IsInterstitialReady(Mine.InterstitialAdUnitId))
         {
             IShoDis?.Dispose();
-            IShoDis = Deferred(() => Mediation.ShowInterstitial(InterstitialAdUnitId));
+            IShoDis = Deferred(() => Mediation.ShowInterstitial(Mine.InterstitialAdUnitId));
             AnalyticsWrapper.AdShow_Inter();
             return;
         }
@@ -301,15 +308,15 @@ public sealed class AdsManager : Component
         if (!isMediationInitialized) return;
         if (Prefs.GetInt(PrefKeys.InterStartLvl, 1) > Prefs.GetInt(PrefKeys.CurrentLvl, 1)) return;
         IReqDis?.Dispose();
-        IReqDis = Deferred(() => Mediation.LoadInterstitial(InterstitialAdUnitId));
+        IReqDis = Deferred(() => Mediation.LoadInterstitial(Mine.InterstitialAdUnitId));
     }
 
     public void RequestInter()
     {
         if (!isMediationInitialized) return;
         // The earlier handle is replaced as it is: a banner request already on its way still arrives.
-        if (!bannerShowing) BReqDis = Deferred(RequestBanner);
-        if (!Mediation.IsInterstitialReady(InterstitialAdUnitId)) LoadInterstitial();
+        if (!Mine.BannerShowing) BReqDis = Deferred(RequestBanner);
+        if (!Mediation.IsInterstitialReady(Mine.InterstitialAdUnitId)) LoadInterstitial();
     }
 
     private void OnInterstitialLoadedEvent(string adUnitId) => interRequestTime = 0;
@@ -328,7 +335,7 @@ public sealed class AdsManager : Component
 
     private void OnInterstitialDismissedEvent(string adUnitId)
     {
-        if (FireManager.inst.IsAlive()) FireManager.inst!.InterSeen();
+        if (Mine.Fire.IsAlive()) Mine.Fire!.InterSeen();
         InterGapOver = false;
         DeliverInter(true);
         ScheduleGapReset();
@@ -352,14 +359,14 @@ public sealed class AdsManager : Component
     // ---- rewarded video
 
     /// <summary>Whether a rewarded video can be shown now; the mediation service is not asked before it has started.</summary>
-    public bool IsVideoLoaded => isMediationInitialized && Mediation.IsRewardedReady(RewardedAdUnitId);
+    public bool IsVideoLoaded => isMediationInitialized && Mediation.IsRewardedReady(Mine.RewardedAdUnitId);
 
     /// <summary>Shows a rewarded video; <paramref name="callback"/> hears whether it was earned.</summary>
     public void ShowRewardedAd(Action<bool> callback)
     {
         if (!isMediationInitialized) return;
         Callback = callback;
-        if (!Mediation.IsRewardedReady(RewardedAdUnitId))
+        if (!Mediation.IsRewardedReady(Mine.RewardedAdUnitId))
         {
             DeliverRewarded(false);
             AnalyticsWrapper.AdFailed_Reward(rewardedError);
@@ -367,7 +374,7 @@ public sealed class AdsManager : Component
             return;
         }
         RShoDis?.Dispose();
-        RShoDis = Deferred(() => Mediation.ShowRewarded(RewardedAdUnitId));
+        RShoDis = Deferred(() => Mediation.ShowRewarded(Mine.RewardedAdUnitId));
         AnalyticsWrapper.Ad_VideoTimerStart();
         rewardedStartShowTime = Time.UnscaledTime;
     }
@@ -387,12 +394,12 @@ public sealed class AdsManager : Component
     public void LoadRewardedAd()
     {
         RReqDis?.Dispose();
-        RReqDis = Deferred(() => Mediation.LoadRewarded(RewardedAdUnitId));
+        RReqDis = Deferred(() => Mediation.LoadRewarded(Mine.RewardedAdUnitId));
     }
 
     public void RequestVideo()
     {
-        if (isMediationInitialized && !Mediation.IsRewardedReady(RewardedAdUnitId)) LoadRewardedAd();
+        if (isMediationInitialized && !Mediation.IsRewardedReady(Mine.RewardedAdUnitId)) LoadRewardedAd();
     }
 
     private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo) => rewardRequestTime = 0;
@@ -415,7 +422,7 @@ public sealed class AdsManager : Component
     private void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward)
     {
         AnalyticsWrapper.Ad_RewardReceived();
-        if (FireManager.inst.IsAlive()) FireManager.inst!.VideoSeen();
+        if (Mine.Fire.IsAlive()) Mine.Fire!.VideoSeen();
         Log.Info("RewardedAd event received for EarnedReward");
         DeliverRewarded(true);
         rewardRequestTime = 0;

@@ -11,37 +11,37 @@ namespace Tilewalk.Analytics;
 /// </summary>
 public sealed class ABTesting : Component
 {
-    /// <summary>The live component; absent until it is part of the scene.</summary>
-    public static ABTesting? Instance;
-
-    // The handler is class-wide, so it reaches the store and the service the live component found.
-    private static IPreferenceStore? s_prefs;
-    private static IGameAnalytics? s_service;
-
-    internal static void ResetForTests()
+    /// <summary>The current scene's live component; absent until it is part of the scene.</summary>
+    public static ABTesting? Instance
     {
-        Instance = null;
-        s_prefs = null;
-        s_service = null;
+        get => ClassWide.Current.ABTesting;
+        set => ClassWide.Current.ABTesting = value;
     }
+
+    // The handler runs on the store and the service the live component of its scene found.
+    private Action? _handler;
 
     protected override void OnCreated()
     {
-        if (!KeepAsOnlyInstance(ref Instance)) return;
-        s_prefs = Scene.Services.TryGet<IPreferenceStore>();
-        s_service = Scene.Services.TryGet<IGameAnalytics>() ?? Analytics.Service;
+        var mine = ClassWide.Enter(Scene);
+        if (!KeepAsOnlyInstance(ref mine.ABTesting)) return;
+        mine.ABTestingPrefs = Scene.Services.TryGet<IPreferenceStore>();
+        mine.ABTestingService = Scene.Services.TryGet<IGameAnalytics>() ?? mine.AnalyticsService;
+        _handler = () => ApplyRules(mine);
     }
 
     // Added on every enable and removed once when destroyed; the handler's rules are safe to run twice.
     protected override void OnEnabled()
     {
-        if (Instance == this && s_service != null) s_service.RemoteConfigUpdated += MyOnRemoteConfigsUpdateFunction;
+        var mine = ClassWide.Of(Scene);
+        if (mine.ABTesting == this && _handler != null) mine.ABTestingService?.RemoteConfigUpdated += _handler;
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance != this) return;
-        s_service?.RemoteConfigUpdated -= MyOnRemoteConfigsUpdateFunction;
+        var mine = ClassWide.Of(Scene);
+        if (mine.ABTesting != this || _handler == null) return;
+        mine.ABTestingService?.RemoteConfigUpdated -= _handler;
     }
 
     /// <summary>
@@ -49,10 +49,12 @@ public sealed class ABTesting : Component
     /// number ends the run with a <see cref="FormatException"/> (or <see cref="OverflowException"/>) to
     /// whoever raised the notification: its rule's marker stays, later rules wait for the next run.
     /// </summary>
-    public static void MyOnRemoteConfigsUpdateFunction()
+    public static void MyOnRemoteConfigsUpdateFunction() => ApplyRules(ClassWide.Current);
+
+    private static void ApplyRules(ClassWide state)
     {
-        var prefs = s_prefs;
-        var service = s_service;
+        var prefs = state.ABTestingPrefs;
+        var service = state.ABTestingService;
         if (prefs == null || service == null) return;
 
         if (!prefs.HasKey(PrefKeys.AdsGapABTest))

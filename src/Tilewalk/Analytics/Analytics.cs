@@ -14,29 +14,26 @@ public sealed class Analytics : Component
 {
     public const string AdNetwork = "admob";
 
-    /// <summary>The live wrapper; absent until the analytics component is part of the scene.</summary>
-    public static Analytics? inst;
+    /// <summary>The current scene's live wrapper; absent until the analytics component is part of it.</summary>
+    public static Analytics? inst
+    {
+        get => ClassWide.Current.Analytics;
+        set => ClassWide.Current.Analytics = value;
+    }
 
-    // The service every class-wide operation reaches; set by the scene set-up, not by the component,
-    // so the ad events need no component.
-    private static IGameAnalytics? s_service;
+    // The service every class-wide operation reaches, the current scene's; set by the scene set-up,
+    // not by the component, so the ad events need no component.
+    private static IGameAnalytics? s_service => ClassWide.Current.AnalyticsService;
 
     /// <summary>Hands the class-wide operations the scene's game-analytics service (none: they send nothing).</summary>
-    public static void UseService(IGameAnalytics? service) => s_service = service;
-
-    internal static IGameAnalytics? Service => s_service;
-
-    internal static void ResetForTests()
-    {
-        inst = null;
-        s_service = null;
-    }
+    public static void UseService(IGameAnalytics? service) => ClassWide.Current.AnalyticsService = service;
 
     protected override void OnCreated()
     {
-        if (!KeepAsOnlyInstance(ref inst)) return;
-        if (Scene.Services.TryGet<IGameAnalytics>() is { } service) s_service = service;
-        s_service?.Initialise();
+        var mine = ClassWide.Enter(Scene);
+        if (!KeepAsOnlyInstance(ref mine.Analytics)) return;
+        if (Scene.Services.TryGet<IGameAnalytics>() is { } service) mine.AnalyticsService = service;
+        mine.AnalyticsService?.Initialise();
     }
 
     protected override void OnStart() => Invoke(nameof(GetRemoteConfig_CrossPromoValue), 3f);
@@ -45,7 +42,7 @@ public sealed class Analytics : Component
     public void GetRemoteConfig_CrossPromoValue()
     {
         Log.Info("RemoteConfig invoke called");
-        var service = s_service;
+        var service = ClassWide.Of(Scene).AnalyticsService;
         if (service == null) return;
         try
         {

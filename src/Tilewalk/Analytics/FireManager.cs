@@ -12,8 +12,12 @@ public sealed class FireManager : Component
 {
     public const string InitCompleteResponse = "Success Response: OnInitComplete Called\n";
 
-    /// <summary>The one live instance.</summary>
-    public static FireManager? inst;
+    /// <summary>The current scene's one live instance.</summary>
+    public static FireManager? inst
+    {
+        get => ClassWide.Current.Fire;
+        set => ClassWide.Current.Fire = value;
+    }
 
     /// <summary>What the social service last answered at start-up.</summary>
     public string LastResponse = "";
@@ -23,11 +27,9 @@ public sealed class FireManager : Component
 
     private IPreferenceStore Prefs => Scene.Services.Get<IPreferenceStore>();
 
-    internal static void ResetForTests() => inst = null;
-
     protected override void OnCreated()
     {
-        if (!KeepAsOnlyInstance(ref inst)) return;
+        if (!KeepAsOnlyInstance(ref ClassWide.Enter(Scene).Fire)) return;
         _app = Scene.Services.TryGet<IAppAnalytics>();
         _social = Scene.Services.TryGet<ISocial>();
     }

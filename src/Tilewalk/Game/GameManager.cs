@@ -1,17 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Tilewalk.Ads;
-using Tilewalk.Analytics;
 using Tilewalk.Content;
 using Tilewalk.Engine;
-using Tilewalk.Haptics;
 using Tilewalk.UI;
 
 namespace Tilewalk.Game;
 
 /// <summary>
-/// The puzzle controller: picks and loads levels, frames the camera, reads the pointer, grows and cuts
-/// the player's path, detects completion and draws hints.
+/// The puzzle controller: picks and loads levels, frames the camera, reads the pointer and draws hints.
+/// The path's rule (<see cref="PathRule"/>) and the pointer's way across the grid
+/// (<see cref="PointerWalk{T}"/>) are plain code it asks; around their answers it plays the effects:
+/// the tile's pop and sound, the pulse, the line, the events, the win.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -57,7 +56,8 @@ public sealed class GameManager : Component
     public float CurrLineSize;
     public LineRenderer? CurrPlayingLineRend;
     public Vector3 CurrTileLocalScale;
-    public static int CurrRanRot;
+    /// <summary>The current level's turn in degrees (0, 90, 180, 270), handed to each copy as it is made.</summary>
+    public int CurrRanRot;
     public int HintsUsed;
     public int HintsAllowed;
     public LineRenderer? HintLineRend;
@@ -85,8 +85,9 @@ public sealed class GameManager : Component
 
     public void LoadNextLevel()
     {
-        if (AdsManager.instance.IsAlive() && !AdsManager.bannerShowing)
-            AdsManager.instance!.ShowBanner();
+        var classWide = ClassWide.Of(Scene);
+        if (classWide.Ads.IsAlive() && !classWide.BannerShowing)
+            classWide.Ads!.ShowBanner();
 
         UserProgressLev = StoredLevel;
         _completionAnswered = false;
@@ -162,6 +163,7 @@ public sealed class GameManager : Component
         UserIncludedTiles = new List<SceneObject>();
         var template = LevelTemplates[LeveNo];
         CurrLevGrid = Instantiate(template);
+        CurrLevGrid.GetRequiredComponent<SingleLevelManager>().TurnTo(CurrRanRot);
         CurrLevTotTiles = CurrLevGrid.ChildCount;
         IncludeTile(CurrLevGrid.GetChild(0));
         PositionCam();
@@ -203,7 +205,7 @@ public sealed class GameManager : Component
         int turn = fit.TurnForWindow(LevelTemplates[UserProgressLev], CurrRanRot);
         if (turn == CurrRanRot) return;
         CurrRanRot = turn;
-        CurrLevGrid.LocalEulerAngles = new Vector3(0, 0, turn);
+        CurrLevGrid.GetRequiredComponent<SingleLevelManager>().TurnTo(turn);
     }
 
     public void AssignInnerColor()
@@ -230,7 +232,7 @@ public sealed class GameManager : Component
 
     protected override void OnUpdate()
     {
-        if ((ParentSettingPannel != null && ParentSettingPannel.IsShown) || UserIncludedTiles.Count == CurrLevTotTiles)
+        if ((ParentSettingPannel != null && ParentSettingPannel.IsShown) || PathRule.IsComplete(UserIncludedTiles, CurrLevTotTiles))
             return;
 
         var input = Scene.Input;
@@ -250,18 +252,17 @@ public sealed class GameManager : Component
 
     // ---- the pointer's way between frames
 
-    // Cell lookup of the level on show, by row and column, filled once per level copy.
-    private readonly Dictionary<int, SceneObject> _cells = new();
-    private SceneObject? _cellsOf;
-    /// <summary>Longest walk taken between two reports; anything longer is a jump from far off the grid.</summary>
-    private const int MaxCellsWalked = 4096;
+    // The walk over the level on show, made once per level copy.
+    private PointerWalk<SceneObject>? _walk;
+    private SceneObject? _walkOf;
+
+    private static readonly Func<SceneObject, TileName> NameOfTile = tile => TileName.Parse(tile.Name);
 
     /// <summary>
     /// Every tile the pointer crossed this frame goes to the path in the order it was crossed, so a
     /// swipe at any speed joins what a slow one would. A press, or a pointer standing still, meets the
     /// tile whose collider is under it; a move is walked cell by cell through the grid up to the cell
-    /// it ends in, and a way exactly through a corner goes by one of the two side cells, so the steps
-    /// stay orthogonal.
+    /// it ends in (<see cref="PointerWalk{T}"/>).
     /// </summary>
     private void FollowPointer(Camera camera, IReadOnlyList<Vector2> trail)
     {
@@ -294,145 +295,44 @@ public sealed class GameManager : Component
         if (UserIncludedTiles.Count > 0) LastInlcudedTile = UserIncludedTiles[^1];
     }
 
-    /// <summary>
-    /// Offers the tiles of the cells the straight way from one point to another enters, in order, up to
-    /// and with the cell of the second point (a grid traversal in the level's own row and column
-    /// space, so the level's turn does not matter). The first point's cell was met before.
-    /// </summary>
+    /// <summary>Offers the tiles of the cells the way between two world points enters, in the level's own space.</summary>
     private bool WalkBetween(Vector2 fromWorld, Vector2 toWorld)
     {
         var grid = CurrLevGrid;
-        var layout = grid?.GetComponent<SingleLevelManager>();
-        if (grid == null || layout == null || layout.XPositions.Count < 2 || layout.YPositions.Count < 2) return false;
-        var d = layout.MyUnitDistance;
-        if (!(d.X > 0) || !(d.Y > 0)) return false;
-        if (!Matrix3x2.Invert(grid.WorldMatrix, out var toLocal)) return false;
-        FillCells(grid);
-
-        // Column and row as continuous numbers, shifted by a half so that cell (r, c) is [c, c + 1) x [r, r + 1).
-        var a = Vector2.Transform(fromWorld, toLocal);
-        var b = Vector2.Transform(toWorld, toLocal);
-        double u0 = (a.X - layout.XPositions[1]) / d.X + 1.5, v0 = (layout.YPositions[1] - a.Y) / d.Y + 1.5;
-        double u1 = (b.X - layout.XPositions[1]) / d.X + 1.5, v1 = (layout.YPositions[1] - b.Y) / d.Y + 1.5;
-        if (!double.IsFinite(u0) || !double.IsFinite(v0) || !double.IsFinite(u1) || !double.IsFinite(v1)) return false;
-
-        long c = (long)Math.Floor(u0), r = (long)Math.Floor(v0);
-        long endC = (long)Math.Floor(u1), endR = (long)Math.Floor(v1);
-        long leftU = Math.Abs(endC - c), leftV = Math.Abs(endR - r);
-        if (leftU + leftV > MaxCellsWalked) return false;
-        double du = u1 - u0, dv = v1 - v0;
-        int stepU = Math.Sign(endC - c), stepV = Math.Sign(endR - r);
-        double deltaU = du == 0 ? double.PositiveInfinity : 1 / Math.Abs(du);
-        double deltaV = dv == 0 ? double.PositiveInfinity : 1 / Math.Abs(dv);
-        double nextU = du == 0 ? double.PositiveInfinity : (du > 0 ? Math.Floor(u0) + 1 - u0 : u0 - Math.Floor(u0)) * deltaU;
-        double nextV = dv == 0 ? double.PositiveInfinity : (dv > 0 ? Math.Floor(v0) + 1 - v0 : v0 - Math.Floor(v0)) * deltaV;
-        // Crossings closer than this (in tiles along the way) are one corner: pixel rounding must not
-        // decide which side a diagonal swipe goes by.
-        double corner = 1e-3 / Math.Sqrt(du * du + dv * dv);
-
-        while (leftU + leftV > 0 && !LevelComplete)
-        {
-            if (leftU > 0 && leftV > 0 && Math.Abs(nextU - nextV) <= corner)
-            {
-                // Exactly through a corner: by the side cell that can carry the path on.
-                var side = BetterSide(r, c + stepU, r + stepV, c);
-                if (side != null) Offer(side);
-                c += stepU;
-                r += stepV;
-                leftU--;
-                leftV--;
-                nextU += deltaU;
-                nextV += deltaV;
-            }
-            else if (leftV == 0 || (leftU > 0 && nextU < nextV))
-            {
-                c += stepU;
-                leftU--;
-                nextU += deltaU;
-            }
-            else
-            {
-                r += stepV;
-                leftV--;
-                nextV += deltaV;
-            }
-            if (CellTile(r, c) is { } tile) Offer(tile);
-        }
-        return true;
+        if (grid == null || !Matrix3x2.Invert(grid.WorldMatrix, out var toLocal)) return false;
+        var walk = WalkOf(grid);
+        if (walk == null) return false;
+        return walk.Walk(Vector2.Transform(fromWorld, toLocal), Vector2.Transform(toWorld, toLocal), Offer,
+            (first, second) => PathRule.BetterSide(UserIncludedTiles, first, second, NameOfTile), () => LevelComplete);
     }
 
-    /// <summary>Of the two cells beside a corner: one that carries the path on, else one off the path, else one that exists (the row's first).</summary>
-    private SceneObject? BetterSide(long rowA, long colA, long rowB, long colB)
+    private PointerWalk<SceneObject>? WalkOf(SceneObject grid)
     {
-        var first = CellTile(rowA, colA);
-        var second = CellTile(rowB, colB);
-        if (first != null && ExtendsPath(first)) return first;
-        if (second != null && ExtendsPath(second)) return second;
-        if (first != null && !UserIncludedTiles.Contains(first)) return first;
-        if (second != null && !UserIncludedTiles.Contains(second)) return second;
-        return first ?? second;
-    }
-
-    private bool ExtendsPath(SceneObject tile)
-    {
-        if (UserIncludedTiles.Count == 0 || UserIncludedTiles.Contains(tile)) return false;
-        var end = TileName.Parse(UserIncludedTiles[^1].Name);
-        var at = TileName.Parse(tile.Name);
-        return Math.Abs(end.Row - at.Row) + Math.Abs(end.Column - at.Column) == 1;
-    }
-
-    private SceneObject? CellTile(long row, long col)
-    {
-        if (row < 0 || col < 0 || row > int.MaxValue / 65536 || col >= 65536) return null;
-        return _cells.GetValueOrDefault((int)(row * 65536 + col));
-    }
-
-    private void FillCells(SceneObject grid)
-    {
-        if (_cellsOf == grid) return;
-        _cells.Clear();
-        foreach (var tile in grid.Children)
-        {
-            var at = TileName.Parse(tile.Name);
-            if (at.Column is >= 0 and < 65536 && at.Row is >= 0 and < 32768) _cells[at.Row * 65536 + at.Column] = tile;
-        }
-        _cellsOf = grid;
+        if (_walkOf == grid) return _walk;
+        var layout = grid.GetComponent<SingleLevelManager>();
+        _walk = layout == null || layout.XPositions.Count < 2 || layout.YPositions.Count < 2
+            ? null
+            : new PointerWalk<SceneObject>(grid.Children, NameOfTile, layout.XPositions[1], layout.YPositions[1], layout.MyUnitDistance);
+        _walkOf = grid;
+        return _walk;
     }
 
     public void IncludeReqCheck(SceneObject Tile)
     {
-        bool accepted = UserIncludedTiles.Contains(Tile);
-        var at = TileName.Parse(Tile.Name);
-        int r = at.Row, c = at.Column;
-        string left = NameOf(r, c - 1), right = NameOf(r, c + 1), above = NameOf(r - 1, c), below = NameOf(r + 1, c);
-        foreach (var onPath in UserIncludedTiles)
-        {
-            if (onPath == LastInlcudedTile &&
-                (onPath.Name == left || onPath.Name == right || onPath.Name == above || onPath.Name == below))
-                accepted = true;
-        }
-        if (accepted) IncludeTile(Tile);
+        if (PathRule.Accepts(UserIncludedTiles, LastInlcudedTile, Tile, NameOfTile)) IncludeTile(Tile);
     }
-
-    internal static string NameOf(int row, int col) =>
-        row.ToString(CultureInfo.InvariantCulture) + "x" + col.ToString(CultureInfo.InvariantCulture);
 
     public void IncludeTile(SceneObject Tile)
     {
         if (UISettingScript != null && UISettingScript.HapticAllowed)
-            HapticsManager.inst?.DoHaptics_Short();
+            ClassWide.Of(Scene).Haptics?.DoHaptics_Short();
 
+        var step = PathRule.Include(UserIncludedTiles, Tile);
         // Cut back to a tile already on the path.
-        if (UserIncludedTiles.Count > 1 && UserIncludedTiles.Contains(Tile))
-        {
-            int i = UserIncludedTiles.IndexOf(Tile);
-            var after = new List<SceneObject>();
-            for (int j = UserIncludedTiles.Count - 1; j >= i + 1; j--) after.Add(UserIncludedTiles[j]);
-            foreach (var t in after) ExcludeTile(t);
-        }
+        foreach (var t in step.CutBack) ExcludeTile(t);
 
         // Extend the path.
-        if (!UserIncludedTiles.Contains(Tile))
+        if (step.Extends)
         {
             AnimateTile(Tile);
             if (Tile.ChildCount > 0) Tile.GetChild(0).SetActive(true);
@@ -450,11 +350,12 @@ public sealed class GameManager : Component
         }
 
         // Completion.
-        if (UserIncludedTiles.Count == CurrLevTotTiles && !_completionAnswered)
+        bool complete = PathRule.IsComplete(UserIncludedTiles, CurrLevTotTiles);
+        if (complete && !_completionAnswered)
         {
             _completionAnswered = true;
             SendProgression(ProgressionStatus.Complete, StoredLevel + 1);
-            if (FireManager.inst.IsAlive()) FireManager.inst!.LevelComplete();
+            if (ClassWide.Of(Scene).Fire is { } fire && fire.IsAlive()) fire.LevelComplete();
             if (StoredLevel == 0) TutObject?.SetActive(false);
             Invoke(nameof(LevelWon), 1f);
             Particles?.Play();
@@ -478,13 +379,13 @@ public sealed class GameManager : Component
         // Hint button.
         bool showHint = HintsUsed < HintsAllowed
             && !(LevStartingText != null && LevStartingText.IsShown)
-            && UserIncludedTiles.Count != CurrLevTotTiles;
+            && !complete;
         HintButton?.SetActive(showHint);
     }
 
     public void ExcludeTile(SceneObject Tile)
     {
-        if (UserIncludedTiles.Count < 2) return;
+        if (!PathRule.CanLeave(UserIncludedTiles)) return;
         if (Tile.ChildCount > 0) Tile.GetChild(0).SetActive(false);
         UserIncludedTiles.Remove(Tile);
         CurrObjUnderMouse = null;
@@ -561,7 +462,7 @@ public sealed class GameManager : Component
 
     private void SendProgression(ProgressionStatus status, int level)
     {
-        if (!Analytics.Analytics.inst.IsAlive()) return;
+        if (!ClassWide.Of(Scene).Analytics.IsAlive()) return;
         Scene.Services.TryGet<IGameAnalytics>()?.ProgressionEvent(status, ProgressionMode, level.ToString(CultureInfo.InvariantCulture));
     }
 }

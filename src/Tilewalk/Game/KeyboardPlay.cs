@@ -270,7 +270,7 @@ public sealed class KeyboardPlay : Component
     }
 
     /// <summary>
-    /// Of the four tiles named next to <paramref name="end"/>, the one that lies on the side of
+    /// Of the tiles named next to <paramref name="end"/>, the one that lies on the side of
     /// <paramref name="direction"/> as the level is turned on screen; none when that cell is empty.
     /// </summary>
     private SceneObject? NeighbourOnScreenSide(SceneObject end, Vector2 direction)
@@ -280,11 +280,9 @@ public sealed class KeyboardPlay : Component
         var from = end.WorldPosition;
         SceneObject? best = null;
         float bestDot = 0.7f; // a quarter turn off is never "that side"
-        Span<(int R, int C)> around = [(at.Row, at.Column - 1), (at.Row, at.Column + 1), (at.Row - 1, at.Column), (at.Row + 1, at.Column)];
-        foreach (var (r, c) in around)
+        foreach (var tile in grid.Children)
         {
-            var tile = grid.FindChild(GameManager.NameOf(r, c));
-            if (tile == null) continue;
+            if (!TileName.Parse(tile.Name).IsNeighbourOf(at)) continue;
             var d = tile.WorldPosition - from;
             var flat = new Vector2(d.X, d.Y);
             if (flat.LengthSquared() < 1e-12f) continue;

@@ -30,9 +30,14 @@ public sealed class LevelPerameters : Component
     public Vector2 DefaultScale;
     public Vector2 DefaultUnitDistance;
 
-    public static LevelPerameters? inst;
+    /// <summary>The current scene's latest instance; recorded once before its first frame.</summary>
+    public static LevelPerameters? inst
+    {
+        get => ClassWide.Current.LevelParameters;
+        set => ClassWide.Current.LevelParameters = value;
+    }
 
-    protected override void OnStart() => inst = this;
+    protected override void OnStart() => ClassWide.Enter(Scene).LevelParameters = this;
 
     public Vector2 GetScale(string TagRec) => LevelParametersData.PickTuned(TagRec,
         [GridScale8x6, GridScale10x7, GridScale12x8, GridScale14x9, GridScale16x10, GridScale18x11, GridScale20x12, GridScale22x13, GridScale24x14],

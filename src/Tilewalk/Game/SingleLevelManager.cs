@@ -6,7 +6,8 @@ namespace Tilewalk.Game;
 
 /// <summary>
 /// Lays out a level copy when it is created: tile scale and spacing from the size tag, every tile
-/// placed by the row and column of its name, the whole grid turned by the level's rotation.
+/// placed by the row and column of its name. The level's turn is handed to the copy by whoever made
+/// it (<see cref="TurnTo"/>); until then it stands upright.
 /// </summary>
 public sealed class SingleLevelManager : Component
 {
@@ -17,14 +18,19 @@ public sealed class SingleLevelManager : Component
     public Vector2 MyUnitScale;
     public int MyColCount;
     public int MyRowCount;
-    public static SingleLevelManager? inst;
+    /// <summary>The current scene's most recently created level copy.</summary>
+    public static SingleLevelManager? inst
+    {
+        get => ClassWide.Current.Level;
+        set => ClassWide.Current.Level = value;
+    }
     public List<float> XPositions = new();
     public List<float> YPositions = new();
 
     protected override void OnCreated()
     {
-        inst = this;
-        SceneObject.LocalEulerAngles = new Vector3(0, 0, GameManager.CurrRanRot);
+        ClassWide.Enter(Scene).Level = this;
+        TurnTo(0);
         if (HintsInLevel == 0) HintsInLevel = 1;
         var holder = Scene.Find("LevelsPerameters")
             ?? throw new InvalidOperationException("the scene has no \"LevelsPerameters\" object");
@@ -40,6 +46,9 @@ public sealed class SingleLevelManager : Component
         YPositions = new List<float>(new float[MyRowCount + 2]);
         SetXYValues();
     }
+
+    /// <summary>Turns the whole grid about the viewing axis; the tiles' local places stay as laid out.</summary>
+    public void TurnTo(int degrees) => SceneObject.LocalEulerAngles = new Vector3(0, 0, degrees);
 
     public void SetMyScale(Vector2 ScaleRec)
     {

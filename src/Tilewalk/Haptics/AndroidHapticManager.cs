@@ -9,17 +9,11 @@ namespace Tilewalk.Haptics;
 /// </summary>
 public sealed class AndroidHapticManager : Component
 {
-    public static JavaRef? currentActivity;
-    public static JavaRef? vibrator;
+    // Kept beside the newer wrapper's state, so each flow that configured a bridge looks up its own.
+    public static JavaRef? currentActivity { get => AndroidHapticManagerNew.S.OldActivity; set => AndroidHapticManagerNew.S.OldActivity = value; }
+    public static JavaRef? vibrator { get => AndroidHapticManagerNew.S.OldVibrator; set => AndroidHapticManagerNew.S.OldVibrator = value; }
 
-    private static bool _lookedUp;
-
-    internal static void ResetForTests()
-    {
-        currentActivity = null;
-        vibrator = null;
-        _lookedUp = false;
-    }
+    private static bool LookedUp { get => AndroidHapticManagerNew.S.OldLookedUp; set => AndroidHapticManagerNew.S.OldLookedUp = value; }
 
     public static void Vibrate(long milliseconds)
     {
@@ -43,13 +37,13 @@ public sealed class AndroidHapticManager : Component
 
     private static JavaRef Vibrator()
     {
-        if (!_lookedUp)
+        if (!LookedUp)
         {
             using (var playerClass = Bridge.FindClass(EngineJava.PlayerClass))
                 currentActivity = Bridge.GetStaticObject(playerClass, "currentActivity", "Landroid/app/Activity;");
             if (currentActivity != null)
                 vibrator = Bridge.CallObject(currentActivity, "getSystemService", "(Ljava/lang/String;)Ljava/lang/Object;", JavaValue.Str("vibrator"));
-            _lookedUp = true;
+            LookedUp = true;
         }
         return vibrator ?? throw new InvalidOperationException("there is no vibrator: no current activity or no vibrator service");
     }

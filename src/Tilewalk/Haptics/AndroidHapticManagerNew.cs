@@ -20,52 +20,51 @@ public static class AndroidHapticManagerNew
     /// <summary>Effect ids for <see cref="VibratePredefined"/>; 0 until initialisation on API 29 and up.</summary>
     public static class PredefinedEffect
     {
-        public static int EFFECT_CLICK;
-        public static int EFFECT_DOUBLE_CLICK;
-        public static int EFFECT_HEAVY_CLICK;
-        public static int EFFECT_TICK;
+        public static int EFFECT_CLICK { get => S.EffectClick; set => S.EffectClick = value; }
+        public static int EFFECT_DOUBLE_CLICK { get => S.EffectDoubleClick; set => S.EffectDoubleClick = value; }
+        public static int EFFECT_HEAVY_CLICK { get => S.EffectHeavyClick; set => S.EffectHeavyClick = value; }
+        public static int EFFECT_TICK { get => S.EffectTick; set => S.EffectTick = value; }
     }
 
     private const string VibrationEffectClassName = "android.os.VibrationEffect";
     private const string EffectSignature = "Landroid/os/VibrationEffect;";
 
-    public static logLevel LogLevel = logLevel.Disabled;
+    public static logLevel LogLevel { get => S.LogLevel; set => S.LogLevel = value; }
 
-    private static JavaRef? vibrator;
-    private static JavaRef? vibrationEffectClass;
-    private static int defaultAmplitude = 255;
-    private static int ApiLevel = 1;
-    private static bool isInitialized;
-
-    private static IJavaBridge _bridge = DesktopJavaBridge.Instance;
-    private static ILog _log = SilentLog.Instance;
-
-    /// <summary>Chooses the bridge and the log; the scene builder calls this once at start-up.</summary>
-    public static void Configure(IJavaBridge bridge, ILog log)
+    /// <summary>
+    /// What the vibrator calls keep between them: the bridge, the log, the handles and what was learned at
+    /// initialisation. One per flow of work (thread or async flow) that configured it, so two games, or two
+    /// tests, side by side never share a vibrator; a flow that configured none is on the desktop bridge.
+    /// </summary>
+    internal sealed class State(IJavaBridge bridge, ILog log)
     {
-        _bridge = bridge ?? throw new ArgumentNullException(nameof(bridge));
-        _log = log ?? throw new ArgumentNullException(nameof(log));
+        public readonly IJavaBridge Bridge = bridge;
+        public readonly ILog Log = log;
+        public logLevel LogLevel = logLevel.Disabled;
+        public JavaRef? Vibrator;
+        public JavaRef? VibrationEffectClass;
+        public int DefaultAmplitude = 255;
+        public int ApiLevel = 1;
+        public bool IsInitialized;
+        public int EffectClick, EffectDoubleClick, EffectHeavyClick, EffectTick;
+        // The older wrapper's own look-up.
+        public JavaRef? OldActivity, OldVibrator;
+        public bool OldLookedUp;
     }
 
-    internal static IJavaBridge Bridge => _bridge;
-    internal static ILog HapticsLog => _log;
+    private static readonly AsyncLocal<State?> s_state = new();
 
-    /// <summary>Back to the state of a fresh process, on the desktop bridge.</summary>
-    internal static void ResetForTests()
-    {
-        LogLevel = logLevel.Disabled;
-        vibrator = null;
-        vibrationEffectClass = null;
-        defaultAmplitude = 255;
-        ApiLevel = 1;
-        isInitialized = false;
-        PredefinedEffect.EFFECT_CLICK = 0;
-        PredefinedEffect.EFFECT_DOUBLE_CLICK = 0;
-        PredefinedEffect.EFFECT_HEAVY_CLICK = 0;
-        PredefinedEffect.EFFECT_TICK = 0;
-        _bridge = DesktopJavaBridge.Instance;
-        _log = SilentLog.Instance;
-    }
+    internal static State S => s_state.Value ??= new State(DesktopJavaBridge.Instance, SilentLog.Instance);
+
+    /// <summary>
+    /// Chooses the bridge and the log for this flow, from a fresh state (nothing looked up yet); the
+    /// scene builder calls this once at start-up.
+    /// </summary>
+    public static void Configure(IJavaBridge bridge, ILog log) =>
+        s_state.Value = new State(bridge ?? throw new ArgumentNullException(nameof(bridge)), log ?? throw new ArgumentNullException(nameof(log)));
+
+    internal static IJavaBridge Bridge => S.Bridge;
+    internal static ILog HapticsLog => S.Log;
 
     // ---- public operations
 
@@ -75,7 +74,7 @@ public static class AndroidHapticManagerNew
         try
         {
             Initialize();
-            if (!isInitialized || !HasVibrator()) return;
+            if (!S.IsInitialized || !HasVibrator()) return;
             if (cancel) Cancel();
             if (!doesSupportVibrationEffect())
             {
@@ -84,13 +83,13 @@ public static class AndroidHapticManagerNew
             }
             int a = Math.Clamp(amplitude, -1, 255);
             if (a == -1) a = 255;
-            else if (a == 0) a = defaultAmplitude;
+            else if (a == 0) a = S.DefaultAmplitude;
             if (!HasAmplitudeControl()) a = 255;
             vibrateEffect(milliseconds, a);
         }
         catch (Exception e)
         {
-            _log.Info(e.GetType().Name + ": " + e.Message);
+            S.Log.Info(e.GetType().Name + ": " + e.Message);
         }
     }
 
@@ -99,7 +98,7 @@ public static class AndroidHapticManagerNew
     {
         ArgumentNullException.ThrowIfNull(pattern);
         Initialize();
-        if (!isInitialized || !HasVibrator()) return;
+        if (!S.IsInitialized || !HasVibrator()) return;
         bool usable = amplitudes != null && amplitudes.Length == pattern.Length;
         if (usable) clampAmplitudesArray(amplitudes!);
         if (cancel) Cancel();
@@ -121,7 +120,7 @@ public static class AndroidHapticManagerNew
     public static void VibratePredefined(int effectId, bool cancel)
     {
         Initialize();
-        if (!isInitialized || !HasVibrator() || !doesSupportPredefinedEffect()) return;
+        if (!S.IsInitialized || !HasVibrator() || !doesSupportPredefinedEffect()) return;
         if (cancel) Cancel();
         vibrateEffectPredefined(effectId);
     }
@@ -140,63 +139,63 @@ public static class AndroidHapticManagerNew
         return timings;
     }
 
-    public static int GetApiLevel() => ApiLevel;
+    public static int GetApiLevel() => S.ApiLevel;
 
-    public static int GetDefaultAmplitude() => defaultAmplitude;
+    public static int GetDefaultAmplitude() => S.DefaultAmplitude;
 
     public static bool HasVibrator()
     {
-        if (vibrator == null) return false;
-        return _bridge.CallBool(vibrator, "hasVibrator", "()Z");
+        if (S.Vibrator == null) return false;
+        return S.Bridge.CallBool(S.Vibrator, "hasVibrator", "()Z");
     }
 
     public static bool HasAmplitudeControl()
     {
         if (!HasVibrator() || !doesSupportVibrationEffect()) return false;
-        return _bridge.CallBool(vibrator!, "hasAmplitudeControl", "()Z");
+        return S.Bridge.CallBool(S.Vibrator!, "hasAmplitudeControl", "()Z");
     }
 
     public static void Cancel()
     {
-        if (HasVibrator()) _bridge.CallVoid(vibrator!, "cancel", "()V");
+        if (HasVibrator()) S.Bridge.CallVoid(S.Vibrator!, "cancel", "()V");
     }
 
     // ---- initialisation
 
     private static void Initialize()
     {
-        if (isInitialized || !_bridge.IsAndroid) return;
+        if (S.IsInitialized || !S.Bridge.IsAndroid) return;
 
         // The class, player and activity handles are only needed here; the vibrator and the effect class stay.
-        using var versionClass = _bridge.FindClass("android.os.Build$VERSION");
-        ApiLevel = _bridge.GetStaticInt(versionClass, "SDK_INT");
+        using var versionClass = S.Bridge.FindClass("android.os.Build$VERSION");
+        S.ApiLevel = S.Bridge.GetStaticInt(versionClass, "SDK_INT");
 
-        using var playerClass = _bridge.FindClass(EngineJava.PlayerClass);
-        using var activity = _bridge.GetStaticObject(playerClass, "currentActivity", "Landroid/app/Activity;");
+        using var playerClass = S.Bridge.FindClass(EngineJava.PlayerClass);
+        using var activity = S.Bridge.GetStaticObject(playerClass, "currentActivity", "Landroid/app/Activity;");
         if (activity == null)
         {
-            Keep(ref vibrator, null);
+            Keep(ref S.Vibrator, null);
         }
         else
         {
-            Keep(ref vibrator, _bridge.CallObject(activity, "getSystemService", "(Ljava/lang/String;)Ljava/lang/Object;", JavaValue.Str("vibrator")));
+            Keep(ref S.Vibrator, S.Bridge.CallObject(activity, "getSystemService", "(Ljava/lang/String;)Ljava/lang/Object;", JavaValue.Str("vibrator")));
             if (doesSupportVibrationEffect())
             {
-                Keep(ref vibrationEffectClass, null);
-                vibrationEffectClass = _bridge.FindClass(VibrationEffectClassName);
-                defaultAmplitude = Math.Clamp(_bridge.GetStaticInt(vibrationEffectClass, "DEFAULT_AMPLITUDE"), 1, 255);
+                Keep(ref S.VibrationEffectClass, null);
+                S.VibrationEffectClass = S.Bridge.FindClass(VibrationEffectClassName);
+                S.DefaultAmplitude = Math.Clamp(S.Bridge.GetStaticInt(S.VibrationEffectClass, "DEFAULT_AMPLITUDE"), 1, 255);
                 if (doesSupportPredefinedEffect())
                 {
-                    PredefinedEffect.EFFECT_CLICK = _bridge.GetStaticInt(vibrationEffectClass, "EFFECT_CLICK");
-                    PredefinedEffect.EFFECT_DOUBLE_CLICK = _bridge.GetStaticInt(vibrationEffectClass, "EFFECT_DOUBLE_CLICK");
-                    PredefinedEffect.EFFECT_HEAVY_CLICK = _bridge.GetStaticInt(vibrationEffectClass, "EFFECT_HEAVY_CLICK");
-                    PredefinedEffect.EFFECT_TICK = _bridge.GetStaticInt(vibrationEffectClass, "EFFECT_TICK");
+                    S.EffectClick = S.Bridge.GetStaticInt(S.VibrationEffectClass, "EFFECT_CLICK");
+                    S.EffectDoubleClick = S.Bridge.GetStaticInt(S.VibrationEffectClass, "EFFECT_DOUBLE_CLICK");
+                    S.EffectHeavyClick = S.Bridge.GetStaticInt(S.VibrationEffectClass, "EFFECT_HEAVY_CLICK");
+                    S.EffectTick = S.Bridge.GetStaticInt(S.VibrationEffectClass, "EFFECT_TICK");
                 }
             }
         }
 
         logAuto("Vibration component initialized", logLevel.Info);
-        isInitialized = true;
+        S.IsInitialized = true;
     }
 
     // A retry after a failed initialisation looks the kept handles up again; the old ones go back first.
@@ -207,9 +206,9 @@ public static class AndroidHapticManagerNew
         if (old != null && !ReferenceEquals(old, fresh)) old.Dispose();
     }
 
-    private static bool doesSupportVibrationEffect() => ApiLevel > 25;
+    private static bool doesSupportVibrationEffect() => S.ApiLevel > 25;
 
-    private static bool doesSupportPredefinedEffect() => ApiLevel > 28;
+    private static bool doesSupportPredefinedEffect() => S.ApiLevel > 28;
 
     // ---- vibrations
 
@@ -238,28 +237,28 @@ public static class AndroidHapticManagerNew
     }
 
     private static void VibrateWith(JavaRef? effect) =>
-        _bridge.CallVoid(vibrator!, "vibrate", "(" + EffectSignature + ")V", JavaValue.Obj(effect));
+        S.Bridge.CallVoid(S.Vibrator!, "vibrate", "(" + EffectSignature + ")V", JavaValue.Obj(effect));
 
     private static void vibrateLegacy(long milliseconds) =>
-        _bridge.CallVoid(vibrator!, "vibrate", "(J)V", JavaValue.Long(milliseconds));
+        S.Bridge.CallVoid(S.Vibrator!, "vibrate", "(J)V", JavaValue.Long(milliseconds));
 
     private static void vibrateLegacy(long[] pattern, int repeat) =>
-        _bridge.CallVoid(vibrator!, "vibrate", "([JI)V", JavaValue.LongArray(pattern), JavaValue.Int(repeat));
+        S.Bridge.CallVoid(S.Vibrator!, "vibrate", "([JI)V", JavaValue.LongArray(pattern), JavaValue.Int(repeat));
 
     private static JavaRef? createEffect_OneShot(long milliseconds, int amplitude) =>
-        _bridge.CallStaticObject(vibrationEffectClass!, "createOneShot", "(JI)" + EffectSignature,
+        S.Bridge.CallStaticObject(S.VibrationEffectClass!, "createOneShot", "(JI)" + EffectSignature,
             JavaValue.Long(milliseconds), JavaValue.Int(amplitude));
 
     private static JavaRef? createEffect_Waveform(long[] timings, int repeat) =>
-        _bridge.CallStaticObject(vibrationEffectClass!, "createWaveform", "([JI)" + EffectSignature,
+        S.Bridge.CallStaticObject(S.VibrationEffectClass!, "createWaveform", "([JI)" + EffectSignature,
             JavaValue.LongArray(timings), JavaValue.Int(repeat));
 
     private static JavaRef? createEffect_Waveform(long[] timings, int[] amplitudes, int repeat) =>
-        _bridge.CallStaticObject(vibrationEffectClass!, "createWaveform", "([J[II)" + EffectSignature,
+        S.Bridge.CallStaticObject(S.VibrationEffectClass!, "createWaveform", "([J[II)" + EffectSignature,
             JavaValue.LongArray(timings), JavaValue.IntArray(amplitudes), JavaValue.Int(repeat));
 
     private static JavaRef? createEffect_Predefined(int effectId) =>
-        _bridge.CallStaticObject(vibrationEffectClass!, "createPredefined", "(I)" + EffectSignature,
+        S.Bridge.CallStaticObject(S.VibrationEffectClass!, "createPredefined", "(I)" + EffectSignature,
             JavaValue.Int(effectId));
 
     // ---- helpers
@@ -274,10 +273,10 @@ public static class AndroidHapticManagerNew
     {
         if (text == null) return;
         if (level == logLevel.Disabled) level = logLevel.Info;
-        if (level == logLevel.Info && (LogLevel == logLevel.Info || LogLevel == logLevel.Warning))
-            _log.Info(text);
-        else if (level == logLevel.Warning && LogLevel == logLevel.Warning)
-            _log.Warning(text);
+        if (level == logLevel.Info && (S.LogLevel == logLevel.Info || S.LogLevel == logLevel.Warning))
+            S.Log.Info(text);
+        else if (level == logLevel.Warning && S.LogLevel == logLevel.Warning)
+            S.Log.Warning(text);
     }
 
     private static string arrToStr(long[]? array) =>

@@ -1,4 +1,5 @@
 using Tilewalk.Engine;
+using Tilewalk.Game;
 
 namespace Tilewalk.Haptics;
 
@@ -8,27 +9,21 @@ namespace Tilewalk.Haptics;
 /// </summary>
 public sealed class HapticsManager : Component
 {
-    public static HapticsManager? inst;
-
-    /// <summary>Master switch; when off no pulse is even asked for.</summary>
-    public static bool IsVibrationOn = true;
-
-    internal static void ResetForTests()
+    /// <summary>The current scene's live instance.</summary>
+    public static HapticsManager? inst
     {
-        inst = null;
-        IsVibrationOn = true;
+        get => ClassWide.Current.Haptics;
+        set => ClassWide.Current.Haptics = value;
     }
 
-    protected override void OnCreated()
+    /// <summary>Master switch of the current scene; when off no pulse is even asked for.</summary>
+    public static bool IsVibrationOn
     {
-        if (inst.IsAlive() && inst != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        inst = this;
-        SceneObject.KeepAcrossScenes();
+        get => ClassWide.Current.IsVibrationOn;
+        set => ClassWide.Current.IsVibrationOn = value;
     }
+
+    protected override void OnCreated() => KeepAsOnlyInstance(ref ClassWide.Enter(Scene).Haptics);
 
     public void DoHaptics_Short() => Pulse(35);
 
@@ -37,11 +32,12 @@ public sealed class HapticsManager : Component
     public void DoHaptics_Heavy() => Pulse(60);
 
     // Amplitude -1 asks for full strength; a running pulse is not cut short.
-    private static void Pulse(long milliseconds)
+    private void Pulse(long milliseconds)
     {
-        if (!IsVibrationOn) return;
+        var mine = ClassWide.Of(Scene);
+        if (!mine.IsVibrationOn) return;
         AndroidHapticManagerNew.Vibrate(milliseconds, -1, false);
         // On a desktop the same pulse, at the same full strength and length, goes to a connected gamepad.
-        if (inst.IsAlive()) inst!.Scene.Services.TryGet<IRumble>()?.Rumble(1f, milliseconds / 1000f);
+        if (mine.Haptics.IsAlive()) mine.Haptics!.Scene.Services.TryGet<IRumble>()?.Rumble(1f, milliseconds / 1000f);
     }
 }

@@ -11,6 +11,7 @@ public static class AnalyticsSetup
     public static void Build(Scene scene)
     {
         // Ad events go out through this even in a scene without the wrapper component.
+        Game.ClassWide.Enter(scene);
         Analytics.Analytics.UseService(scene.Services.TryGet<IGameAnalytics>());
         scene.CreateObject("Analytics").AddComponent<Analytics.Analytics>();
         scene.CreateObject("ABTesting").AddComponent<Analytics.ABTesting>();

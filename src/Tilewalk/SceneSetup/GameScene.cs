@@ -93,6 +93,13 @@ public static class GameScene
     /// <summary>Share of the free play area a level takes along its limiting side.</summary>
     public const float PlayAreaFill = 0.94f;
 
+    /// <summary>Wires the host's services into the scene, then builds it: what every host does.</summary>
+    public static GameSceneRefs Build(Scene scene, GameContent content, GameServices services, GameSceneOptions? options = null)
+    {
+        services.WireInto(scene);
+        return Build(scene, content, options);
+    }
+
     public static GameSceneRefs Build(Scene scene, GameContent content, GameSceneOptions? options = null)
     {
         AnalyticsSetup.Build(scene);

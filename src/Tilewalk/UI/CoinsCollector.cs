@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tilewalk.Engine;
+using Tilewalk.Game;
 using Tilewalk.Haptics;
 
 namespace Tilewalk.UI;
@@ -120,8 +121,8 @@ public sealed class CoinsCollector : Component
             coin.WorldPosition = Vector3.Lerp(at, target, Fraction(dt, d, moveSpeed));
             if (d < ArrivedWithin)
             {
-                var ui = UIManager.inst;
-                if (HapticsManager.inst.IsAlive() && ui != null && ui.HapticAllowed) HapticsManager.inst!.DoHaptics_Short();
+                var mine = ClassWide.Of(Scene);
+                if (mine.Haptics.IsAlive() && mine.UI is { HapticAllowed: true }) mine.Haptics!.DoHaptics_Short();
                 coin.SetActive(false);
             }
         }

@@ -12,7 +12,12 @@ namespace Tilewalk.UI;
 /// </summary>
 public sealed class UIManager : Component
 {
-    public static UIManager? inst;
+    /// <summary>The current scene's latest instance.</summary>
+    public static UIManager? inst
+    {
+        get => ClassWide.Current.UI;
+        set => ClassWide.Current.UI = value;
+    }
 
     // ---- scene references: game screen and settings
     public SceneObject? GameManagerObj;
@@ -107,7 +112,7 @@ public sealed class UIManager : Component
 
     protected override void OnStart()
     {
-        inst = this;
+        ClassWide.Enter(Scene).UI = this;
         LastRanNum = 0;
         if (LoadingObj != null && LoadingObj.IsShown) Invoke(nameof(StartGame), LoadingSeconds);
         else StartGame();

@@ -6,7 +6,6 @@ using Tilewalk.SceneSetup;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The status icon of a rewarded button: its checks, its own probe, its pictures, spin and button colour.</summary>
-[Collection("Game")]
 public sealed class AdLoadingIconTests
 {
     private const string Initial = "InitialPicture";

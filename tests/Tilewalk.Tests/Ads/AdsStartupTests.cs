@@ -5,7 +5,6 @@ using Tilewalk.Game;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>Creation, start-up of the mediation service, the deferred call, the banner, focus and the end of the service.</summary>
-[Collection("Game")]
 public sealed class AdsStartupTests
 {
     private const float Frame = 0.01f;
@@ -220,7 +219,6 @@ public sealed class AdsStartupTests
     [InlineData("prefs", "preference store")]
     public void A_scene_short_of_a_service_the_ads_need_gets_one_line_and_no_ad_service(string left, string named)
     {
-        AdsHarness.Reset();
         var host = new HeadlessHost();
         using var rx = RxSchedulers.Headless(host.Clock);
         var s = host.Scene.Services;

@@ -100,27 +100,28 @@ internal sealed class AdsHarness : IDisposable
 
     public AdsHarness(Action<MemoryPreferenceStore>? stored = null, IHttp? http = null, IAdMediation? mediation = null, bool build = true, float frameSeconds = 0.01f)
     {
-        Reset();
         Host = new HeadlessHost(frameSeconds: frameSeconds);
         Rx = RxSchedulers.Headless(Host.Clock);
         Host.AddVirtualTimeHook(Rx.VirtualPool!.AdvanceTo);
-        Host.Scene.AddFrameWork(Rx.Main.RunDue);
         stored?.Invoke(Prefs);
         Http = new ScriptedHttp(Host.Scene.MainThread);
         Sdk = new ScriptedMediation(Host.Clock);
-        Services.Set<IPreferenceStore>(Prefs);
-        Services.Set<IHttp>(http ?? Http);
-        Services.Set(Rx);
-        Services.Set<IRandomSource>(new SeededRandom(3));
-        Services.Set(mediation ?? Sdk);
-        Services.Set(new AdSettings
+        new GameServices
         {
-            SdkKey = Key,
-            BannerUnitId = BannerUnit,
-            InterstitialUnitId = InterUnit,
-            RewardedUnitId = RewardUnit,
-            ProbeUrl = "http://probe.test/",
-        });
+            Preferences = Prefs,
+            Http = http ?? Http,
+            Schedulers = Rx,
+            Random = new SeededRandom(3),
+            AdMediation = mediation ?? Sdk,
+            AdSettings = new AdSettings
+            {
+                SdkKey = Key,
+                BannerUnitId = BannerUnit,
+                InterstitialUnitId = InterUnit,
+                RewardedUnitId = RewardUnit,
+                ProbeUrl = "http://probe.test/",
+            },
+        }.WireInto(Host.Scene);
         if (build) Ads = AdsSetup.Build(Host.Scene)!;
     }
 
@@ -155,19 +156,9 @@ internal sealed class AdsHarness : IDisposable
 
     public int Lines(string line) => Log.Lines.Count(l => l.Line == line);
 
-    public static void Reset()
-    {
-        AdsManager.instance = null;
-        AdsManager.bannerShowing = false;
-        AdsManager.BannerAdUnitId = "";
-        AdsManager.InterstitialAdUnitId = "";
-        AdsManager.RewardedAdUnitId = "";
-    }
-
     public void Dispose()
     {
         Rx.Dispose();
-        Reset();
     }
 }
 

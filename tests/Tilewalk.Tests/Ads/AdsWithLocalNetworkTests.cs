@@ -8,7 +8,6 @@ using Tilewalk.Platform.Ads;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The ad service on the desktop's own network, headless: the whole road from start-up to a paid reward.</summary>
-[Collection("Game")]
 public sealed class AdsWithLocalNetworkTests
 {
     private static (AdsHarness H, LocalAdNetwork Net) Build(string key, Action<MemoryPreferenceStore>? stored = null)

@@ -9,7 +9,6 @@ using Tilewalk.Tests.Game;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The whole game with the local ad network, played by the autoplayer through interstitials and paid hints.</summary>
-[Collection("Game")]
 public sealed class AutoplayWithAdsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -19,20 +18,19 @@ public sealed class AutoplayWithAdsTests : IDisposable
 
     public AutoplayWithAdsTests()
     {
-        AdsHarness.Reset();
         _rx = RxSchedulers.Headless(_host.Clock);
         _host.AddVirtualTimeHook(_rx.VirtualPool!.AdvanceTo);
-        _host.Scene.AddFrameWork(_rx.Main.RunDue);
         _prefs.SetInt(PrefKeys.InterGap, 5);
-        var s = _host.Scene.Services;
-        s.Set<IPreferenceStore>(_prefs);
-        s.Set<IRandomSource>(new SeededRandom(4));
-        s.Set(_rx);
-        s.Set<IHttp>(new ScriptedHttp(_host.Scene.MainThread));
-        s.Set(new AdSettings { SdkKey = AdsHarness.Key, BannerUnitId = AdsHarness.BannerUnit, InterstitialUnitId = AdsHarness.InterUnit, RewardedUnitId = AdsHarness.RewardUnit });
         Network = new LocalAdNetwork(_host.Scene, new LocalAdNetworkOptions { LatencySeconds = 1f, FillRate = 1f, RewardedSeconds = 4f, InterstitialCloseSeconds = 3f }, new SeededRandom(2), _rx.Main);
-        s.Set<IAdMediation>(Network);
-        _refs = GameScene.Build(_host.Scene, ContentLoader.Load(TestContent.ContentDirectory()));
+        _refs = GameScene.Build(_host.Scene, ContentLoader.Load(TestContent.ContentDirectory()), new GameServices
+        {
+            Preferences = _prefs,
+            Random = new SeededRandom(4),
+            Schedulers = _rx,
+            Http = new ScriptedHttp(_host.Scene.MainThread),
+            AdSettings = new AdSettings { SdkKey = AdsHarness.Key, BannerUnitId = AdsHarness.BannerUnit, InterstitialUnitId = AdsHarness.InterUnit, RewardedUnitId = AdsHarness.RewardUnit },
+            AdMediation = Network,
+        });
     }
 
     private LocalAdNetwork Network { get; set; }
@@ -40,7 +38,6 @@ public sealed class AutoplayWithAdsTests : IDisposable
     public void Dispose()
     {
         _rx.Dispose();
-        AdsHarness.Reset();
     }
 
     private (AutoplayState State, int AdsSeen) Play(Autoplayer auto, float maxSeconds)

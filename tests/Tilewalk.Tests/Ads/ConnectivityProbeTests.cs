@@ -4,7 +4,6 @@ using Tilewalk.Tests.Services;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The service's connectivity probe, against a real HTTP server on 127.0.0.1 and against requests that never answer.</summary>
-[Collection("Game")]
 public sealed class ConnectivityProbeTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);

@@ -4,7 +4,6 @@ using Tilewalk.Game;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The pacing rule, the interstitial's loads and retries, its events and its result callback.</summary>
-[Collection("Game")]
 public sealed class InterstitialPacingTests
 {
     private const float Frame = 0.01f;

@@ -3,7 +3,6 @@ using Tilewalk.Ads;
 namespace Tilewalk.Tests.Ads;
 
 /// <summary>The rewarded unit: readiness, the show, the five events and the callback contract row by row.</summary>
-[Collection("Game")]
 public sealed class RewardedVideoTests
 {
     private const float Frame = 0.01f;

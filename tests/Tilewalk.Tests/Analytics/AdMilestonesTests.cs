@@ -6,7 +6,6 @@ using Tilewalk.Tests.Ads;
 namespace Tilewalk.Tests.Analytics;
 
 /// <summary>The ad service's events count towards the marketing milestones: a closed interstitial, a rewarded video.</summary>
-[Collection("Game")]
 public sealed class AdMilestonesTests : IDisposable
 {
     private readonly AdsHarness _h;
@@ -14,7 +13,6 @@ public sealed class AdMilestonesTests : IDisposable
 
     public AdMilestonesTests()
     {
-        AnalyticsState.Reset();
         _h = new AdsHarness();
         _h.Services.Set<IAppAnalytics>(_app);
         _h.Host.Scene.CreateObject("FireManager").AddComponent<FireManager>();
@@ -25,7 +23,6 @@ public sealed class AdMilestonesTests : IDisposable
     public void Dispose()
     {
         _h.Dispose();
-        AnalyticsState.Reset();
     }
 
     [Fact]

@@ -3,18 +3,6 @@ using Tilewalk.Engine;
 
 namespace Tilewalk.Tests.Analytics;
 
-internal static class AnalyticsState
-{
-    /// <summary>Class-wide references of the analytics components and of the ad service they read.</summary>
-    public static void Reset()
-    {
-        Tilewalk.Analytics.Analytics.ResetForTests();
-        ABTesting.ResetForTests();
-        FireManager.ResetForTests();
-        Tilewalk.Tests.Ads.AdsHarness.Reset();
-    }
-}
-
 /// <summary>Game-analytics service that writes every call down as one line, and serves remote values from a table.</summary>
 internal sealed class RecordingGameAnalytics : IGameAnalytics
 {

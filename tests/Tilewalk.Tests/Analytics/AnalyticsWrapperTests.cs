@@ -7,12 +7,9 @@ using Wrapper = Tilewalk.Analytics.Analytics;
 
 namespace Tilewalk.Tests.Analytics;
 
-[Collection("Game")]
 public sealed class AnalyticsWrapperTests
 {
     private readonly RecordingGameAnalytics _sdk = new();
-
-    public AnalyticsWrapperTests() => AnalyticsState.Reset();
 
     private GameHarness Harness(int storedLevel = 1)
     {

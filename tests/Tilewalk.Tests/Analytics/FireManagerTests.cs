@@ -6,7 +6,6 @@ using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Analytics;
 
-[Collection("Game")]
 public sealed class FireManagerTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
@@ -70,7 +69,7 @@ public sealed class FireManagerTests
         _app.FailEvents = null;
         var probe = new ProbeApp(() => seen = _h.Prefs.GetInt(PrefKeys.FireVideoAd));
         _h.Host.Scene.Services.Set<IAppAnalytics>(probe);
-        FireManager.ResetForTests();
+        FireManager.inst = null; // the first one has gone: the next takes its place
         var fire = _h.Host.Scene.CreateObject("Fire2").AddComponent<FireManager>();
         fire.VideoSeen();
         Assert.Equal(10, seen);

@@ -7,7 +7,6 @@ using Wrapper = Tilewalk.Analytics.Analytics;
 
 namespace Tilewalk.Tests.Analytics;
 
-[Collection("Game")]
 public sealed class RemoteRulesTests
 {
     private readonly RecordingGameAnalytics _sdk = new();

@@ -5,7 +5,6 @@ using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Tests.Game;
 
-[Collection("Game")]
 public class AutoplayTests
 {
     /// <summary>Feeds the autoplayer's pointer into the host frame by frame until it has finished or the time is up.</summary>

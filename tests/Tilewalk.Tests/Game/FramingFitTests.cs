@@ -12,7 +12,6 @@ namespace Tilewalk.Tests.Game;
 /// The shipped templates, turned every way, fill the play area the window leaves between the top bar
 /// and the bottom row (start text, hint button, banner), in portrait and landscape windows alike.
 /// </summary>
-[Collection("Game")]
 public class FramingFitTests(ITestOutputHelper output)
 {
     private const float LeastFill = 0.85f;
@@ -47,7 +46,7 @@ public class FramingFitTests(ITestOutputHelper output)
         {
             foreach (int rot in new[] { 0, 90, 180, 270 })
             {
-                GameManager.CurrRanRot = rot;
+                h.Game.CurrRanRot = rot;
                 h.Game.LoadLevel(i);
                 var camera = h.Refs.Camera;
                 var min = new Vector2(float.PositiveInfinity);
@@ -92,10 +91,10 @@ public class FramingFitTests(ITestOutputHelper output)
             var h = new GameHarness(content, storedLevel: largest, seed: seed, viewport: new Vector2(width, height));
             h.WaitForLevel();
             float drawn = TileWidth(h);
-            GameManager.CurrRanRot = 0;
+            h.Game.CurrRanRot = 0;
             h.Game.LoadLevel(largest);
             float upright = TileWidth(h);
-            GameManager.CurrRanRot = 90;
+            h.Game.CurrRanRot = 90;
             h.Game.LoadLevel(largest);
             float lying = TileWidth(h);
             Assert.Equal(MathF.Max(upright, lying), drawn, 1);
@@ -126,17 +125,17 @@ public class FramingFitTests(ITestOutputHelper output)
                 h.Release();
                 Assert.Equal(2, h.Game.UserIncludedTiles.Count);
             }
-            int turnBefore = GameManager.CurrRanRot;
+            int turnBefore = h.Game.CurrRanRot;
             h.Host.Scene.ViewportSize = new Vector2(1280, 720);
             h.Host.Step();
-            int turnAfter = GameManager.CurrRanRot;
+            int turnAfter = h.Game.CurrRanRot;
             Assert.Equal(turnAfter, (int)MathF.Round(h.Game.CurrLevGrid!.LocalEulerAngles.Z) % 360);
             if (before == Before.Untouched)
             {
                 // As a window opened at the new shape lays it, among the quarter turns.
                 Assert.Equal(0, turnAfter % 90);
                 float drawn = TileWidth(h);
-                GameManager.CurrRanRot = (turnAfter + 90) % 360;
+                h.Game.CurrRanRot = (turnAfter + 90) % 360;
                 h.Game.LoadLevel(largest);
                 Assert.True(drawn >= TileWidth(h) - 0.1f, $"seed {seed}: the turn kept draws the tiles smaller than the other way");
             }
@@ -164,7 +163,7 @@ public class FramingFitTests(ITestOutputHelper output)
         int level = largest ? LargestPlayable(content) : 1;
         var resized = new GameHarness(content, storedLevel: level, viewport: new Vector2(aw, ah));
         resized.WaitForLevel();
-        int turn = GameManager.CurrRanRot;
+        int turn = resized.Game.CurrRanRot;
         var before = Layout(resized);
         if (whileTilesPop)
         {
@@ -185,7 +184,7 @@ public class FramingFitTests(ITestOutputHelper output)
         var after = Layout(resized);
         // A level not yet touched may take a fresh turn for the new shape; it is laid out as a window
         // opened at that size lays the level in that turn.
-        turn = GameManager.CurrRanRot;
+        turn = resized.Game.CurrRanRot;
 
         var fresh = OpenedAt(content, level, turn, bw, bh);
 
@@ -220,7 +219,7 @@ public class FramingFitTests(ITestOutputHelper output)
         resized.Host.Step();
         resized.WaitForLevel();
         var after = Layout(resized);
-        int turn = GameManager.CurrRanRot; // the turn the untouched level takes for the new shape
+        int turn = resized.Game.CurrRanRot; // the turn the untouched level takes for the new shape
 
         var fresh = OpenedAt(content, to, turn, bw, bh);
 
@@ -255,7 +254,7 @@ public class FramingFitTests(ITestOutputHelper output)
     {
         var opened = new GameHarness(content, storedLevel: level, viewport: new Vector2(width, height));
         opened.WaitForLevel();
-        GameManager.CurrRanRot = turn;
+        opened.Game.CurrRanRot = turn;
         opened.Game.LoadLevel(level);
         opened.WaitForLevel();
         return Layout(opened);

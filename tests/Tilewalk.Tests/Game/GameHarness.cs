@@ -6,10 +6,6 @@ using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Tests.Game;
 
-/// <summary>Class-wide state of the game (level rotation, manager references) is shared, so these tests run one at a time.</summary>
-[CollectionDefinition("Game", DisableParallelization = true)]
-public sealed class GameCollection;
-
 /// <summary>
 /// The real game scene on the headless host, with a memory store and a seeded random source. Play starts
 /// at once unless the loading screen is asked for.
@@ -18,16 +14,13 @@ internal sealed class GameHarness
 {
     public GameHarness(GameContent content, int? storedLevel = null, int seed = 7, Vector2? viewport = null, IPreferenceStore? prefs = null, IJavaBridge? javaBridge = null, bool showLoadingScreen = false, Action<ServiceRegistry>? services = null)
     {
-        // Each harness is a fresh app: no manager of an earlier one may answer for this one.
-        Tilewalk.Tests.Analytics.AnalyticsState.Reset();
         Host = new HeadlessHost(viewport);
         Prefs = prefs ?? new MemoryPreferenceStore();
         if (storedLevel is int lev) Prefs.SetInt(PrefKeys.UserLev, lev);
-        Host.Scene.Services.Set<IPreferenceStore>(Prefs);
-        Host.Scene.Services.Set<IRandomSource>(new SeededRandom(seed));
-        if (javaBridge != null) Host.Scene.Services.Set(javaBridge);
+        // Fakes a test adds go in beside the wired ones, before the scene is built.
         services?.Invoke(Host.Scene.Services);
-        Refs = GameScene.Build(Host.Scene, content, new GameSceneOptions { ShowLoadingScreen = showLoadingScreen });
+        Refs = GameScene.Build(Host.Scene, content, new GameServices { Preferences = Prefs, Random = new SeededRandom(seed), JavaBridge = javaBridge },
+            new GameSceneOptions { ShowLoadingScreen = showLoadingScreen });
     }
 
     public HeadlessHost Host { get; }

@@ -10,12 +10,9 @@ using Tilewalk.UI;
 namespace Tilewalk.Tests.Game;
 
 /// <summary>The game screen as the scene builds it: every reference wired, every button leading to its operation, and the puzzle's outward calls landing.</summary>
-[Collection("Game")]
-public sealed class GameSceneTests : IDisposable
+public sealed class GameSceneTests
 {
     private static readonly LevelTemplateData Snake = new("8x6", 1, TestContent.Snake3x3);
-
-    public void Dispose() => Tilewalk.Analytics.Analytics.inst = null;
 
     private static GameHarness Harness(bool loading = false, int levels = 3) =>
         new(TestContent.Repeated(Snake, levels), showLoadingScreen: loading);

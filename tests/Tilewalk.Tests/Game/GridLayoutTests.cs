@@ -4,7 +4,6 @@ using Tilewalk.Game;
 
 namespace Tilewalk.Tests.Game;
 
-[Collection("Game")]
 public class GridLayoutTests
 {
     private static readonly Vector2 Tuned = new(2f, 3f);     // spacing of the tuned 8x6, 10x7 and 12x8 sizes here
@@ -56,7 +55,6 @@ public class GridLayoutTests
     public void Copy_is_laid_out_by_the_time_the_copy_call_returns(string tag, int rows, int cols, float dx, float dy, float[] xs, float[] ys)
     {
         var (host, template) = Setup(tag, FullGrid(rows, cols));
-        GameManager.CurrRanRot = 0;
         var copy = host.Scene.Instantiate(template);
 
         var slm = copy.GetRequiredComponent<SingleLevelManager>();
@@ -81,7 +79,6 @@ public class GridLayoutTests
     public void A_partial_grid_puts_each_tile_where_the_full_rectangle_would()
     {
         var full = Setup("8x6", FullGrid(8, 6));
-        GameManager.CurrRanRot = 0;
         var fullCopy = full.Host.Scene.Instantiate(full.Template);
 
         string[] some = ["4x3", "4x4", "5x4", "1x1", "8x6"];
@@ -110,10 +107,11 @@ public class GridLayoutTests
     public void Rotation_turns_the_grid_about_its_root_and_keeps_local_positions(int rot)
     {
         var (host, template) = Setup("8x6", FullGrid(8, 6));
-        GameManager.CurrRanRot = 0;
         var straight = host.Scene.Instantiate(template);
-        GameManager.CurrRanRot = rot;
         var turned = host.Scene.Instantiate(template);
+        turned.GetRequiredComponent<SingleLevelManager>().TurnTo(rot);
+
+        Assert.Equal(0f, straight.LocalRotationZ); // a copy stands upright until it is handed its turn
 
         Assert.Equal(rot, turned.LocalRotationZ, 3);
         double rad = rot * Math.PI / 180;

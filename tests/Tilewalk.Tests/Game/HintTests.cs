@@ -3,7 +3,6 @@ using Tilewalk.Content;
 
 namespace Tilewalk.Tests.Game;
 
-[Collection("Game")]
 public class HintTests
 {
     /// <summary>A snake through a rows x cols rectangle, so the solution order is a real path.</summary>
@@ -92,7 +91,6 @@ public class HintTests
     }
 }
 
-[Collection("Game")]
 public class LineWidthTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Tilewalk.Game;
 
 namespace Tilewalk.Tests.Game;
 
-[Collection("Game")]
 public class KeyboardPlayTests
 {
     /// <summary>The level on the second stored level (no tutorial hint), turned as asked, its path at the first tile.</summary>
@@ -14,7 +13,7 @@ public class KeyboardPlayTests
         var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
         var h = new GameHarness(TestContent.With(level, level, filler), storedLevel: 1);
         h.WaitForLevel();
-        GameManager.CurrRanRot = rotation;
+        h.Game.CurrRanRot = rotation;
         h.Game.LoadLevel(h.Game.UserProgressLev);
         h.Host.Step();
         return h;

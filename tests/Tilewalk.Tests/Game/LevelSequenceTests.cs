@@ -4,7 +4,6 @@ using Tilewalk.Game;
 
 namespace Tilewalk.Tests.Game;
 
-[Collection("Game")]
 public class LevelSequenceTests
 {
     private static readonly LevelTemplateData Pair = new("8x6", 1, ["4x3", "4x4"]);
@@ -23,7 +22,7 @@ public class LevelSequenceTests
         h.Host.RunUntil(() => h.Game.CurrLevGrid != null);
         var swapAt = h.Host.Clock.Time;
 
-        Assert.Equal(0, GameManager.CurrRanRot);
+        Assert.Equal(0, h.Game.CurrRanRot);
         Assert.Equal(0f, h.Game.CurrLevGrid!.LocalRotationZ);
         Assert.True(h.Game.TutObject!.IsShown);
         Assert.Equal("LEVEL 1", h.Refs.UIManager.LevelText!.Text);
@@ -60,7 +59,7 @@ public class LevelSequenceTests
         h.WaitForLevel();
         Assert.Equal(expected, h.Game.UserProgressLev);
         Assert.Equal($"LEVEL {stored + 1}", h.Refs.UIManager.LevelText!.Text);
-        Assert.Contains(GameManager.CurrRanRot, new[] { 0, 90, 180, 270 });
+        Assert.Contains(h.Game.CurrRanRot, new[] { 0, 90, 180, 270 });
     }
 
     [Theory]
@@ -114,7 +113,7 @@ public class LevelSequenceTests
         Assert.Equal(0.5f * (5 * 1 + 7 * 2) + 0.5f, h.Refs.Camera.OrthographicSize, 4);
         Assert.Equal(-1f, g.Cam.LocalPosition.X, 4);
 
-        GameManager.CurrRanRot = 90;
+        g.CurrRanRot = 90;
         g.LoadLevel(0);
         Assert.Equal(0.5f * (7 * 1 + 5 * 2) + 0.5f, h.Refs.Camera.OrthographicSize, 4);
     }
@@ -166,7 +165,6 @@ public class LevelSequenceTests
     }
 }
 
-[Collection("Game")]
 public class LevelSkipKeyTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Tilewalk.SceneSetup;
 namespace Tilewalk.Tests.Game;
 
 /// <summary>The shipped thousand templates are built as scene objects only when the game reaches them.</summary>
-[Collection("Game")]
 public class LevelTemplatesTests
 {
     private static readonly GameContent Shipped = ContentLoader.Load(TestContent.ContentDirectory());

@@ -5,7 +5,6 @@ using Tilewalk.Game;
 namespace Tilewalk.Tests.Game;
 
 /// <summary>The settings and win panels of the real game scene, by keys alone.</summary>
-[Collection("Game")]
 public sealed class PanelKeysTests
 {
     private static readonly LevelTemplateData Snake = new("8x6", 1, TestContent.Snake3x3);

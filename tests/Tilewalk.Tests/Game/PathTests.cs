@@ -5,7 +5,6 @@ using Tilewalk.Game;
 
 namespace Tilewalk.Tests.Game;
 
-[Collection("Game")]
 public class PathTests
 {
     /// <summary>A 5 x 6 rectangle whose path starts at 3x4.</summary>
@@ -18,7 +17,7 @@ public class PathTests
         h.WaitForLevel();
         if (rotation >= 0)
         {
-            GameManager.CurrRanRot = rotation;
+            h.Game.CurrRanRot = rotation;
             h.Game.LoadLevel(h.Game.UserProgressLev);
             h.Host.Step();
         }

@@ -7,7 +7,6 @@ using Tilewalk.UI;
 namespace Tilewalk.Tests.Game;
 
 /// <summary>The store on disk refusing writes in the middle of play: the game goes on, and says so.</summary>
-[Collection("Game")]
 public sealed class SaveFailureTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -7,7 +7,6 @@ using Tilewalk.Game;
 namespace Tilewalk.Tests.Game;
 
 /// <summary>The game starting on whatever a store holds: any stored level plays a level and shows its number.</summary>
-[Collection("Game")]
 public class StoredValuesFuzzTests
 {
     private static readonly GameContent Content = TestContent.Repeated(new LevelTemplateData("8x6", 1, ["4x3", "4x4"]), 30);

@@ -10,7 +10,6 @@ namespace Tilewalk.Tests.Game;
 /// hands over several motion reports in one frame. Every tile crossed must reach the path in order,
 /// as a drag of one tile a frame would give.
 /// </summary>
-[Collection("Game")]
 public class SwipeTests
 {
     /// <summary>The level on the second stored level (no tutorial hint), turned as asked, its path at the first tile.</summary>
@@ -20,7 +19,7 @@ public class SwipeTests
         var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
         var h = new GameHarness(TestContent.With(level, level, filler), storedLevel: 1);
         h.WaitForLevel();
-        GameManager.CurrRanRot = rotation;
+        h.Game.CurrRanRot = rotation;
         h.Game.LoadLevel(h.Game.UserProgressLev);
         h.Host.Step();
         return h;

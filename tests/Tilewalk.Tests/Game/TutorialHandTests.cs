@@ -4,7 +4,6 @@ using Tilewalk.Engine;
 namespace Tilewalk.Tests.Game;
 
 /// <summary>The first level's fingertip: pressed on the first tile, drawn whole, fading in and out as one.</summary>
-[Collection("Game")]
 public class TutorialHandTests
 {
     [Fact]

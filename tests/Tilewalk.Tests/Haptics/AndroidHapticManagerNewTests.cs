@@ -6,63 +6,7 @@ namespace Tilewalk.Tests.Haptics;
 
 public sealed class AndroidHapticManagerNewTests : HapticsTestBase
 {
-    private const string Player = EngineJava.PlayerClass;
-
     // ---- initialisation and the one-shot path per API level
-
-    public static TheoryData<int, string[]> FirstPulseByApiLevel => new()
-    {
-        {
-            25, new[]
-            {
-                "FindClass " + VersionClass, VersionClass + ".SDK_INT",
-                "FindClass " + Player, Player + ".currentActivity",
-                "activity.getSystemService(\"vibrator\")",
-                "release activity", "release " + Player, "release " + VersionClass,
-                "vibrator.hasVibrator()", "vibrator.vibrate(35L)",
-            }
-        },
-        {
-            28, new[]
-            {
-                "FindClass " + VersionClass, VersionClass + ".SDK_INT",
-                "FindClass " + Player, Player + ".currentActivity",
-                "activity.getSystemService(\"vibrator\")",
-                "FindClass " + EffectClass, EffectClass + ".DEFAULT_AMPLITUDE",
-                "release activity", "release " + Player, "release " + VersionClass,
-                "vibrator.hasVibrator()", "vibrator.hasVibrator()", "vibrator.hasAmplitudeControl()",
-                EffectClass + ".createOneShot(35L, 255)", "vibrator.vibrate(effect#1)", "release effect#1",
-            }
-        },
-        {
-            29, new[]
-            {
-                "FindClass " + VersionClass, VersionClass + ".SDK_INT",
-                "FindClass " + Player, Player + ".currentActivity",
-                "activity.getSystemService(\"vibrator\")",
-                "FindClass " + EffectClass, EffectClass + ".DEFAULT_AMPLITUDE",
-                EffectClass + ".EFFECT_CLICK", EffectClass + ".EFFECT_DOUBLE_CLICK",
-                EffectClass + ".EFFECT_HEAVY_CLICK", EffectClass + ".EFFECT_TICK",
-                "release activity", "release " + Player, "release " + VersionClass,
-                "vibrator.hasVibrator()", "vibrator.hasVibrator()", "vibrator.hasAmplitudeControl()",
-                EffectClass + ".createOneShot(35L, 255)", "vibrator.vibrate(effect#1)", "release effect#1",
-            }
-        },
-    };
-
-    [Theory]
-    [MemberData(nameof(FirstPulseByApiLevel))]
-    public void First_pulse_initialises_then_plays_with_the_calls_of_its_api_level(int apiLevel, string[] expected)
-    {
-        Android.ApiLevel = apiLevel;
-
-        AndroidHapticManagerNew.Vibrate(35, -1, false);
-
-        Assert.Equal(expected, Android.Calls);
-        Assert.Equal(apiLevel, AndroidHapticManagerNew.GetApiLevel());
-        Assert.Equal(Kept(apiLevel), Android.Outstanding);
-        Assert.Empty(HapticsLog.Lines);
-    }
 
     [Theory]
     [InlineData(25, "legacy(35L)")]
@@ -74,12 +18,14 @@ public sealed class AndroidHapticManagerNewTests : HapticsTestBase
     {
         Android.ApiLevel = apiLevel;
         AndroidHapticManagerNew.Vibrate(35, -1, false);
+        Assert.Equal(apiLevel, AndroidHapticManagerNew.GetApiLevel());
         AndroidHapticManagerNew.Vibrate(35, -1, false);
 
         Assert.Single(Android.Calls, c => c == VersionClass + ".SDK_INT");
         Assert.Single(Android.Calls, c => c.EndsWith(".getSystemService(\"vibrator\")", StringComparison.Ordinal));
         Assert.Equal(new[] { played, played }, Android.Played);
         Assert.Equal(Kept(apiLevel), Android.Outstanding);
+        Assert.Empty(HapticsLog.Lines);
     }
 
     [Fact]

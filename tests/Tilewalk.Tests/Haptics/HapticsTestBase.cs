@@ -3,28 +3,17 @@ using Tilewalk.Haptics;
 
 namespace Tilewalk.Tests.Haptics;
 
-/// <summary>The haptics classes keep class-wide state, so their tests never run side by side.</summary>
-[CollectionDefinition("Haptics", DisableParallelization = true)]
-public sealed class HapticsCollection
-{
-}
-
-/// <summary>Fresh class-wide state on a simulated Android for every test; no caller misuse allowed.</summary>
-[Collection("Haptics")]
+/// <summary>Fresh vibrator state on a simulated Android for every test; no caller misuse allowed.</summary>
 public abstract class HapticsTestBase : IDisposable
 {
     protected readonly SimulatedAndroidRuntime Android = new();
     protected readonly MemoryLog HapticsLog = new();
 
-    protected HapticsTestBase()
-    {
-        ResetAll();
-        AndroidHapticManagerNew.Configure(Android, HapticsLog);
-    }
+    // Configuring starts this test's own state: nothing an earlier or a parallel test looked up reaches it.
+    protected HapticsTestBase() => AndroidHapticManagerNew.Configure(Android, HapticsLog);
 
     public void Dispose()
     {
-        ResetAll();
         Assert.True(Android.Faults.Count == 0, "misuse of the Java bridge: " + string.Join("; ", Android.Faults));
     }
 
@@ -37,11 +26,4 @@ public abstract class HapticsTestBase : IDisposable
 
     protected static string[] Kept(int apiLevel) =>
         apiLevel >= 26 ? new[] { "vibrator", SimulatedAndroidRuntime.EffectClass } : new[] { "vibrator" };
-
-    private static void ResetAll()
-    {
-        AndroidHapticManagerNew.ResetForTests();
-        AndroidHapticManager.ResetForTests();
-        HapticsManager.ResetForTests();
-    }
 }

@@ -8,7 +8,6 @@ using Tilewalk.Tests.Game;
 namespace Tilewalk.Tests.Reliability;
 
 /// <summary>The soak's frame checks on the real puzzle: a sound frame passes, each kind of damage is named.</summary>
-[Collection("Game")]
 public sealed class FrameChecksTests
 {
     private static GameHarness Playing()

@@ -7,7 +7,6 @@ namespace Tilewalk.Tests.Reliability;
 /// A hint is paid with a video, and the video shows a moment after the press: the player can finish the
 /// level in between. Found by the soak (seed 8): the answer then restarted the won level under its win panel.
 /// </summary>
-[Collection("Game")]
 public sealed class LateHintTests
 {
     private static (GameHarness H, Func<Action<bool>?> Pending) Level()

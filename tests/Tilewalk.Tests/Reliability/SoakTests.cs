@@ -12,16 +12,17 @@ namespace Tilewalk.Tests.Reliability;
 /// The soak player on the real game: a short run with a fixed seed must come out clean, and a run whose
 /// game is damaged on purpose must say so. Shares the game's class-wide managers, so it runs alone.
 /// </summary>
-[Collection("Game")]
+/// <summary>The soak weighs the process's whole heap, which tests running beside it would move.</summary>
+[CollectionDefinition("Heap", DisableParallelization = true)]
+public sealed class HeapCollection;
+
+[Collection("Heap")]
 public sealed class SoakTests
 {
     private static readonly Lazy<GameContent> Shipped = new(() => ContentLoader.Load(TestContent.ContentDirectory()));
 
     private static SoakResult Soak(int levels, int seed, Action<SoakRun, int>? sabotage = null)
     {
-        // Each run is a fresh app: no manager of an earlier test may answer for this one.
-        AnalyticsState.Reset();
-        AdsHarness.Reset();
         using var run = new SoakRun(new SoakOptions { Levels = levels, Seed = seed }, Shipped.Value) { BeforeFrame = sabotage };
         return run.Run();
     }

@@ -8,7 +8,6 @@ namespace Tilewalk.Tests.Reliability;
 /// Found by the soak's heap check (seed 8): every template played stayed built, so the heap grew by about
 /// 90 MB over the first thousand levels. Only the last few built are kept.
 /// </summary>
-[Collection("Game")]
 public sealed class TemplateMemoryTests
 {
     private static readonly GameContent Shipped = ContentLoader.Load(TestContent.ContentDirectory());

@@ -6,7 +6,6 @@ using Tilewalk.UI;
 namespace Tilewalk.Tests.UI;
 
 /// <summary>Start-up, the loading hand-over, the settings overlay and its switches, the named sounds and the small buttons.</summary>
-[Collection("Game")]
 public class GameScreenTests
 {
     [Theory]

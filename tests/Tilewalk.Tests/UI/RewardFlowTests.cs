@@ -7,7 +7,6 @@ using Tilewalk.UI;
 namespace Tilewalk.Tests.UI;
 
 /// <summary>The real puzzle with the screen pieces wired in: from completion through the win panel to the next level, and the gem count.</summary>
-[Collection("Game")]
 public class RewardFlowTests
 {
     private static readonly LevelTemplateData Pair = new("8x6", 1, ["1x1", "1x2"]);

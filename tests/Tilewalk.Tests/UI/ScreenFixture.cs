@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tilewalk.Engine;
 using Tilewalk.Game;
+using Tilewalk.SceneSetup;
 using Tilewalk.Tests.Game;
 using Tilewalk.UI;
 
@@ -123,8 +124,7 @@ internal sealed class ScreenFixture
     {
         var host = new HeadlessHost();
         var prefs = new MemoryPreferenceStore();
-        host.Scene.Services.Set<IPreferenceStore>(prefs);
-        host.Scene.Services.Set<IRandomSource>(random ?? new SeededRandom(11));
+        new GameServices { Preferences = prefs, Random = random ?? new SeededRandom(11) }.WireInto(host.Scene);
         var ui = host.Scene.CreateObject("UIManager").AddComponent<UIManager>();
         var f = new ScreenFixture(host, ui, prefs, loadingScreen, emojis, wireGameObject: true);
         beforeStart?.Invoke(ui);

@@ -8,7 +8,6 @@ using Tilewalk.Tests.Game;
 namespace Tilewalk.Tests.UI;
 
 /// <summary>The texts of every screen a player can see, house ads included.</summary>
-[Collection("Game")]
 public class ScreenTextTests
 {
     private static Scene EveryScreen(Vector2 viewport)

@@ -7,7 +7,6 @@ using Tilewalk.UI;
 namespace Tilewalk.Tests.UI;
 
 /// <summary>The win panel's staged show, the emoji rule, the dial, and the Claim and Skip answers on a screen of its own.</summary>
-[Collection("Game")]
 public class WinPanelTests
 {
     private static ScreenFixture Started(IRandomSource? random = null, int emojis = 4)
