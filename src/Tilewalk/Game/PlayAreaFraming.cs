@@ -22,6 +22,15 @@ public sealed class PlayAreaFraming : Component
     /// <summary>Share of the free area the level takes along its limiting side; the rest is breathing room.</summary>
     public float Fill = 0.92f;
 
+    /// <summary>The phone's portrait shape, width to height, for which the level keeps the plain framing.</summary>
+    public const float PhoneAspect = 9f / 16f;
+
+    /// <summary>
+    /// Frames the level the plain way (the sum of its extents and the scene's tuning values), which a
+    /// window of the phone's shape keeps; set by the game.
+    /// </summary>
+    public Action? FrameByExtents;
+
     private SceneObject? _grid;
     private Vector2 _framedFor;
 
@@ -111,6 +120,10 @@ public sealed class PlayAreaFraming : Component
         return turned > asIs * 1.01f ? (turn + 90) % 360 : turn;
     }
 
+    /// <summary>A portrait window of the phone's shape (9:16, within a hundredth), such as the default 540 x 960.</summary>
+    public bool IsPhoneShape(Vector2 viewport) =>
+        viewport.Y > 0 && MathF.Abs(viewport.X / viewport.Y - PhoneAspect) <= PhoneAspect * 0.01f;
+
     /// <summary>Frames <paramref name="grid"/> for the window the scene is drawn in now, and keeps it framed through resizes.</summary>
     public void Frame(SceneObject grid)
     {
@@ -141,6 +154,11 @@ public sealed class PlayAreaFraming : Component
     {
         _framedFor = viewport;
         if (_grid == null || _grid.ChildCount == 0) return;
+        if (IsPhoneShape(viewport))
+        {
+            FrameByExtents?.Invoke();
+            return;
+        }
         var camera = GetComponent<Camera>();
         if (camera == null) return;
         var (boxMin, boxMax) = TileBounds(_grid);

@@ -63,13 +63,17 @@ public static class GameScene
     /// <summary>Layer of the tiles' colliders.</summary>
     public const int TileLayerIndex = 8;
 
-    // Camera framing by the sum of the extents; the play area's fit (below) takes over wherever the
-    // scene carries it, which the game's own scene always does.
-    public const float SideMargins_Camera = 2.9f;
+    // Camera framing by the sum of the extents, kept in a window of the phone's shape (540 x 960): chosen
+    // over the shipped levels in both lies so that every level stays inside the play area between the
+    // top bar and the bottom row there, and the largest still fills at least 85% of it along its limiting
+    // side. The zoom follows the level's width alone: a level lying across the narrow window needs the
+    // room, an upright one is held by the margin. The level sits a little above the window's middle, as
+    // the play area does. In every other shape the play area's fit (below) takes over.
+    public const float SideMargins_Camera = 5.95f;
     public const float XOffSet_Center = 0f;
-    public const float YOffset_Center = 0f;
-    public const float XPosMult_XZoom = 0.9f;
-    public const float YPosMult_XZoom = 0.9f;
+    public const float YOffset_Center = 0.45f;
+    public const float XPosMult_XZoom = 0.75f;
+    public const float YPosMult_XZoom = 0f;
 
     public const float PlayingLineAlpha = 0.9f;
     public const float HintLineAlpha = 0.35f;

@@ -137,7 +137,9 @@ internal static class PuzzleSetup
             g.PlayingLineAlpha = GameScene.PlayingLineAlpha;
             g.HintLineAlpha = GameScene.HintLineAlpha;
         });
-        camObj.GetComponent<PlayAreaFraming>()!.ShapeChanged = gm.TurnForNewWindow;
+        var framing = camObj.GetComponent<PlayAreaFraming>()!;
+        framing.ShapeChanged = gm.TurnForNewWindow;
+        framing.FrameByExtents = gm.FrameByExtents;
         gmObj.AddComponent<LevelSkipKey>(k => k.Game = gm);
         hand.Game = gm;
 

@@ -37,6 +37,7 @@ public class FramingFitTests(ITestOutputHelper output)
         bottom = MathF.Min(bottom, height - (AdViews.BannerSize.Y + 8f) * scale);
         float side = 4f;
         var area = new Vector2(width - 2 * side, bottom - top);
+        bool phone = width * 16 == height * 9;
 
         float worstRoom = float.PositiveInfinity, worstFill = float.PositiveInfinity;
         string roomAt = "", fillAt = "";
@@ -66,7 +67,9 @@ public class FramingFitTests(ITestOutputHelper output)
                 if (room < worstRoom) (worstRoom, roomAt) = (room, $"template {i} turned {rot}");
                 var drawn = max - min;
                 float fill = MathF.Max(drawn.X / area.X, drawn.Y / area.Y);
-                if (fill < worstFill) (worstFill, fillAt) = (fill, $"template {i} turned {rot}");
+                // A window of the phone's shape keeps the plain framing, which holds every level inside the
+                // area and the largest at its fill; elsewhere every level is fitted to fill it.
+                if (fill < worstFill && (!phone || i == largest)) (worstFill, fillAt) = (fill, $"template {i} turned {rot}");
                 if (i == largest) largestTiles.Add($"{rot}: {tilePx:0.0} px");
             }
         }
@@ -79,8 +82,39 @@ public class FramingFitTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    public void A_window_of_the_phones_shape_keeps_the_plain_turn_and_the_framing_by_the_sum_of_the_extents(int width, int height)
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        int largest = LargestPlayable(content);
+        var turns = new HashSet<int>();
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var h = new GameHarness(content, storedLevel: largest, seed: seed, viewport: new Vector2(width, height));
+            h.WaitForLevel();
+            turns.Add(h.Game.CurrRanRot);
+            float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+            foreach (var tile in h.Game.CurrLevGrid!.Children)
+            {
+                minX = MathF.Min(minX, tile.WorldPosition.X);
+                maxX = MathF.Max(maxX, tile.WorldPosition.X);
+                minY = MathF.Min(minY, tile.WorldPosition.Y);
+                maxY = MathF.Max(maxY, tile.WorldPosition.Y);
+            }
+            var cam = h.Refs.Camera;
+            Assert.Equal((minX + maxX) * 0.5f - GameScene.XOffSet_Center, cam.SceneObject.LocalPosition.X, 4);
+            Assert.Equal((minY + maxY) * 0.5f - GameScene.YOffset_Center, cam.SceneObject.LocalPosition.Y, 4);
+            Assert.Equal(((maxX - minX) * GameScene.XPosMult_XZoom + (maxY - minY) * GameScene.YPosMult_XZoom) * 0.5f + GameScene.SideMargins_Camera, cam.OrthographicSize, 4);
+        }
+        // The plain draw of 0, 90, 180 or 270, no turn chosen for the window: both lies of the largest level come up.
+        Assert.Contains(turns, t => t % 180 == 0);
+        Assert.Contains(turns, t => t % 180 == 90);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(800, 800)]
     public void The_largest_level_is_turned_to_lie_along_the_window_whatever_turn_is_drawn(int width, int height)
     {
         var content = ContentLoader.Load(TestContent.ContentDirectory());
