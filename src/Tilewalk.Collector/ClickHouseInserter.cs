@@ -11,6 +11,9 @@ public readonly record struct InsertResult(bool Ok, string Reason);
 /// </summary>
 public sealed class ClickHouseInserter : IDisposable
 {
+    /// <summary>ClickHouse names the error of a failed query in this header, even when the status already went out as 200.</summary>
+    public const string ExceptionHeader = "X-ClickHouse-Exception-Code";
+
     private readonly HttpClient _http;
     private readonly Uri _insert;
     private readonly CollectorOptions _options;
@@ -41,6 +44,7 @@ public sealed class ClickHouseInserter : IDisposable
             .ToArray();
     }
 
+    /// <summary>Inserts the rows; <paramref name="cancel"/> is the time the waiting batches have left.</summary>
     public async Task<InsertResult> InsertAsync(HttpContent rows, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, _insert) { Content = rows };
@@ -50,16 +54,29 @@ public sealed class ClickHouseInserter : IDisposable
         {
             using var reply = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel);
             string body = await reply.Content.ReadAsStringAsync(cancel);
-            // An insert that went in answers 200 with an empty body; an exception's text means it did not.
-            if (reply.StatusCode == HttpStatusCode.OK && !body.Contains("DB::Exception", StringComparison.Ordinal))
-                return new InsertResult(true, "");
-            return new InsertResult(false, $"{(int)reply.StatusCode} {Clean(body)}".TrimEnd());
+            // An insert that went in answers 200 with an empty body. ClickHouse sends its status before the
+            // insert is done, so an error found later arrives as a 200 whose header or body names an exception.
+            bool reported = reply.Headers.Contains(ExceptionHeader) || body.Contains("exception", StringComparison.OrdinalIgnoreCase);
+            if (reply.StatusCode == HttpStatusCode.OK && !reported) return new InsertResult(true, "");
+            string code = reply.Headers.TryGetValues(ExceptionHeader, out var codes) ? $" (exception code {Clean(codes.First())})" : "";
+            return new InsertResult(false, $"{(int)reply.StatusCode}{code} {Clean(body)}".TrimEnd());
         }
         catch (Exception e)
         {
             // Whatever went wrong, the waiting games must hear 503 and the writer must go on.
-            return new InsertResult(false, cancel.IsCancellationRequested ? "stopped" : Clean(e.Message));
+            return new InsertResult(false, cancel.IsCancellationRequested ? "no answer before the batches' time ran out" : Clean(e.Message));
         }
+    }
+
+    /// <summary>
+    /// Whether ClickHouse can store rows now: an insert of no rows, which checks the server, the user and
+    /// password, the right to write and the table, and makes no part.
+    /// </summary>
+    public async Task<InsertResult> ProbeAsync(TimeSpan within)
+    {
+        using var deadline = new CancellationTokenSource(within);
+        var result = await InsertAsync(new ByteArrayContent([]), deadline.Token);
+        return result.Ok || !deadline.IsCancellationRequested ? result : new InsertResult(false, $"no answer within {within.TotalSeconds:0.#} s");
     }
 
     private string Clean(string text) => LogText.Clean(text, _secrets);

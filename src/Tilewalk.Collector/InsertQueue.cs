@@ -14,12 +14,14 @@ public enum StoreOutcome
     Busy,
     /// <summary>ClickHouse did not take the insert (or did not answer): no row of it counts as stored.</summary>
     Failed,
+    /// <summary>The batch's time ran out before ClickHouse answered for it: answered 503, though its rows may still land.</summary>
+    Late,
 }
 
-/// <summary>Counters for the operator and the load measurements.</summary>
+/// <summary>Counters for the operator and the load measurements (also published as the "Tilewalk.Collector" meter).</summary>
 public sealed class CollectorStats
 {
-    public long Batches, Rows, Inserts, FailedInserts, Refused, Busy;
+    public long Batches, Rows, Inserts, FailedInserts, Refused, Busy, Late, Limited;
 
     /// <summary>Rows handed over and not yet answered.</summary>
     public long Queued;
@@ -34,7 +36,8 @@ public sealed class CollectorStats
 /// </summary>
 public sealed class InsertQueue : BackgroundService
 {
-    private sealed record Pending(ArrayBufferWriter<byte> Rows, int Count, long Since)
+    // Since: when it joined the queue (for the hold); Due: when its caller must have its answer.
+    private sealed record Pending(ArrayBufferWriter<byte> Rows, int Count, long Since, long Due)
     {
         public readonly TaskCompletionSource<bool> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -61,24 +64,49 @@ public sealed class InsertQueue : BackgroundService
         _log = log;
     }
 
-    /// <summary>Hands over a checked batch (the table's rows as JSONEachRow) and waits for ClickHouse's answer to its insert.</summary>
-    public Task<StoreOutcome> StoreAsync(ArrayBufferWriter<byte> rows, int count)
+    /// <summary>
+    /// Hands over a checked batch (the table's rows as JSONEachRow) and waits for ClickHouse's answer to its
+    /// insert, but no longer than <paramref name="within"/>: then it is <see cref="StoreOutcome.Late"/>.
+    /// </summary>
+    public Task<StoreOutcome> StoreAsync(ArrayBufferWriter<byte> rows, int count, TimeSpan within)
     {
+        if (within <= TimeSpan.Zero)
+        {
+            // The body took all the time there was.
+            Interlocked.Increment(ref _stats.Late);
+            return Task.FromResult(StoreOutcome.Late);
+        }
         if (Interlocked.Add(ref _stats.Queued, count) > _options.MaxQueuedRows)
         {
             Interlocked.Add(ref _stats.Queued, -count);
             return Task.FromResult(StoreOutcome.Busy);
         }
-        var pending = new Pending(rows, count, _time.GetTimestamp());
+        long now = _time.GetTimestamp();
+        var pending = new Pending(rows, count, now, now + (long)(within.TotalSeconds * _time.TimestampFrequency));
         if (!_queue.Writer.TryWrite(pending))
         {
             Interlocked.Add(ref _stats.Queued, -count);
             return Task.FromResult(StoreOutcome.Busy);
         }
-        return Wait(pending);
-
-        static async Task<StoreOutcome> Wait(Pending p) => await p.Done.Task ? StoreOutcome.Stored : StoreOutcome.Failed;
+        return Wait(pending, within);
     }
+
+    // Whatever ClickHouse does (a stalled insert ahead included), the caller hears by its due time.
+    private async Task<StoreOutcome> Wait(Pending p, TimeSpan within)
+    {
+        try
+        {
+            return await p.Done.Task.WaitAsync(within, _time) ? StoreOutcome.Stored : StoreOutcome.Failed;
+        }
+        catch (TimeoutException)
+        {
+            if (!p.Done.TrySetResult(false)) return await p.Done.Task ? StoreOutcome.Stored : StoreOutcome.Failed;
+            Interlocked.Increment(ref _stats.Late);
+            return StoreOutcome.Late;
+        }
+    }
+
+    private TimeSpan Until(long timestamp) => TimeSpan.FromSeconds((double)(timestamp - _time.GetTimestamp()) / _time.TimestampFrequency);
 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -115,6 +143,13 @@ public sealed class InsertQueue : BackgroundService
         {
             if (reader.TryPeek(out var next))
             {
+                if (next.Done.Task.IsCompleted)
+                {
+                    // Its caller already heard 503; sending it now would only make a resend's twin.
+                    reader.TryRead(out _);
+                    Interlocked.Add(ref _stats.Queued, -next.Count);
+                    continue;
+                }
                 if (group.Count > 0 && rows + next.Count > _options.MaxRowsPerInsert) return;
                 reader.TryRead(out _);
                 if (group.Count == 0) first = next.Since;
@@ -140,33 +175,44 @@ public sealed class InsertQueue : BackgroundService
 
     private async Task Flush(List<Pending> group)
     {
-        if (group.Count == 0) return;
-        int rows = group.Sum(p => p.Count);
+        // Callers that already heard 503 at their due time are not sent: their games send them again.
+        var waiting = group.Where(p => !p.Done.Task.IsCompleted).ToList();
+        if (waiting.Count > 0) await Insert(waiting);
+        foreach (var p in group) Interlocked.Add(ref _stats.Queued, -p.Count);
+        group.Clear();
+    }
+
+    private async Task Insert(List<Pending> waiting)
+    {
+        int rows = waiting.Sum(p => p.Count);
         var watch = Stopwatch.StartNew();
-        // Not cancelled by stopping: these callers still wait, and the insert's own timeout bounds it.
-        var result = await _inserter.InsertAsync(new RowsContent(group), CancellationToken.None);
+        // Not cancelled by stopping: these callers still wait. Bounded by the first of them to be due, so
+        // that a stalled ClickHouse holds the writer no longer than anyone waits for it.
+        var left = Until(waiting.Min(p => p.Due));
+        InsertResult result;
+        if (left <= TimeSpan.Zero) result = new InsertResult(false, "the batches' time ran out before their insert");
+        else
+        {
+            using var due = new CancellationTokenSource(left, _time);
+            result = await _inserter.InsertAsync(new RowsContent(waiting), due.Token);
+        }
+        int answered = waiting.Count(p => p.Done.TrySetResult(result.Ok));
         if (result.Ok)
         {
             Interlocked.Increment(ref _stats.Inserts);
             Interlocked.Add(ref _stats.Rows, rows);
-            Interlocked.Add(ref _stats.Batches, group.Count);
+            Interlocked.Add(ref _stats.Batches, answered);
             if (_failing) _log.LogInformation("ClickHouse takes rows again");
             _failing = false;
-            _log.LogDebug("Inserted {Rows} rows of {Batches} batches in {Ms} ms", rows, group.Count, watch.ElapsedMilliseconds);
+            _log.LogDebug("Inserted {Rows} rows of {Batches} batches in {Ms} ms", rows, waiting.Count, watch.ElapsedMilliseconds);
         }
         else
         {
             Interlocked.Increment(ref _stats.FailedInserts);
             _failing = true;
             // The reason is cleaned of secrets and query-string values by the inserter.
-            _log.LogWarning("ClickHouse did not take an insert of {Rows} rows ({Batches} batches answered 503): {Reason}", rows, group.Count, result.Reason);
+            _log.LogWarning("ClickHouse did not take an insert of {Rows} rows ({Batches} batches answered 503): {Reason}", rows, waiting.Count, result.Reason);
         }
-        foreach (var p in group)
-        {
-            Interlocked.Add(ref _stats.Queued, -p.Count);
-            p.Done.TrySetResult(result.Ok);
-        }
-        group.Clear();
     }
 
     /// <summary>The rows of a group, sent one batch after another without copying them together.</summary>

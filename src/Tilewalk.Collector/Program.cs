@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Options;
+
 namespace Tilewalk.Collector;
 
 internal static class Program
@@ -9,10 +11,10 @@ internal static class Program
             await CollectorApp.Build(args).RunAsync();
             return 0;
         }
-        catch (CollectorSettingsException e)
+        catch (OptionsValidationException e)
         {
             // One line per fault, for whoever starts it; the settings themselves are not echoed.
-            Console.Error.WriteLine(e.Message);
+            foreach (string fault in e.Failures) Console.Error.WriteLine(fault);
             return 2;
         }
     }

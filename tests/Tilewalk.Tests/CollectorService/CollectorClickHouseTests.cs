@@ -12,19 +12,11 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private Task<CollectorHost> StartCollector(ClickHouseServer server, string table, params (string Key, string Value)[] more)
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["ClickHouseUrl"] = server.Url,
-            ["ClickHouseUser"] = ClickHouseServer.Writer,
-            ["ClickHousePassword"] = server.WriterPassword,
-            ["Table"] = table,
-            ["MaxWaitMilliseconds"] = "50",
-        };
-        foreach (var (key, value) in more) settings[key] = value;
-        return CollectorHost.StartAsync(settings, _root);
-    }
+    private Task<CollectorHost> StartCollector(ClickHouseServer server, string table, params (string Key, string Value)[] more) =>
+        StartCollector(server, table, null, more);
+
+    private Task<CollectorHost> StartCollector(ClickHouseServer server, string table, TimeProvider? time, params (string Key, string Value)[] more) =>
+        CollectorHost.StartAsync(CollectorHost.Settings(server, table, [("MaxWaitMilliseconds", "50"), .. more]), _root, time);
 
     private static string Ids(IEnumerable<JsonObject> rows) => string.Join(",", rows.Select(r => $"'{r["event_id"]}'"));
 
@@ -137,7 +129,8 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
         Assert.All(answers, a => Assert.Equal((200, 2L), a));
         Assert.Equal((1L, 50L, 100L), (collector.Stats.Inserts, collector.Stats.Batches, collector.Stats.Rows));
         await server.QueryAsync("SYSTEM FLUSH LOGS");
-        Assert.Equal(1, await server.CountAsync($"SELECT count() FROM system.query_log WHERE type = 2 AND query LIKE 'INSERT INTO {table} %'"));
+        // Inserts that wrote rows: the readiness check's insert of none makes no part.
+        Assert.Equal(1, await server.CountAsync($"SELECT count() FROM system.query_log WHERE type = 2 AND written_rows > 0 AND query LIKE 'INSERT INTO {table} %'"));
     }
 
     [ClickHouseFact]
@@ -193,28 +186,34 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
     {
         var server = await fixture.ServerAsync();
         string table = await ClickHouseFixture.NewTableAsync(server);
-        var collector = await StartCollector(server, table, ("MaxWaitMilliseconds", "60000"), ("MaxQueuedRows", "1000"));
+        // The collector's clock stands still: its hold never runs out, so only stopping sends the batch.
+        var clock = new Tilewalk.Tests.Analytics.ManualTime();
+        await using var collector = await StartCollector(server, table, clock, ("MaxWaitMilliseconds", "4000"), ("MaxQueuedRows", "1000"));
         string a = WireRows.NewId(), b = WireRows.NewId();
-        var held = WireRows.Many(a, 1000);
+        long sent = clock.GetUtcNow().ToUnixTimeMilliseconds() - 5_000;
+        var held = WireRows.Many(a, 1000, clientMs: sent);
         var first = collector.PostAsync(a, WireRows.Body(held));
         await Until(() => Interlocked.Read(ref collector.Stats.Queued) == 1000, "the first batch never reached the queue");
 
-        var turnedAway = await collector.PostAsync(b, WireRows.Body([WireRows.Row(b, 1)]));
+        var turnedAway = await collector.PostAsync(b, WireRows.Body([WireRows.Row(b, 1, clientMs: sent)]));
         Assert.Equal((503, "1"), (turnedAway.Status, turnedAway.RetryAfter));
         Assert.False(first.IsCompleted);
 
-        // Stopping sends what waits without waiting out its minute, and answers it.
-        var stopping = collector.DisposeAsync().AsTask();
+        // Stopping sends what waits without waiting out its hold, and answers it while the game still listens.
+        var stopping = collector.StopAsync();
         Assert.Equal(200, (await first).Status);
         await stopping;
         Assert.Equal(1000, await Stored(server, table, held));
     }
 
     /// <summary>Waits for a condition another thread or process brings about, failing with <paramref name="what"/> after a generous bound.</summary>
-    internal static async Task Until(Func<bool> condition, string what)
+    internal static Task Until(Func<bool> condition, string what) => Until(() => Task.FromResult(condition()), what);
+
+    /// <summary>As <see cref="Until(Func{bool}, string)"/>, for a condition that asks over the network.</summary>
+    internal static async Task Until(Func<Task<bool>> condition, string what)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        while (!await condition())
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), what);
             await Task.Delay(20);

@@ -23,6 +23,9 @@ internal sealed class CollectorHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    // Requests still out: the client is disposed only after they end, so no caller's await is cut short.
+    private readonly ConcurrentDictionary<Task, bool> _out = new();
+    private Task? _stopped;
 
     private CollectorHost(WebApplication app, LogLines log)
     {
@@ -32,6 +35,18 @@ internal sealed class CollectorHost : IAsyncDisposable
 
     public LogLines Log { get; }
     public string Url { get; private set; } = "";
+
+    /// <summary>Settings (keys under Collector:) for a collector that writes to <paramref name="clickHouseUrl"/>, <paramref name="more"/> on top.</summary>
+    public static Dictionary<string, string> Settings(string clickHouseUrl, params (string Key, string Value)[] more)
+    {
+        var settings = new Dictionary<string, string> { ["ClickHouseUrl"] = clickHouseUrl };
+        foreach (var (key, value) in more) settings[key] = value;
+        return settings;
+    }
+
+    /// <summary>Settings for a collector that writes to <paramref name="table"/> of the test's own server as its writer.</summary>
+    public static Dictionary<string, string> Settings(ClickHouseServer server, string table, params (string Key, string Value)[] more) =>
+        Settings(server.Url, [("ClickHouseUser", ClickHouseServer.Writer), ("ClickHousePassword", server.WriterPassword), ("Table", table), .. more]);
 
     /// <summary>Starts a collector with these settings (keys under Collector:, e.g. "Table").</summary>
     public static async Task<CollectorHost> StartAsync(IReadOnlyDictionary<string, string> settings, string contentRoot, TimeProvider? time = null, AnswerLoser? loser = null)
@@ -54,22 +69,56 @@ internal sealed class CollectorHost : IAsyncDisposable
 
     public CollectorStats Stats => _app.Services.GetRequiredService<CollectorStats>();
 
+    public IServiceProvider Services => _app.Services;
+
     public Task<CollectorReply> PostAsync(string install, string body) => PostAsync(install, Encoding.UTF8.GetBytes(body));
 
-    public async Task<CollectorReply> PostAsync(string? install, byte[] body)
+    /// <summary>Posts a batch as a game does; <paramref name="forwardedFor"/> is the client address a trusted proxy in front would name.</summary>
+    public Task<CollectorReply> PostAsync(string? install, byte[] body, string? forwardedFor = null)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, Url + CollectorApp.BatchPath) { Content = new ByteArrayContent(body) };
+        var request = new HttpRequestMessage(HttpMethod.Post, Url + CollectorApp.BatchPath) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue(WireFormat.ContentType);
         if (install != null) request.Headers.Add(CollectorApp.InstallHeader, install);
-        using var reply = await _http.SendAsync(request);
-        string text = await reply.Content.ReadAsStringAsync();
-        return new CollectorReply((int)reply.StatusCode, text, reply.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+        return Send(request);
     }
+
+    public Task<CollectorReply> GetAsync(string path) => Send(new HttpRequestMessage(HttpMethod.Get, Url + path));
+
+    private Task<CollectorReply> Send(HttpRequestMessage request)
+    {
+        var sending = Run();
+        _out[sending] = true;
+        _ = sending.ContinueWith(t => _out.TryRemove(t, out _), TaskScheduler.Default);
+        return sending;
+
+        async Task<CollectorReply> Run()
+        {
+            using (request)
+            {
+                using var reply = await _http.SendAsync(request);
+                string text = await reply.Content.ReadAsStringAsync();
+                return new CollectorReply((int)reply.StatusCode, text, reply.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    /// <summary>Stops the collector as SIGTERM does (it answers what it holds); the client stays usable for the answers.</summary>
+    public Task StopAsync() => _stopped ??= _app.StopAsync();
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
+        await StopAsync();
         await _app.DisposeAsync();
+        // The server has answered or cut every request; let each caller read its outcome before the client goes.
+        try
+        {
+            await Task.WhenAll(_out.Keys).WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        catch (Exception)
+        {
+            // Each caller sees its own request's failure; here only the wait matters.
+        }
         _http.Dispose();
     }
 }

@@ -36,9 +36,11 @@ public sealed class CollectorOutageTests : IDisposable
         var down = await collector.PostAsync(install, WireRows.Body(during));
         Assert.Equal(503, down.Status);
         Assert.Contains("ClickHouse did not take the rows", down.Body);
+        await CollectorClickHouseTests.Until(async () => (await collector.GetAsync("/readyz")).Status == 503, "still ready with ClickHouse down");
 
         // The game sends the refused batch again once the server is back.
         await server.RestartAsync();
+        await CollectorClickHouseTests.Until(async () => (await collector.GetAsync("/readyz")).Status == 200, "not ready again once ClickHouse is back");
         Assert.Equal(200, (await collector.PostAsync(install, WireRows.Body(during))).Status);
         Assert.Equal(10, await server.CountAsync("SELECT count() FROM tilewalk_events FINAL"));
         Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
@@ -107,8 +109,8 @@ public sealed class CollectorOutageTests : IDisposable
         var later = WireRows.Many(install, 200, firstSeq: 301);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
 
-        // First run: it holds what it gets for a minute, so the kill finds the batch waiting for its insert.
-        using (var first = CollectorProcess.Start(port, server, _root, holdMs: 60_000))
+        // First run: it holds what it gets for as long as it may, so the kill finds the batch waiting for its insert.
+        using (var first = CollectorProcess.Start(port, server, _root, holdMs: 4_750, answerWithinMs: 9_500))
         {
             await first.WaitUntilUpAsync(http);
             var posting = Post(http, port, install, held);
@@ -159,7 +161,7 @@ internal sealed class CollectorProcess : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    public static CollectorProcess Start(int port, ClickHouseServer server, string contentRoot, int holdMs)
+    public static CollectorProcess Start(int port, ClickHouseServer server, string contentRoot, int holdMs, int answerWithinMs = 8_000)
     {
         string dll = typeof(Tilewalk.Collector.CollectorApp).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -173,6 +175,7 @@ internal sealed class CollectorProcess : IDisposable
         psi.Environment["Collector__ClickHouseUser"] = ClickHouseServer.Writer;
         psi.Environment["Collector__ClickHousePassword"] = server.WriterPassword;
         psi.Environment["Collector__MaxWaitMilliseconds"] = holdMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        psi.Environment["Collector__AnswerWithinMilliseconds"] = answerWithinMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.Environment["Logging__LogLevel__Default"] = "Trace";
         var process = Tilewalk.RunKit.TiedProcess.Start(psi);
         var me = new CollectorProcess(process, port);
