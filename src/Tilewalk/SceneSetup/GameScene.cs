@@ -69,10 +69,10 @@ public static class GameScene
     // side. The zoom follows the level's width alone: a level lying across the narrow window needs the
     // room, an upright one is held by the margin. The level sits a little above the window's middle, as
     // the play area does. In every other shape the play area's fit (below) takes over.
-    public const float SideMargins_Camera = 5.95f;
+    public const float SideMargins_Camera = 6.1f;
     public const float XOffSet_Center = 0f;
-    public const float YOffset_Center = 0.45f;
-    public const float XPosMult_XZoom = 0.75f;
+    public const float YOffset_Center = 0.4f;
+    public const float XPosMult_XZoom = 0.7f;
     public const float YPosMult_XZoom = 0f;
 
     public const float PlayingLineAlpha = 0.9f;
