@@ -26,7 +26,9 @@ CREATE TABLE IF NOT EXISTS tilewalk_events
     ad_type String,
     placement String,
     duration_ms Int64,
-    fields String
+    fields String,
+    remote_keys Array(String),
+    remote_values Array(String)
 )
 ENGINE = ReplacingMergeTree()
 PARTITION BY toYYYYMM(event_date)

@@ -8,6 +8,15 @@ namespace Tilewalk.AnalyticsWire;
 /// </summary>
 public static class WireFormat
 {
+    /// <summary>
+    /// The contract's version: 2 adds the game's "remote_applied" kind (the remote values an install
+    /// applied). Every row of version 1 is a row of version 2 as it is.
+    /// </summary>
+    public const int Version = 2;
+
+    /// <summary>The game's row of the remote values it applied; its fields are each remote key with its value as text.</summary>
+    public const string RemoteAppliedKind = "remote_applied";
+
     /// <summary>Where batches go, under the collector's address.</summary>
     public const string BatchPath = "v1/batch";
     public const string InstallHeader = "X-Tilewalk-Install";
@@ -31,7 +40,7 @@ public static class WireFormat
     /// <summary>The sources, and each one's kinds.</summary>
     public static IReadOnlyList<(string Source, string[] Kinds)> KindsBySource { get; } =
     [
-        ("game", ["initialise", "progression", "design", "ad", "ad_timer", "remote_config"]),
+        ("game", ["initialise", "progression", "design", "ad", "ad_timer", "remote_config", RemoteAppliedKind]),
         ("app", ["collection", "user_property", "event"]),
         ("social", ["initialise", "activate_app"]),
         ("desktop", ["session_start", "session_end"]),

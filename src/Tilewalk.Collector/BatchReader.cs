@@ -101,7 +101,41 @@ public static class BatchReader
         writer.WriteString("placement"u8, placement);
         writer.WriteNumber("duration_ms"u8, f.Duration);
         writer.WriteString("fields"u8, row.Fields);
+        RemoteValues(row, scratch, writer);
         writer.WriteEndObject();
+    }
+
+    // The remote values an install applied, as two arrays the studio's A/B readout joins over; empty on every other row.
+    private static void RemoteValues(in WireRow row, Span<byte> scratch, Utf8JsonWriter writer)
+    {
+        bool applied = row.Kind == WireFormat.RemoteAppliedKind;
+        writer.WriteStartArray("remote_keys"u8);
+        if (applied) Each(row.Fields, scratch, keys: true, writer);
+        writer.WriteEndArray();
+        writer.WriteStartArray("remote_values"u8);
+        if (applied) Each(row.Fields, scratch, keys: false, writer);
+        writer.WriteEndArray();
+
+        static void Each(ReadOnlySpan<byte> fields, Span<byte> scratch, bool keys, Utf8JsonWriter writer)
+        {
+            var reader = new Utf8JsonReader(fields);
+            reader.Read();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                int used = 0;
+                WireReader.Text(ref reader, scratch, ref used, out var key);
+                if (keys) writer.WriteStringValue(key);
+                reader.Read();
+                if (keys) continue;
+                // A number or a boolean is kept as the text it was sent as.
+                if (reader.TokenType == JsonTokenType.String)
+                {
+                    WireReader.Text(ref reader, scratch, ref used, out var value);
+                    writer.WriteStringValue(value);
+                }
+                else writer.WriteStringValue(reader.ValueSpan);
+            }
+        }
     }
 
     // The fields some column takes; 8 is duration_ms.

@@ -15,7 +15,8 @@ public static class Cli
     private const string Usage =
         "usage: LevelForge generate [--seed S] [--count N] [--out FILE]\n" +
         "       LevelForge validate FILE\n" +
-        "       LevelForge stats FILE [--plot PNG] [--sheet PNG] [--levels FROM-TO]";
+        "       LevelForge stats FILE [--plot PNG] [--sheet PNG] [--levels FROM-TO]\n" +
+        "       " + PlayedCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -25,6 +26,7 @@ public static class Cli
             "generate" => Generate(args[1..], output, error),
             "validate" when args.Length == 2 => Validate(args[1], output, error),
             "stats" => StatsCommand(args[1..], output, error),
+            "played" => PlayedCommand.Run(args[1..], output, error),
             "validate" => Fail(error, "validate takes exactly one FILE"),
             _ => Fail(error, $"unknown command \"{args[0]}\""),
         };
@@ -129,7 +131,7 @@ public static class Cli
 
         var difficulty = measures.Select(m => m.Difficulty).ToArray();
         var average = DifficultyCurve.MovingAverage(difficulty);
-        output.WriteLine("index  size   tiles  hints  solutions  forced  search  difficulty  avg10");
+        output.WriteLine("index  size   tiles  hints  solutions  forced  thinking  search  difficulty  avg10  end");
         for (var i = 0; i < templates.Count; i++)
         {
             var t = templates[i];
@@ -137,7 +139,7 @@ public static class Cli
             var avg = double.IsNaN(average[i]) ? "-" : average[i].ToString("0.00", CultureInfo.InvariantCulture);
             var search = m.Reasoning.ChoiceNodes.ToString("0.0", CultureInfo.InvariantCulture) + (m.Reasoning.Capped ? "+" : "");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{i,5}  {t.Size,-5} {t.Tiles.Count,6} {t.Hints,6}  {m.Solutions,9}  {m.Reasoning.Forced,6:0.00}  {search,6}  {difficulty[i],10:0.00}  {avg,5}"));
+                $"{i,5}  {t.Size,-5} {t.Tiles.Count,6} {t.Hints,6}  {m.Solutions,9}  {m.Reasoning.Forced,6:0.00}  {m.Reasoning.Thinking,8}  {search,6}  {difficulty[i],10:0.00}  {avg,5}  {(QualityRules.EndsInDeadEnd(t) ? "dead" : "open")}"));
         }
         var counted = measures.Skip(QualityRules.FirstCounted).ToArray();
         if (counted.Length > 0)
@@ -145,17 +147,25 @@ public static class Cli
             var one = counted.Count(m => m.Solutions.IsOne);
             var median = counted.Select(m => m.Solutions).Order().ElementAt(counted.Length / 2);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"from level {QualityRules.FirstCounted + 1} on: {one} of {counted.Length} levels have exactly one solution; median {median}, most {counted.Max(m => m.Solutions)}"));
+                $"from level {QualityRules.FirstCounted + 1} on: {one} of {counted.Length} levels have exactly one solution, {counted.Count(m => QualityRules.HasFewWays(m.Solutions))} one or two; median {median}, most {counted.Max(m => m.Solutions)}; " +
+                $"{templates.Skip(QualityRules.FirstCounted).Count(QualityRules.EndsInDeadEnd)} end on a lone dead end"));
+        }
+        var thinking = measures.Select(m => (double)m.Reasoning.Thinking).ToArray();
+        foreach (var (first, last) in DifficultyCurve.Bands(templates.Count))
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"levels {first + 1}-{last + 1}: mean thinking {DifficultyCurve.Mean(thinking, first, last):0.00}, mean difficulty {DifficultyCurve.Mean(difficulty, first, last):0.00}, mean tiles {templates.Skip(first).Take(last - first + 1).Average(t => t.Tiles.Count):0.0}"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"solutions: paths from the first tile through every tile, counted exactly; forced: share of the solution's steps with one move that does not fail at once; " +
             $"search: tiles a plain search (dead ends and splits pruned) steps onto by choice before its first solution, mean of the four neighbour orders (+: stopped at {SearchMeter.NodeBudget} steps); " +
-            $"difficulty: log2(1 + search), averaged over the orders, + {SearchMeter.OpenWeight:0.#} x (1 - forced); avg10: mean difficulty of the last {DifficultyCurve.Window} levels"));
+            $"thinking: the solution's steps with two or more such moves; difficulty: thinking + log2(1 + search), averaged over the orders; avg10: mean difficulty of the last {DifficultyCurve.Window} levels; " +
+            $"end: \"dead\" when the last tile is a dead end, one neighbour only, so the player sees where the path ends"));
         foreach (var f in faults) output.WriteLine(f);
         if (plot is not null)
         {
-            if (!CurvePlot.TrySave(plot, difficulty, average, measures.Select(m => m.Solutions).ToArray(), error)) return BadUsage;
-            output.WriteLine($"drew the difficulty curve and solution counts into {plot}");
+            if (!CurvePlot.TrySave(plot, difficulty, average, thinking, measures.Select(m => m.Solutions).ToArray(), error)) return BadUsage;
+            output.WriteLine($"drew the difficulty curve, the thinking and the solution counts into {plot}");
         }
         if (sheet is not null)
         {

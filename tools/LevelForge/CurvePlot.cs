@@ -13,13 +13,14 @@ public static class CurvePlot
 
     public const int Height = 900;
 
-    public static void Save(string path, IReadOnlyList<double> difficulty, IReadOnlyList<double> average, IReadOnlyList<BigInteger> solutions)
+    public static void Save(string path, IReadOnlyList<double> difficulty, IReadOnlyList<double> average, IReadOnlyList<double> thinking, IReadOnlyList<BigInteger> solutions)
     {
         var levels = Enumerable.Range(1, difficulty.Count).Select(l => (double)l).ToArray();
         var multi = new Multiplot();
-        multi.AddPlots(2);
+        multi.AddPlots(3);
         var top = multi.GetPlot(0);
-        var bottom = multi.GetPlot(1);
+        var middle = multi.GetPlot(1);
+        var bottom = multi.GetPlot(2);
 
         var each = top.Add.ScatterPoints(levels, difficulty.ToArray());
         each.MarkerSize = 3;
@@ -34,9 +35,26 @@ public static class CurvePlot
             mean.Color = Colors.OrangeRed;
             mean.LegendText = $"mean of the last {DifficultyCurve.Window} levels";
         }
-        top.Title($"Difficulty of {difficulty.Count} levels: mean log2(1 + search choices) + {SearchMeter.OpenWeight:0.#} x open share");
+        top.Title($"Difficulty of {difficulty.Count} levels: thinking + mean log2(1 + search choices)");
         top.YLabel("difficulty");
         top.Axes.SetLimitsY(0, Math.Max(1, difficulty.Max() * 1.05));
+
+        var steps = middle.Add.ScatterPoints(levels, thinking.ToArray());
+        steps.MarkerSize = 3;
+        steps.Color = Colors.MediumPurple.WithAlpha(0.5);
+        steps.LegendText = "thinking: the solution's steps with two or more moves that survive the quick look";
+        var bandFirst = true;
+        foreach (var (first, last) in DifficultyCurve.Bands(thinking.Count))
+        {
+            var mean = DifficultyCurve.Mean(thinking, first, last);
+            var band = middle.Add.ScatterLine(new[] { first + 1.0, last + 1.0 }, new[] { mean, mean });
+            band.LineWidth = 2.5f;
+            band.Color = Colors.Indigo;
+            if (bandFirst) band.LegendText = $"mean of the climb, then of each band of {DifficultyCurve.Band}";
+            bandFirst = false;
+        }
+        middle.YLabel("thinking");
+        middle.Axes.SetLimitsY(0, Math.Max(1, thinking.DefaultIfEmpty(0).Max() * 1.05));
 
         // log10 of the count; a count of one sits on the axis.
         var logCount = solutions.Select(s => s.IsZero ? 0 : BigInteger.Log10(s)).ToArray();
@@ -60,7 +78,7 @@ public static class CurvePlot
         bottom.YLabel("log10 of the solution count");
         bottom.Axes.SetLimitsY(-0.2, Math.Max(3.2, logCount.Max() * 1.05));
 
-        foreach (var plot in new[] { top, bottom })
+        foreach (var plot in new[] { top, middle, bottom })
         {
             plot.Axes.SetLimitsX(0, difficulty.Count + 1);
             if (difficulty.Count > DifficultyCurve.ClimbLength)
@@ -76,11 +94,11 @@ public static class CurvePlot
     }
 
     /// <summary>Saves, or says on <paramref name="error"/> why the file could not be written.</summary>
-    public static bool TrySave(string path, IReadOnlyList<double> difficulty, IReadOnlyList<double> average, IReadOnlyList<BigInteger> solutions, TextWriter error)
+    public static bool TrySave(string path, IReadOnlyList<double> difficulty, IReadOnlyList<double> average, IReadOnlyList<double> thinking, IReadOnlyList<BigInteger> solutions, TextWriter error)
     {
         try
         {
-            Save(path, difficulty, average, solutions);
+            Save(path, difficulty, average, thinking, solutions);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -78,6 +78,58 @@ public static class DifficultyCurve
 
     private static string Levels(int last) => $"levels {last - Window + 2}-{last + 1}";
 
+    /// <summary>After the climb the levels come in bands of this many, each asking more thought than the band before.</summary>
+    public const int Band = 100;
+
+    /// <summary>The ten levels after the climb ask at least this share of the thought of its last ten.</summary>
+    public const double ClimbHandover = 0.8;
+
+    /// <summary>The climb as one band, then bands of <see cref="Band"/> levels to the end (the last may be shorter), as first and last index.</summary>
+    public static IEnumerable<(int First, int Last)> Bands(int count)
+    {
+        if (count == 0) yield break;
+        yield return (0, Math.Min(ClimbLength, count) - 1);
+        for (var first = ClimbLength; first < count; first += Band) yield return (first, Math.Min(first + Band, count) - 1);
+    }
+
+    public static double Mean(IReadOnlyList<double> values, int first, int last)
+    {
+        var sum = 0.0;
+        for (var k = first; k <= last; k++) sum += values[k];
+        return sum / (last - first + 1);
+    }
+
+    /// <summary>
+    /// The thought a level asks for (<see cref="Reasoning.Thinking"/>) keeps rising after the climb: each
+    /// band's mean above the band's before it, and no drop where the climb hands over to the bands.
+    /// </summary>
+    public static IReadOnlyList<ContentFault> CheckThinking(IReadOnlyList<double> thinking)
+    {
+        var faults = new List<ContentFault>();
+        if (thinking.Count >= ClimbLength + Window)
+        {
+            var (before, after) = (Mean(thinking, ClimbLength - Window, ClimbLength - 1), Mean(thinking, ClimbLength, ClimbLength + Window - 1));
+            if (after < ClimbHandover * before)
+            {
+                faults.Add(ContentFault.InTemplate(ClimbLength,
+                    $"level {ClimbLength + 1}: levels {ClimbLength + 1}-{ClimbLength + Window} ask a mean thinking of {F(after)}, under {F(ClimbHandover * 100)} % of the " +
+                    $"{F(before)} of levels {ClimbLength - Window + 1}-{ClimbLength}; the climb's end must not drop"));
+            }
+        }
+        var bands = Bands(thinking.Count).Skip(1).ToArray();
+        for (var b = 1; b < bands.Length; b++)
+        {
+            var (was, now) = (Mean(thinking, bands[b - 1].First, bands[b - 1].Last), Mean(thinking, bands[b].First, bands[b].Last));
+            if (!(now > was))
+            {
+                faults.Add(ContentFault.InTemplate(bands[b].First,
+                    $"level {bands[b].First + 1}: levels {bands[b].First + 1}-{bands[b].Last + 1} ask a mean thinking of {F(now)}, not above the {F(was)} of " +
+                    $"levels {bands[b - 1].First + 1}-{bands[b - 1].Last + 1}; after the climb every band of {Band} must ask more"));
+            }
+        }
+        return faults;
+    }
+
     /// <summary>Whether level <paramref name="index"/> with <paramref name="candidate"/> keeps the curve, given the levels before it.</summary>
     public static bool Keeps(IReadOnlyList<double> before, int index, double candidate, double margin)
     {

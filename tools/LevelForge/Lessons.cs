@@ -120,14 +120,16 @@ public static class Lessons
             "..#...",
             "..####",
             "....##"]),
+        // The band runs on a slant, so every step down leaves a corner behind: sweep a row to its end and
+        // the corner you passed is cut off.
         new("corners to take along a wide band", [
             "......",
-            "S####.",
-            "#####.",
-            "...##.",
-            "...##.",
-            "#####.",
-            "#####.",
+            "S##...",
+            "####..",
+            ".###..",
+            "..###.",
+            ".####.",
+            ".###..",
             "......"]),
         new("a tip that must be the end, far from the start", [
             "S##...",
@@ -174,15 +176,17 @@ public static class Lessons
             ".###..",
             "......",
             "......"]),
-        new("a room with one door, reached through a corridor", [
-            "......",
+        // The room is a ring round a gap with a block beyond it: only one way round leaves the path
+        // inside it at the end, so the turn at the door is the choice.
+        new("a room with one door, reached through a corridor, is the end: choose the way round it at the door", [
             "S#####",
             ".....#",
             ".#####",
             ".#....",
             ".###..",
-            ".###..",
-            ".###.."]),
+            ".#.#..",
+            ".####.",
+            "..###."]),
         // Bigger, and the door of the right colour is the middle of a side, the one beside it the
         // wrong colour: the corner rule of the first colours lesson no longer does, the colours do.
         new("colours in a larger room: its door of the start's colour, even in the middle of a side", [
@@ -194,14 +198,16 @@ public static class Lessons
             "..##..",
             "..#...",
             "......"]),
-        new("all of it: a wide room, a bottleneck, a tip", [
+        // Lesson 10 again, wider: the first tile sits in the middle of its band, so sweeping the band
+        // first ends beside one pillar and strands the other.
+        new("two pillars join two wide bands: cross by one and come back by the other, or end on one", [
             "......",
-            "S##...",
-            "###...",
-            "###...",
-            "..#...",
-            "#####.",
-            ".####.",
+            "##S###",
+            "######",
+            "#....#",
+            "######",
+            "######",
+            "......",
             "......"]),
     ];
 

@@ -39,11 +39,14 @@ public static class LevelGenerator
 
     private const int MaxCandidates = 560;
 
-    /// <summary>While fewer than this share of the levels from level 21 on have one solution, a one-solution candidate is preferred.</summary>
-    private const double UniqueShareWanted = 0.40;
+    /// <summary>While fewer than this share of the levels from level 21 on have one or two ways through, such a candidate is preferred.</summary>
+    private const double FewShareWanted = 0.40;
 
-    /// <summary>How much further from its target a one-solution candidate may be than the closest candidate.</summary>
-    private const double UniqueSlack = 1.2;
+    /// <summary>How much further from its target a candidate with few ways through may be than the closest candidate.</summary>
+    private const double FewSlack = 2.5;
+
+    /// <summary>The share of dead-end levels the pick keeps under, inside the quarter the rule allows.</summary>
+    private const double DeadEndShareWanted = 0.22;
 
     /// <summary>How far inside the curve's limits a pick stays, so a file rounded on the way out still passes.</summary>
     private const double CurveMargin = 0.01;
@@ -84,13 +87,20 @@ public static class LevelGenerator
             difficulty.Add(c.Measure.Difficulty);
         }
 
-        var unique = 0;
+        var few = 0;
+        var one = 0;
+        var deadEnds = 0;
+        var prints = chosen.Select(c => new ShapePrint(LevelMeasure.Parse(c.Data))).ToList();
         for (var i = Lessons.All.Count; i < count; i++)
         {
             var pool = pools[i];
             var next = Candidates;
             var previousTiles = chosen[i - 1].Data.Tiles.Count;
-            var wantUnique = unique < UniqueShareWanted * (i - Lessons.All.Count + 1);
+            var wantFew = few < FewShareWanted * (i - Lessons.All.Count + 1);
+            // A dead end at the last tile only while well inside the quarter the rule allows.
+            var deadEndAllowed = deadEnds + 1 <= Math.Max(1, DeadEndShareWanted * (i - QualityRules.FirstCounted + 1));
+            // A dead end gives the end away; it is worth that only for a single way through, and those need one.
+            var wantOne = deadEndAllowed && one < DeadEndShareWanted * (i - QualityRules.FirstCounted + 1);
             Candidate? pick = null;
             var tried = 0;
             while (true)
@@ -101,8 +111,8 @@ public static class LevelGenerator
                 // Far above what the curve needs only when nothing closer turns up: in the climb a
                 // freak sets the bar for every tenth level after it.
                 var ceiling = Math.Max(target, Bar(difficulty, i)) + Tolerance * (1 + (next - Candidates) / (2.0 * Candidates));
-                pick = Pick(pool, keys, difficulty, i, previousTiles, wantUnique, target, ceiling);
-                if (pick is not null && (!wantUnique || pick.Measure.Solutions == 1 || tried >= Candidates)) break;
+                pick = Pick(pool, keys, prints, difficulty, i, previousTiles, wantFew, wantOne, deadEndAllowed, target, ceiling);
+                if (pick is not null && (!wantFew || QualityRules.HasFewWays(pick.Measure.Solutions) || tried >= Candidates)) break;
                 if (next >= MaxCandidates)
                 {
                     if (pick is not null) break;
@@ -119,7 +129,10 @@ public static class LevelGenerator
                 tried += Candidates;
             }
             keys.Add(pick.Key);
-            if (pick.Measure.Solutions == 1) unique++;
+            prints.Add(pick.Print);
+            if (QualityRules.HasFewWays(pick.Measure.Solutions)) few++;
+            if (pick.Measure.Solutions == 1) one++;
+            if (pick.DeadEnd) deadEnds++;
             chosen.Add(new GeneratedTemplate(pick.Data, pick.Measure));
             difficulty.Add(pick.Measure.Difficulty);
         }
@@ -130,23 +143,27 @@ public static class LevelGenerator
     /// Of the candidates that pass every rule, the one closest to the slot's target, the typical
     /// difficulty of its crop: a freak would make the level ten slots later hard to beat.
     /// </summary>
-    private static Candidate? Pick(List<Candidate> pool, HashSet<string> keys, List<double> difficulty, int index, int previousTiles, bool wantUnique, double target, double ceiling)
+    private static Candidate? Pick(List<Candidate> pool, HashSet<string> keys, List<ShapePrint> prints, List<double> difficulty, int index, int previousTiles,
+        bool wantFew, bool wantOne, bool deadEndAllowed, double target, double ceiling)
     {
         var fit = pool.Where(c =>
                 c.Measure.Solutions <= QualityRules.MaxSolutions &&
+                (!c.DeadEnd || (deadEndAllowed && c.Measure.Solutions == 1)) &&
                 c.Measure.Difficulty <= ceiling &&
                 c.Measure.Difficulty >= QualityRules.MinDifficulty &&
                 c.Data.Tiles.Count <= QualityRules.MaxGrowth * previousTiles &&
                 !keys.Contains(c.Key) &&
                 DifficultyCurve.Keeps(difficulty, index, c.Measure.Difficulty, CurveMargin))
+            .Where(c => !prints.Any(p => c.Print.Difference(p, QualityRules.NearCopyTiles) is not null))
             .ToList();
         if (fit.Count == 0) return null;
         double Off(Candidate c) => Math.Abs(c.Measure.Difficulty - target);
         var ranked = fit.OrderBy(Off).ThenBy(c => c.Order).ToList();
-        // One solution is worth a little distance from the target, not a freak that would set the
+        // Few ways through are worth a little distance from the target, not a freak that would set the
         // bar for the tens after it, nor an easy level that starts a lull.
-        var near = Off(ranked[0]) + UniqueSlack;
-        return wantUnique && ranked.FirstOrDefault(c => c.Measure.Solutions == 1 && Off(c) <= near) is { } one ? one : ranked[0];
+        var near = Off(ranked[0]) + FewSlack;
+        if (wantOne && ranked.FirstOrDefault(c => c.Measure.Solutions == 1 && Off(c) <= near) is { } single) return single;
+        return wantFew && ranked.FirstOrDefault(c => QualityRules.HasFewWays(c.Measure.Solutions) && Off(c) <= near) is { } few ? few : ranked[0];
     }
 
     /// <summary>The mean difficulty of the last ten levels of the climb.</summary>
@@ -162,7 +179,7 @@ public static class LevelGenerator
     }
 
     /// <summary>How far above its target or the curve's bar a pick may be while candidates are still being grown.</summary>
-    private const double Tolerance = 0.6;
+    private const double Tolerance = 2;
 
     /// <summary>The difficulty a slot of the climb aims at: from the lessons' level up to what the largest grids typically give.</summary>
     public static double ClimbTarget(int index)
@@ -171,9 +188,9 @@ public static class LevelGenerator
         return ClimbFrom + (ClimbTo - ClimbFrom) * share;
     }
 
-    private const double ClimbFrom = 2.3;
+    private const double ClimbFrom = 5;
 
-    private const double ClimbTo = 3.6;
+    private const double ClimbTo = 12;
 
     /// <summary>A grown shape with its solution and measure.</summary>
     private sealed class Candidate(int order, LevelTemplateData data, TileName[] tiles, LevelMeasure measure)
@@ -185,6 +202,10 @@ public static class LevelGenerator
         public LevelMeasure Measure { get; } = measure;
 
         public string Key { get; } = Congruence.CanonicalKey(tiles);
+
+        public ShapePrint Print { get; } = new(tiles);
+
+        public bool DeadEnd { get; } = QualityRules.EndsInDeadEnd(tiles);
     }
 
     /// <summary>The most tiles a slot may grow to: twice the level before, and well short of filling its grid.</summary>
@@ -255,9 +276,9 @@ public static class LevelGenerator
         var least = Math.Max(PacePlan.FewestTiles, (int)(best.Length / TuneSpread));
         var aim = index < DifficultyCurve.ClimbLength ? ClimbTarget(index) : ClimbTo * slot.Pace;
         // A shape still open to a thousand ways and more is far from one, and slow to count.
-        if (fewest > QualityRules.MaxSolutions || (fewest == 1 && measure.Difficulty >= aim)) return [grown];
+        if (fewest > QualityRules.MaxSolutions || (QualityRules.HasFewWays(fewest) && measure.Difficulty >= aim && !grown.DeadEnd)) return [grown];
         var tuned = ShapeTuner.Tune(new ShapeTuner.Tuned(best, fewest, measure.Reasoning), grid.Rows, grid.Columns, least, most, aim, rng, TuneTrials);
-        if (tuned.Solutions != 1 || tuned.Walk.SequenceEqual(best)) return [grown];
+        if (!(tuned.Solutions == 1 || !QualityRules.EndsInDeadEnd(tuned.Walk)) || tuned.Walk.SequenceEqual(best)) return [grown];
         return [grown, Make(order, slot.Size, tuned.Walk, new LevelMeasure(tuned.Solutions, tuned.Reasoning))];
     }
 

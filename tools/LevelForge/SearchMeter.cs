@@ -11,26 +11,25 @@ namespace LevelForge;
 /// <item><see cref="LogChoiceNodes"/>: the mean over the four orders of log2(1 + choice nodes): one
 /// order that guesses wrong early and searches for long does not rule the level.</item>
 /// <item><see cref="Forced"/>: share of the stored solution's steps with exactly one surviving move.</item>
+/// <item><see cref="Thinking"/>: the stored solution's steps with two or more surviving moves, the
+/// decisions a player weighs: a corridor asks none, however long.</item>
 /// <item><see cref="Capped"/>: some order ran out of <see cref="NodeBudget"/> before a solution.</item>
 /// </list>
 /// </summary>
-public readonly record struct Reasoning(double ChoiceNodes, double LogChoiceNodes, double Forced, bool Capped)
+public readonly record struct Reasoning(double ChoiceNodes, double LogChoiceNodes, double Forced, int Thinking, bool Capped)
 {
     /// <summary>
-    /// log2 of one plus the choice nodes (averaged over the orders), so doubling the trial and error adds one, plus
-    /// <see cref="SearchMeter.OpenWeight"/> times the share of the solution's steps that are not forced: the
-    /// decisions a player weighs even where the first guess is right.
+    /// The decisions along the solution, one each, plus log2 of one plus the choice nodes (averaged over
+    /// the orders), so doubling the trial and error adds one: how many times a player must choose, and
+    /// how often a plain guess goes wrong on the way.
     /// </summary>
-    public double Difficulty => LogChoiceNodes + SearchMeter.OpenWeight * (1 - Forced);
+    public double Difficulty => Thinking + LogChoiceNodes;
 }
 
 public static class SearchMeter
 {
     /// <summary>Steps a search may take in one neighbour order; past that the level counts as that hard.</summary>
     public const int NodeBudget = 5_000;
-
-    /// <summary>Weight of a level whose every step is an open decision against one made of forced steps only.</summary>
-    public const double OpenWeight = 4;
 
     /// <summary>Left, up, right, down, and its three turns.</summary>
     private static readonly (int Dr, int Dc)[] Directions = [(0, -1), (-1, 0), (0, 1), (1, 0)];
@@ -47,23 +46,25 @@ public static class SearchMeter
             logs += Math.Log2(1 + nodes);
             capped |= hitCap;
         }
-        return new Reasoning(total / Directions.Length, logs / Directions.Length, ForcedShare(g), capped);
+        var open = OpenSteps(g);
+        var forced = g.Count < 2 ? 1 : 1 - (double)open / (g.Count - 1);
+        return new Reasoning(total / Directions.Length, logs / Directions.Length, forced, open, capped);
     }
 
-    /// <summary>Share of steps along the stored solution (tile order 0, 1, 2, ...) with a single surviving move.</summary>
-    public static double ForcedShare(TileGraph g)
+    /// <summary>Steps along the stored solution (tile order 0, 1, 2, ...) with two or more surviving moves.</summary>
+    public static int OpenSteps(TileGraph g)
     {
-        if (g.Count < 2) return 1;
+        if (g.Count < 2) return 0;
         var walk = new PathWalk(g);
         Span<int> moves = stackalloc int[4];
         walk.Push(0);
-        var forced = 0;
+        var open = 0;
         for (var k = 1; k < g.Count; k++)
         {
-            if (walk.SensibleMoves(moves) == 1) forced++;
+            if (walk.SensibleMoves(moves) > 1) open++;
             walk.Push(k);
         }
-        return (double)forced / (g.Count - 1);
+        return open;
     }
 
     private static (int Nodes, bool Capped) Search(TileGraph g, int order, int budget)

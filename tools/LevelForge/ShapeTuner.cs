@@ -6,8 +6,10 @@ namespace LevelForge;
 /// <summary>
 /// Reshapes a grown level a tile or two at a time, always along a known solution, so the level
 /// keeps a way through: a detour of two tiles beside a step, a shortcut that drops such a detour,
-/// and one tile more or less at either end. It keeps a change that closes ways through, and once
-/// one way is left, a change that keeps it the only one and asks for more thought.
+/// and one tile more or less at either end. First it opens a dead end at the last tile, so the
+/// player cannot read where the path ends; then it keeps a change that closes ways through, and
+/// once the fewest are left (one, or two with an open end), a change that keeps them the fewest and
+/// asks for more thought. It never closes the end again.
 /// </summary>
 public static class ShapeTuner
 {
@@ -16,28 +18,43 @@ public static class ShapeTuner
     /// <summary>A level in solution order with what LevelForge knows of it.</summary>
     public readonly record struct Tuned(TileName[] Walk, BigInteger Solutions, Reasoning Reasoning);
 
-    /// <param name="aim">Once one way is left, the difficulty at which tuning stops.</param>
+    /// <param name="aim">Once the fewest ways are left, the difficulty at which tuning stops.</param>
     public static Tuned Tune(Tuned start, int rows, int columns, int least, int most, double aim, Rng rng, int trials)
     {
         var cap = QualityRules.MaxSolutions + 1;
         var best = start;
-        for (var t = 0; t < trials && !(best.Solutions == 1 && best.Reasoning.Difficulty >= aim); t++)
+        var deadEnd = QualityRules.EndsInDeadEnd(best.Walk);
+        // With an open end two ways through are the fewest there can be.
+        bool Fewest(BigInteger count) => count <= (deadEnd ? 1 : QualityRules.FewestOpenWays);
+        for (var t = 0; t < trials && !(Fewest(best.Solutions) && best.Reasoning.Difficulty >= aim && !deadEnd); t++)
         {
             if (Mutate(best.Walk, rows, columns, least, most, rng) is not { } next) continue;
+            var nextDeadEnd = QualityRules.EndsInDeadEnd(next);
+            if (nextDeadEnd && !deadEnd) continue;
             var count = SolutionCounter.Count(next, 0, cap);
+            if (deadEnd && !nextDeadEnd)
+            {
+                // An open end is worth more ways through, as long as the count stays within the rule.
+                if (count > QualityRules.MaxSolutions) continue;
+                deadEnd = false;
+                best = new Tuned(next, count, Fewest(count) ? SearchMeter.Measure(new TileGraph(next)) : default);
+                continue;
+            }
             if (count > best.Solutions) continue;
             if (count < best.Solutions)
             {
-                best = new Tuned(next, count, count == 1 ? SearchMeter.Measure(new TileGraph(next)) : default);
+                best = new Tuned(next, count, Fewest(count) ? SearchMeter.Measure(new TileGraph(next)) : default);
                 continue;
             }
-            if (count == 1)
+            if (Fewest(count))
             {
                 var r = SearchMeter.Measure(new TileGraph(next));
                 if (r.Difficulty >= best.Reasoning.Difficulty) best = new Tuned(next, count, r);
             }
             else if (rng.Chance(0.5)) best = best with { Walk = next };
         }
+        // More ways are measured once, at the end: only the fewest ways are tuned for thought.
+        if (!Fewest(best.Solutions)) best = best with { Reasoning = SearchMeter.Measure(new TileGraph(best.Walk)) };
         return best with { Walk = ShapeGrower.Centred(best.Walk, rows, columns) };
     }
 

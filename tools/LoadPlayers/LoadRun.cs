@@ -14,7 +14,11 @@ internal sealed record LoadSettings(
     TimeSpan Drain,
     int DaysBack,
     int Seed,
-    TimeSpan MaxBackoff);
+    TimeSpan MaxBackoff)
+{
+    /// <summary>The A/B test the players take part in.</summary>
+    public Experiment Experiment { get; init; } = Experiment.Default;
+}
 
 /// <summary>What a run did: rows made and acknowledged, requests, answers and their times.</summary>
 internal sealed class LoadResult
@@ -24,6 +28,9 @@ internal sealed class LoadResult
     public List<string> RefusedReasons { get; } = new();
     public TimeSpan Elapsed;
     public int PlayersLeftWithRows;
+
+    /// <summary>Every player of the run, with what it really did.</summary>
+    public List<SimulatedPlayer> Players { get; } = new();
 
     public double Percentile(double p)
     {
@@ -71,9 +78,11 @@ internal sealed class LoadRun
         var watch = Stopwatch.StartNew();
         var stopMaking = DateTime.UtcNow + _settings.Duration;
         var giveUp = stopMaking + _settings.Drain;
-        var players = Enumerable.Range(0, _settings.Players)
-            .Select(i => Task.Run(() => PlayAsync(new SimulatedPlayer(Mix(_settings.Seed, 2 * i), _settings.DaysBack), i, stopMaking, giveUp, cancel), cancel))
-            .ToArray();
+        var made = Enumerable.Range(0, _settings.Players)
+            .Select(i => new SimulatedPlayer(Mix(_settings.Seed, 2 * i), _settings.DaysBack, _settings.Experiment))
+            .ToList();
+        _result.Players.AddRange(made);
+        var players = made.Select((p, i) => Task.Run(() => PlayAsync(p, i, stopMaking, giveUp, cancel), cancel)).ToArray();
         await Task.WhenAll(players);
         _result.Elapsed = watch.Elapsed;
         return _result;
@@ -94,7 +103,12 @@ internal sealed class LoadRun
         while (!cancel.IsCancellationRequested)
         {
             var now = DateTime.UtcNow;
-            if (now < stopMaking || !madeAny)
+            if (player.Finished && !ended)
+            {
+                // Stopped for good, or its next session lies after the real clock: nothing more to make.
+                ended = true;
+            }
+            else if (now < stopMaking || !madeAny)
             {
                 madeAny = true;
                 owed += (now - lastMoment).TotalSeconds * _settings.MomentsPerSecond;

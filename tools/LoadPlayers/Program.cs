@@ -26,9 +26,14 @@ namespace LoadPlayers
               --drain-seconds S      longest wait after the end for every row to be acknowledged (default 120)
               --max-backoff-seconds S  longest wait between retries after a failure (default 8)
               --days D               spread the players' sessions over the last D days (default 0: today)
-              --seed N               the players' random seed (default 1)
-              --clickhouse URL       ClickHouse's HTTP interface: check count() FINAL of the table against the
-                                     rows acknowledged
+              --seed N               the players' random seed; each run draws a new one unless given (it is printed,
+                                     so a run can be repeated)
+              --ab KEY=A,B           the A/B test the players take part in (default AdsGap=30,60): each install gets A
+                                     or B at random and sends it as its applied remote value; B's players come back the
+                                     next day more often (60 % of sessions against 35 %) and see half the interstitials
+              --truth FILE           write what each player really did, one JSON object a line (for checking a report)
+              --clickhouse URL       ClickHouse's HTTP interface: check count() FINAL of this run's installs' rows
+                                     in the table against the rows acknowledged (rows of earlier runs do not count)
               --table NAME           the table to count (default tilewalk_events)
               --user NAME            ClickHouse user (or TILEWALK_CLICKHOUSE_USER)
               --password TEXT        ClickHouse password (or TILEWALK_CLICKHOUSE_PASSWORD; never printed)
@@ -57,16 +62,30 @@ namespace LoadPlayers
                 return 0;
             }
 
-            output.WriteLine($"players {options.Load.Players} seconds {options.Load.Duration.TotalSeconds:0.#} collector {options.Load.Collector.GetLeftPart(UriPartial.Authority)}");
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"players {options.Load.Players} seconds {options.Load.Duration.TotalSeconds:0.#} seed {options.Load.Seed} collector {options.Load.Collector.GetLeftPart(UriPartial.Authority)}"));
             var result = await new LoadRun(options.Load).RunAsync();
             Report(result, output);
+            if (options.Truth != null)
+            {
+                try
+                {
+                    TruthFile.Write(options.Truth, result.Players);
+                    output.WriteLine($"truth {options.Truth}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"cannot write {options.Truth}: {e.Message}");
+                    return 1;
+                }
+            }
             bool ok = result.RowsAcknowledged == result.RowsMade && result.Refused == 0;
             if (options.ClickHouse != null)
             {
                 try
                 {
-                    long held = await CountAsync(options);
-                    output.WriteLine($"clickhouse count() FINAL {held} acknowledged {result.RowsAcknowledged} {(held == result.RowsAcknowledged ? "equal" : "DIFFERENT")}");
+                    long held = await CountAsync(options, result.Players.Select(p => p.InstallId).ToList());
+                    output.WriteLine($"clickhouse count() FINAL of this run's {result.Players.Count} installs {held} acknowledged {result.RowsAcknowledged} {(held == result.RowsAcknowledged ? "equal" : "DIFFERENT")}");
                     ok &= held == result.RowsAcknowledged;
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException)
@@ -90,20 +109,27 @@ namespace LoadPlayers
                 $"answer-ms p50 {r.Percentile(50):0.0} p90 {r.Percentile(90):0.0} p99 {r.Percentile(99):0.0} max {r.Percentile(100):0.0} elapsed-s {r.Elapsed.TotalSeconds:0.0} rows-per-s {r.RowsAcknowledged / Math.Max(0.001, r.Elapsed.TotalSeconds):0}"));
         }
 
-        private static async Task<long> CountAsync(Options options)
+        /// <summary>The rows of these installs only, so a table that already holds other runs' rows still checks this one.</summary>
+        private static async Task<long> CountAsync(Options options, IReadOnlyList<string> installs)
         {
             using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false }) { Timeout = TimeSpan.FromSeconds(60) };
-            using var request = new HttpRequestMessage(HttpMethod.Post, options.ClickHouse)
+            long total = 0;
+            // A thousand ids a query stays well inside ClickHouse's 256 KiB query limit.
+            foreach (var chunk in installs.Chunk(1000))
             {
-                Content = new StringContent($"SELECT count() FROM {options.Table} FINAL"),
-            };
-            // Credentials in headers: never in the address, where logs and proxies keep them.
-            if (options.User.Length > 0) request.Headers.Add("X-ClickHouse-User", options.User);
-            if (options.Password.Length > 0) request.Headers.Add("X-ClickHouse-Key", options.Password);
-            using var reply = await http.SendAsync(request);
-            string text = (await reply.Content.ReadAsStringAsync()).Trim();
-            if (!reply.IsSuccessStatusCode) throw new HttpRequestException($"ClickHouse answered {(int)reply.StatusCode}: {Clip(text)}");
-            return long.Parse(text, CultureInfo.InvariantCulture);
+                using var request = new HttpRequestMessage(HttpMethod.Post, options.ClickHouse)
+                {
+                    Content = new StringContent($"SELECT count() FROM {options.Table} FINAL WHERE install_id IN ('{string.Join("', '", chunk)}')"),
+                };
+                // Credentials in headers: never in the address, where logs and proxies keep them.
+                if (options.User.Length > 0) request.Headers.Add("X-ClickHouse-User", options.User);
+                if (options.Password.Length > 0) request.Headers.Add("X-ClickHouse-Key", options.Password);
+                using var reply = await http.SendAsync(request);
+                string text = (await reply.Content.ReadAsStringAsync()).Trim();
+                if (!reply.IsSuccessStatusCode) throw new HttpRequestException($"ClickHouse answered {(int)reply.StatusCode}: {Clip(text)}");
+                total += long.Parse(text, CultureInfo.InvariantCulture);
+            }
+            return total;
         }
 
         private static string Clip(string text) => text.Length > 300 ? text[..300] + "..." : text;
@@ -111,6 +137,9 @@ namespace LoadPlayers
 
     internal sealed record Options(LoadSettings Load, Uri? ClickHouse, string Table, string User, string Password, bool Help)
     {
+        /// <summary>Where what each player really did is written, if anywhere.</summary>
+        public string? Truth { get; init; }
+
         private static readonly System.Text.RegularExpressions.Regex TableName = new("^[A-Za-z_][A-Za-z0-9_]*(\\.[A-Za-z_][A-Za-z0-9_]*)?$");
 
         public static Options Parse(string[] args)
@@ -149,21 +178,33 @@ namespace LoadPlayers
                 Drain = TimeSpan.FromSeconds(Number(values, "--drain-seconds", 120, 0, 86_400)),
                 MaxBackoff = TimeSpan.FromSeconds(Number(values, "--max-backoff-seconds", 8, 0.01, 3600)),
                 DaysBack = Int(values, "--days", 0, 0, 365),
-                Seed = Int(values, "--seed", 1, int.MinValue, int.MaxValue),
+                // A fresh seed per run: two runs into one table must not make the same ids.
+                Seed = values.ContainsKey("--seed") ? Int(values, "--seed", 1, int.MinValue, int.MaxValue) : Random.Shared.Next(),
+                Experiment = values.TryGetValue("--ab", out string? ab) ? AbTest(ab) : Experiment.Default,
             };
             Uri? clickhouse = values.TryGetValue("--clickhouse", out string? ch) ? HttpUrl("--clickhouse", ch) : null;
             string table = values.GetValueOrDefault("--table", "tilewalk_events");
             if (!TableName.IsMatch(table)) throw new ArgumentException("--table must be letters, digits and _, optionally database.table");
             string user = values.GetValueOrDefault("--user") ?? Environment.GetEnvironmentVariable("TILEWALK_CLICKHOUSE_USER") ?? "";
             string password = values.GetValueOrDefault("--password") ?? Environment.GetEnvironmentVariable("TILEWALK_CLICKHOUSE_PASSWORD") ?? "";
-            return new Options(load, clickhouse, table, user, password, false);
+            return new Options(load, clickhouse, table, user, password, false) { Truth = values.GetValueOrDefault("--truth") };
         }
 
         private static readonly HashSet<string> Known =
         [
             "--collector", "--players", "--seconds", "--batch-seconds", "--moments-per-second", "--drain-seconds",
-            "--max-backoff-seconds", "--days", "--seed", "--clickhouse", "--table", "--user", "--password",
+            "--max-backoff-seconds", "--days", "--seed", "--clickhouse", "--table", "--user", "--password", "--ab", "--truth",
         ];
+
+        private static readonly System.Text.RegularExpressions.Regex AbRule = new("^([A-Za-z][A-Za-z0-9_]{0,31})=([^,=\\s\"]{1,32}),([^,=\\s\"]{1,32})$");
+
+        private static Experiment AbTest(string text)
+        {
+            var m = AbRule.Match(text);
+            if (!m.Success || m.Groups[2].Value == m.Groups[3].Value)
+                throw new ArgumentException("--ab must be KEY=A,B with two different values, e.g. AdsGap=30,60");
+            return new Experiment(m.Groups[1].Value, m.Groups[2].Value, m.Groups[3].Value);
+        }
 
         private static LoadSettings Defaults(Uri collector) =>
             new(collector, 1000, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(5), 1, TimeSpan.FromSeconds(120), 0, 1, TimeSpan.FromSeconds(8));

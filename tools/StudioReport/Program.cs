@@ -22,6 +22,11 @@ namespace StudioReport
               --user NAME        ClickHouse user (or {UserVariable})
               --password TEXT    ClickHouse password (or {PasswordVariable}, which keeps it out of the process list); never printed
               --max-levels N     levels drawn in the per-level charts (default 60; the tables hold all)
+              --version V[,V]    only rows of these app versions
+              --platform P[,P]   only rows of these platforms, e.g. linux-x64
+              --from DAY         only rows from this day on (yyyy-MM-dd, UTC, the game's clock)
+              --to DAY           only rows up to and including this day
+              --levels FILE      the level list whose difficulty goes beside play (default content/levels.json of this repository)
               --timeout S        longest wait for one query, in seconds (default 120)
 
             Exit 0 when every query ran, 1 when one failed (its section says why), 2 on a bad option.
@@ -56,12 +61,14 @@ namespace StudioReport
                 string table = o.GetValueOrDefault("--table", QueryFile.DefaultTable);
                 string user = o.GetValueOrDefault("--user") ?? Environment.GetEnvironmentVariable(UserVariable) ?? "";
                 string password = o.GetValueOrDefault("--password") ?? Environment.GetEnvironmentVariable(PasswordVariable) ?? "";
+                var filters = Filters.Parse(o.GetValueOrDefault("--version"), o.GetValueOrDefault("--platform"), o.GetValueOrDefault("--from"), o.GetValueOrDefault("--to"));
 
-                var queries = QueryFile.Load(QueryFile.Find(o.GetValueOrDefault("--queries")), table)
+                var queries = QueryFile.Load(QueryFile.Find(o.GetValueOrDefault("--queries")), table, filters)
                     .OrderBy(q => Charts.Rank(q.Name)).ThenBy(q => q.Name, StringComparer.Ordinal).ToList();
                 Directory.CreateDirectory(outDir);
                 using var clickhouse = new ClickHouseHttp(url, user, password, TimeSpan.FromSeconds(timeout), handler);
                 var sections = new List<Section>();
+                (double[]? Values, string? Why)? forge = null;
                 int failed = 0;
                 foreach (var q in queries)
                 {
@@ -70,8 +77,20 @@ namespace StudioReport
                         var result = await clickhouse.QueryAsync(q.Sql);
                         string image = q.Name + ".png";
                         string? note = Charts.Draw(q.Name, result, Path.Combine(outDir, image), maxLevels);
+                        string? extra = null;
+                        if (q.Name == "level_difficulty" && result.Columns.Contains("level") && result.Columns.Contains("median_seconds_to_complete"))
+                        {
+                            var (difficulty, why) = forge ??= ForgeDifficulty.Read(o.GetValueOrDefault("--levels"));
+                            if (difficulty != null)
+                            {
+                                result = ForgeDifficulty.Join(result, difficulty);
+                                extra = q.Name + "_vs_forge.png";
+                                ForgeDifficulty.DrawScatter(result, Path.Combine(outDir, extra), maxLevels);
+                            }
+                            else note = note == null ? why : note + " " + why;
+                        }
                         File.WriteAllText(Path.Combine(outDir, q.Name + ".csv"), HtmlPage.Csv(result));
-                        sections.Add(new Section(q, result, image, note, null));
+                        sections.Add(new Section(q, result, image, note, null) { Extra = extra });
                         output.WriteLine($"{q.Name}: {result.Rows.Count} rows");
                     }
                     catch (ReportException e)
@@ -82,7 +101,7 @@ namespace StudioReport
                     }
                 }
                 string page = Path.Combine(outDir, "report.html");
-                File.WriteAllText(page, HtmlPage.Build(sections, clickhouse.Where, table, DateTimeOffset.UtcNow));
+                File.WriteAllText(page, HtmlPage.Build(sections, clickhouse.Where, table, DateTimeOffset.UtcNow, filters));
                 output.WriteLine($"report: {page}");
                 return failed == 0 ? 0 : 1;
             }
@@ -103,7 +122,8 @@ namespace StudioReport
             }
         }
 
-        private static readonly HashSet<string> Known = ["--clickhouse", "--out", "--queries", "--table", "--user", "--password", "--max-levels", "--timeout"];
+        private static readonly HashSet<string> Known =
+            ["--clickhouse", "--out", "--queries", "--table", "--user", "--password", "--max-levels", "--timeout", "--version", "--platform", "--from", "--to", "--levels"];
 
         private static Dictionary<string, string> Parse(string[] args)
         {

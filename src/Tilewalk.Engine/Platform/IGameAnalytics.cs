@@ -39,6 +39,9 @@ public interface IGameAnalytics
 
     // ---- remote configuration
 
+    /// <summary>The remote values now in effect in the game, each remote key with its value as text, for the studio's A/B readouts.</summary>
+    void RemoteValuesApplied(IReadOnlyList<KeyValuePair<string, string>> values);
+
     /// <summary>Whether remote values have arrived and can be read.</summary>
     bool IsRemoteConfigReady { get; }
 

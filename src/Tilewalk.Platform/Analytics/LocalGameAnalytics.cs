@@ -83,6 +83,13 @@ public sealed class LocalGameAnalytics : IGameAnalytics
         return ms;
     }
 
+    public void RemoteValuesApplied(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        var fields = JsonFields.Begin();
+        foreach (var (key, value) in values) fields.Add(key, value);
+        _store.Record(Source, "remote_applied", fields.End());
+    }
+
     public string GetRemoteConfigValue(string key, string defaultValue) =>
         _values.TryGetValue(key, out var v) ? v : defaultValue;
 

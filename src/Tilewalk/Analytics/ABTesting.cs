@@ -73,6 +73,7 @@ public sealed class ABTesting : Component
             string music = service.GetRemoteConfigValue("MusicOnOff", "A");
             prefs.SetInt(PrefKeys.MusicAllowedByABTest, music is "A" or "a" ? 1 : 0);
         }
+        AppliedRemoteValues.Report(prefs, service);
     }
 
     /// <summary>Blanks around, an optional sign, decimal digits, within 32 bits; anything else throws.</summary>

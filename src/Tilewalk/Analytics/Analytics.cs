@@ -59,7 +59,9 @@ public sealed class Analytics : Component
         {
             string value = service.GetRemoteConfigValue("CrossPromo", "off");
             if (value.Length == 0) return;
-            Scene.Services.Get<IPreferenceStore>().SetInt(PrefKeys.CrossPromoIsOn, value == "on" ? 1 : 0);
+            var prefs = Scene.Services.Get<IPreferenceStore>();
+            prefs.SetInt(PrefKeys.CrossPromoIsOn, value == "on" ? 1 : 0);
+            AppliedRemoteValues.Report(prefs, service);
         }
         catch (Exception)
         {

@@ -23,6 +23,8 @@ public static class PrefKeys
     public const string MusicOnOffABTest = "MusicOnOffABTest";
     public const string AdsGapABTest = "AdsGapABTest";
     public const string AdsGapABTested = "AdsGapABTested";
+    /// <summary>A stamp of the remote values last reported as applied, so they are reported once and again only when they change.</summary>
+    public const string RemoteValuesSent = "RemoteValuesSent";
 
     // Interstitial level gates: read, never written by the game.
     public const string InterStartLvl = "InterStartLvl";
@@ -37,7 +39,7 @@ public static class PrefKeys
     public static IReadOnlyList<string> All { get; } =
     [
         UserLev, UserGems, InterGap, PlayAdsAfterLev, MusicAllowedByABTest, CrossPromoIsOn,
-        InterStartABTest, MusicOnOffABTest, AdsGapABTest, AdsGapABTested, InterStartLvl, CurrentLvl,
+        InterStartABTest, MusicOnOffABTest, AdsGapABTest, AdsGapABTested, RemoteValuesSent, InterStartLvl, CurrentLvl,
         FireLvlCompleted, FireInterAd, FireVideoAd,
     ];
 }

@@ -31,6 +31,7 @@ internal sealed class RecordingGameAnalytics : IGameAnalytics
 
     public string GetRemoteConfigValue(string key, string defaultValue) => Remote.TryGetValue(key, out var v) ? v : defaultValue;
     public void RaiseRemoteConfigUpdated() => RemoteConfigUpdated?.Invoke();
+    public void RemoteValuesApplied(IReadOnlyList<KeyValuePair<string, string>> values) => Calls.Add("remote applied " + string.Join(' ', values.Select(v => $"{v.Key}={v.Value}")));
 }
 
 /// <summary>App-analytics service whose dependency check the test completes, from whatever thread it likes.</summary>

@@ -122,7 +122,7 @@ public sealed class AnalyticsWrapperTests
         Solve(h);
 
         Assert.Equal(["initialise", "progression Start 'EasyMode ' '1'", "progression Complete 'EasyMode ' '2'"],
-            _sdk.Calls.Where(c => !c.StartsWith("timer", StringComparison.Ordinal)));
+            _sdk.Calls.Where(c => !c.StartsWith("timer", StringComparison.Ordinal) && !c.StartsWith("remote applied", StringComparison.Ordinal)));
         Assert.NotNull(Wrapper.inst);
         Assert.True(Wrapper.inst!.SceneObject.SurvivesSceneChange);
     }

@@ -147,7 +147,26 @@ public sealed class BatchReaderTests
         Assert.Equal(7, t.GetProperty("level").GetInt32());
         Assert.Equal("""{"event_id":"Hint:Used"}""", t.GetProperty("fields").GetString());
         // Every column of the table is filled: 18.16 would put a missing one to zero, not to its default.
-        Assert.Equal(20, t.EnumerateObject().Count());
+        Assert.Equal(22, t.EnumerateObject().Count());
+        Assert.Equal((0, 0), (t.GetProperty("remote_keys").GetArrayLength(), t.GetProperty("remote_values").GetArrayLength()));
+    }
+
+    [Theory]
+    // The values the game applied, keys and values in the order sent; a number stays the text it was sent as.
+    [InlineData("""{"AdsGap":"45","LevAdsGap":"3","MusicOnOff":"B"}""", "AdsGap|LevAdsGap|MusicOnOff", "45|3|B")]
+    [InlineData("""{"Caf\u00e9":"\"on\"","Gap":60,"Flag":true}""", "Café|Gap|Flag", "\"on\"|60|true")]
+    [InlineData("""{}""", "", "")]
+    public void A_remote_applied_row_fills_the_remote_columns_in_step(string fields, string keys, string values)
+    {
+        var row = Good();
+        row["kind"] = "remote_applied";
+        string line = row.ToJsonString().Replace(row["fields"]!.ToJsonString(), fields);
+        var (check, rows) = Read(line);
+        Assert.True(check.Ok, check.Error);
+        var t = Assert.Single(rows);
+        string Joined(string column) => string.Join('|', t.GetProperty(column).EnumerateArray().Select(v => v.GetString()));
+        Assert.Equal((keys, values), (Joined("remote_keys"), Joined("remote_values")));
+        Assert.Equal(fields, t.GetProperty("fields").GetString());
     }
 
     // Which of the event's fields each kind puts in the typed columns.

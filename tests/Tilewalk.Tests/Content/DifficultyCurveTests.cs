@@ -71,6 +71,56 @@ public class DifficultyCurveTests
                      "144.5 the climb ended on (levels 141-150); after the climb a breather stays short", lull.ToString());
     }
 
+    /// <summary>Thinking of a 480-level set: 10 through the climb, then bands of 100 at 10, 11 and 12 and a last 30 at 13, with one change planted.</summary>
+    private static double[] Thinking(string kind)
+    {
+        var t = Enumerable.Range(0, 480).Select(i => i < DifficultyCurve.ClimbLength ? 10.0 : 10 + (i - DifficultyCurve.ClimbLength) / 100).ToArray();
+        switch (kind)
+        {
+            case "waves inside the bands":
+                for (var i = DifficultyCurve.ClimbLength; i < t.Length; i++) t[i] += i % 6 < 2 ? -3 : 1.5; // breathers and wave tops, the same mean
+                break;
+            case "a band stands still":
+                for (var i = 350; i < 450; i++) t[i] = 11; // levels 351-450 ask what 251-350 did
+                break;
+            case "the short last band asks less":
+                for (var i = 450; i < 480; i++) t[i] = 11.9;
+                break;
+            case "the ten after the climb ask four fifths":
+                for (var i = 150; i < 160; i++) t[i] = 8;
+                break;
+            case "the ten after the climb drop below four fifths":
+                for (var i = 150; i < 160; i++) t[i] = 7.9;
+                break;
+        }
+        return t;
+    }
+
+    [Theory]
+    [InlineData("steady", null)]
+    [InlineData("waves inside the bands", null)]
+    [InlineData("a band stands still", 350)]
+    [InlineData("the short last band asks less", 450)]
+    [InlineData("the ten after the climb ask four fifths", null)]
+    [InlineData("the ten after the climb drop below four fifths", 150)]
+    public void After_the_climb_every_band_of_a_hundred_asks_more_thought_and_the_handover_does_not_drop(string kind, int? faultAt)
+    {
+        var faults = DifficultyCurve.CheckThinking(Thinking(kind));
+
+        Assert.Equal(faultAt, faults.Select(f => f.Template).SingleOrDefault());
+    }
+
+    [Fact]
+    public void A_thinking_fault_names_the_bands()
+    {
+        var band = DifficultyCurve.CheckThinking(Thinking("a band stands still")).Single();
+        var drop = DifficultyCurve.CheckThinking(Thinking("the ten after the climb drop below four fifths")).Single();
+
+        Assert.Equal("template 350: level 351: levels 351-450 ask a mean thinking of 11, not above the 11 of levels 251-350; after the climb every band of 100 must ask more", band.ToString());
+        Assert.Equal("template 150: level 151: levels 151-160 ask a mean thinking of 7.9, under 80 % of the 10 of levels 141-150; the climb's end must not drop", drop.ToString());
+        Assert.Equal([(0, 149), (150, 249), (250, 349), (350, 449), (450, 479)], DifficultyCurve.Bands(480));
+    }
+
     [Fact]
     public void The_moving_average_starts_with_the_first_full_window()
     {

@@ -94,19 +94,24 @@ public sealed class LevelForgeCliTests : IDisposable
 
         Assert.Equal(Cli.Ok, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("index  size   tiles  hints  solutions  forced  search  difficulty  avg10", lines[0]);
+        Assert.Equal("index  size   tiles  hints  solutions  forced  thinking  search  difficulty  avg10  end", lines[0]);
         var rows = lines.Skip(1).Take(templates.Count).ToArray();
         Assert.Equal(templates.Count, rows.Length);
-        // The tutorial: one way through, every step forced.
-        Assert.StartsWith("    0  8x6        7      1          1    1.00     0.0        0.00", rows[0]);
+        // The tutorial: one way through, every step forced, its end the L's foot.
+        Assert.Equal("    0  8x6        7      1          1    1.00         0     0.0        0.00      -  dead", rows[0]);
         for (var i = 0; i < rows.Length; i++)
         {
             var cells = rows[i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(SolutionCounter.Count(LevelMeasure.Parse(templates[i])).ToString(), cells[4]);
             // The average column starts with the first full window of ten.
-            Assert.Equal(i < 9, cells[^1] == "-");
+            Assert.Equal(i < 9, cells[^2] == "-");
+            Assert.Equal(QualityRules.EndsInDeadEnd(templates[i]) ? "dead" : "open", cells[^1]);
         }
-        Assert.Contains(lines, l => l.StartsWith("from level 21 on: ", StringComparison.Ordinal) && l.Contains(" have exactly one solution; median ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("from level 21 on: ", StringComparison.Ordinal) && l.Contains(" have exactly one solution, ", StringComparison.Ordinal) &&
+                                    l.EndsWith($"; {templates.Skip(20).Count(QualityRules.EndsInDeadEnd)} end on a lone dead end", StringComparison.Ordinal));
+        // The climb, then each band of a hundred, with its mean thinking.
+        Assert.Contains(lines, l => l.StartsWith("levels 1-150: mean thinking ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("levels 151-250: mean thinking ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -174,7 +179,7 @@ public sealed class LevelForgeCliTests : IDisposable
 
         var (_, output, _) = Run("stats", "--plot", png, levels, "--sheet", sheet, "--levels", "1-40");
 
-        Assert.Contains($"drew the difficulty curve and solution counts into {png}", output);
+        Assert.Contains($"drew the difficulty curve, the thinking and the solution counts into {png}", output);
         Assert.Contains($"drew levels 1-40 into {sheet}", output);
         var (width, height) = PngSize(png);
         Assert.Equal((CurvePlot.Width, CurvePlot.Height), (width, height));

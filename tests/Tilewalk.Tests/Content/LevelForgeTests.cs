@@ -47,10 +47,14 @@ public class LevelForgeTests
         var perSize = templates.CountBy(t => t.Size).ToDictionary();
         Assert.Equal(LevelParametersData.TunedSizeTags.Order(), perSize.Keys.Order());
         Assert.All(perSize, kv => Assert.True(kv.Value >= templates.Count / 20, $"{kv.Key}: {kv.Value} templates"));
-        // Puzzles, not sweeps: few ways through from level 21 on, a third of them with one.
+        // Puzzles, not sweeps: few ways through from level 21 on, a third of them with one or two, and
+        // at most a quarter showing their end as a dead end.
         var counted = measures.Skip(QualityRules.FirstCounted).ToArray();
         Assert.All(counted, m => Assert.True(m.Solutions <= QualityRules.MaxSolutions, $"{m.Solutions}"));
-        Assert.True(counted.Count(m => m.Solutions.IsOne) * 3 >= counted.Length);
+        Assert.True(counted.Count(m => QualityRules.HasFewWays(m.Solutions)) * 3 >= counted.Length);
+        Assert.True(templates.Skip(QualityRules.FirstCounted).Count(QualityRules.EndsInDeadEnd) * 4 <= counted.Length);
+        // An end with two neighbours always leaves a second way through, so one way means a dead end.
+        Assert.All(Enumerable.Range(0, templates.Count), i => Assert.True(QualityRules.EndsInDeadEnd(templates[i]) || measures[i].Solutions >= 2, $"level {i + 1}"));
     }
 
     [Fact]
@@ -68,6 +72,18 @@ public class LevelForgeTests
         Assert.Equal(1, graph.Degree[0]);
         Assert.All(Lessons.All, l => Assert.True(SolutionCounter.Count(Lessons.Tiles(l)) > 0, l.Idea));
         Assert.Equal(Lessons.All.Select(l => Congruence.CanonicalKey(Lessons.Tiles(l))), templates.Take(Lessons.All.Count).Select(t => Congruence.CanonicalKey(LevelMeasure.Parse(t))));
+    }
+
+    [Fact]
+    public void The_lessons_that_use_an_idea_again_each_ask_a_decision()
+    {
+        // Lessons 11 to 20 use the first ten's ideas again, bigger: none may be a corridor to follow.
+        foreach (var lesson in Lessons.All.Skip(10))
+        {
+            var tiles = Lessons.Tiles(lesson);
+            var path = PathSearch.FindPath(new TileGraph(tiles), 0, new Rng(1), 1_000_000)!;
+            Assert.True(SearchMeter.Measure(new TileGraph(path.Select(k => tiles[k]).ToArray())).Thinking >= 1, lesson.Idea);
+        }
     }
 
     [Fact]
@@ -152,6 +168,8 @@ public class LevelForgeTests
         { "tiles more than double", 14, "level 15: has 33 tiles, more than twice the 16 of level 14" },
         { "too many solutions", 20, "level 21: has 7074 solutions from its first tile; from level 21 on at most 1000" },
         { "a corridor to follow", 21, "level 22: has difficulty 0; from level 21 on a level must ask at least 1" },
+        // Levels 22, 23 and 24 are straight lines: the second dead end in three levels is past a quarter.
+        { "too many ends shown", 22, "level 23: ends on a lone dead end; 2 of the 3 levels from level 21 on do, more than a quarter" },
     };
 
     [Theory]
@@ -162,6 +180,77 @@ public class LevelForgeTests
 
         Assert.True(faults.Any(f => f.Template == index && f.Message.StartsWith(expected, StringComparison.Ordinal)),
             $"{kind}: got {string.Join(" | ", faults)}");
+    }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void A_size_comes_in_only_after_five_levels_of_the_size_below(int below, bool fault)
+    {
+        // Five levels of 8x6, then the given number of 10x7, then 12x8: straight lines of growing length.
+        var sizes = Enumerable.Repeat("8x6", 5).Concat(Enumerable.Repeat("10x7", below)).Append("12x8").ToArray();
+        var set = sizes.Select((size, k) => new LevelTemplateData(size, 1, Line(1, 2 + k))).ToList();
+
+        var debut = QualityRules.Check(set).Where(f => f.Message.Contains("first appears", StringComparison.Ordinal)).ToArray();
+
+        if (fault) Assert.Equal($"template {set.Count - 1}: level {set.Count}: size 12x8 first appears after {below} levels of 10x7; the size below must come at least 5 times first", Assert.Single(debut).ToString());
+        else Assert.Empty(debut);
+    }
+
+    [Theory]
+    [InlineData(2, null)]
+    [InlineData(3, 27)]
+    public void At_most_a_quarter_of_the_levels_from_level_21_on_end_on_a_lone_dead_end(int deadEnds, int? faultAt)
+    {
+        // Twenty lessons, then eight levels: open-ended squares walked as a U, the last few straight lines.
+        var set = Enumerable.Range(0, 20).Select(k => new LevelTemplateData("8x6", 1, Line(1, 2 + k % 5))).ToList();
+        for (var k = 0; k < 8; k++)
+        {
+            var row = 2 * k + 1;
+            set.Add(new LevelTemplateData("16x10", 1, k >= 8 - deadEnds ? Line(row, 3 + k) : [$"{row}x1", $"{row}x2", $"{row + 1}x2", $"{row + 1}x1"]));
+        }
+
+        var faults = QualityRules.Check(set).Where(f => f.Message.Contains("dead end", StringComparison.Ordinal)).ToArray();
+
+        Assert.Equal(faultAt, faults.Select(f => f.Template).SingleOrDefault());
+        Assert.True(QualityRules.EndsInDeadEnd(set[^1]));
+        Assert.False(QualityRules.EndsInDeadEnd(set[20]));
+    }
+
+    [Theory]
+    [InlineData("a tile more before the start", 1)]
+    [InlineData("without its end tile", 1)]
+    [InlineData("two tiles more before the start", 2)]
+    public void A_shape_a_tile_or_two_from_an_earlier_level_is_named_with_it(string change, int tiles)
+    {
+        ContentFiles.CheckLevels(ContentTestFiles.Shipped(ContentFiles.LevelsFile), out var shipped);
+        var walk = shipped[40].Tiles.Select(Tile).ToList();
+        var taken = walk.Select(t => (t.Row, t.Column)).ToHashSet();
+        TileName FreeBeside(TileName t) => new[] { (0, -1), (-1, 0), (0, 1), (1, 0) }
+            .Select(d => new TileName(t.Row + d.Item1, t.Column + d.Item2))
+            .First(n => n.Row >= 1 && n.Column >= 1 && !taken.Contains((n.Row, n.Column)));
+        switch (change)
+        {
+            case "a tile more before the start":
+                walk.Insert(0, FreeBeside(walk[0]));
+                break;
+            case "without its end tile":
+                walk.RemoveAt(walk.Count - 1);
+                break;
+            default:
+                walk.Insert(0, FreeBeside(walk[0]));
+                taken.Add((walk[0].Row, walk[0].Column));
+                walk.Insert(0, FreeBeside(walk[0]));
+                break;
+        }
+        // Turned a quarter and moved into the largest grid, so only the shape is alike.
+        var turned = walk.Select(t => new TileName(t.Column + 1, 30 - t.Row)).ToArray();
+        var (dc, dr) = (2 - turned.Min(t => t.Column), 2 - turned.Min(t => t.Row));
+        var copy = new LevelTemplateData("24x14", 2, turned.Select(t => new TileName(t.Row + dr, t.Column + dc).ToString()).ToArray());
+        var set = shipped.Take(41).Append(copy).ToList();
+
+        Assert.Empty(ContentValidator.ValidateTemplates(set));
+        Assert.Contains(QualityRules.Check(set), f => f.Template == 41 && f.Message == $"level 42: is level 41 but for {tiles} tile{(tiles == 1 ? "" : "s")}, turned, mirrored or shifted");
     }
 
     [Fact]
@@ -180,17 +269,20 @@ public class LevelForgeTests
     }
 
     [Fact]
-    public void Sizes_left_out_of_the_ramp_and_too_few_single_solutions_are_faults_of_the_file()
+    public void Sizes_left_out_of_the_ramp_and_too_few_levels_with_one_or_two_ways_through_are_faults_of_the_file()
     {
         var sample = QualitySample();
         var faults = QualityRules.Check(sample);
         Assert.Contains(faults, f => f.Template is null && f.Message.StartsWith("uses 4 of the nine", StringComparison.Ordinal));
-        Assert.DoesNotContain(faults, f => f.Template is null && f.Message.Contains("exactly one solution", StringComparison.Ordinal));
+        Assert.DoesNotContain(faults, f => f.Template is null && f.Message.Contains("ways through", StringComparison.Ordinal));
 
-        // Two ways through each from level 21 on: a 2 x 2 block from a corner.
+        // Two ways through each from level 21 on, a 2 x 2 block from a corner, are few enough.
         for (var i = QualityRules.FirstCounted; i < sample.Count; i++) sample[i] = new("16x10", 1, [$"{i}x1", $"{i}x2", $"{i + 1}x2", $"{i + 1}x1"]);
+        Assert.DoesNotContain(QualityRules.Check(sample), f => f.Template is null && f.Message.Contains("ways through", StringComparison.Ordinal));
+        // Three each, a 2 x 3 block from a corner, are not.
+        for (var i = QualityRules.FirstCounted; i < sample.Count; i++) sample[i] = new("16x10", 1, [$"{i}x1", $"{i}x2", $"{i}x3", $"{i + 1}x3", $"{i + 1}x2", $"{i + 1}x1"]);
         Assert.Contains(QualityRules.Check(sample), f => f.Template is null &&
-            f.Message == $"0 of the {sample.Count - QualityRules.FirstCounted} levels from level 21 on have exactly one solution; at least a third should");
+            f.Message == $"0 of the {sample.Count - QualityRules.FirstCounted} levels from level 21 on have one or 2 ways through; at least a third should");
     }
 
     /// <summary>Straight lines of different lengths on growing grids, with one quality fault planted at each index the table names.</summary>

@@ -11,8 +11,10 @@ public class ShapeTunerTests
     {
         { "5 x 5 field from a corner", 8, 8, Field(5, 5, 2, 2) },
         { "4 x 7 field on a narrow grid", 6, 9, Field(4, 7, 2, 2) },
-        { "comb of rooms", 7, 10, ["2x2", "2x3", "3x3", "3x2", "4x2", "4x3", "4x4", "3x4", "2x4", "2x5", "3x5", "4x5", "4x6", "3x6", "2x6", "2x7", "2x8", "3x8", "3x7", "4x7", "4x8"] },
+        { "comb of rooms", 7, 10, Comb },
     };
+
+    private static readonly string[] Comb = ["2x2", "2x3", "3x3", "3x2", "4x2", "4x3", "4x4", "3x4", "2x4", "2x5", "3x5", "4x5", "4x6", "3x6", "2x6", "2x7", "2x8", "3x8", "3x7", "4x7", "4x8"];
 
     [Theory]
     [MemberData(nameof(Starts))]
@@ -33,22 +35,45 @@ public class ShapeTunerTests
             Assert.All(w.Zip(w.Skip(1)), s => Assert.Equal(1, Math.Abs(s.First.Row - s.Second.Row) + Math.Abs(s.First.Column - s.Second.Column)));
             var counted = SolutionCounter.Count(w, 0, QualityRules.MaxSolutions + 1);
             Assert.Equal(counted, tuned.Solutions);
-            Assert.True(counted <= before, $"{name}: {counted} ways through after tuning, {before} before");
-            if (counted.IsOne) Assert.Equal(SearchMeter.Measure(new TileGraph(w)), tuned.Reasoning);
+            // Opening a dead end at the last tile may cost ways through; otherwise none are added.
+            if (!QualityRules.EndsInDeadEnd(walk) || QualityRules.EndsInDeadEnd(w)) Assert.True(counted <= before, $"{name}: {counted} ways through after tuning, {before} before");
+            Assert.False(QualityRules.EndsInDeadEnd(w) && !QualityRules.EndsInDeadEnd(walk), $"{name}: the end was closed");
+            Assert.Equal(SearchMeter.Measure(new TileGraph(w)), tuned.Reasoning);
         }
     }
 
     [Fact]
-    public void An_open_field_comes_down_to_one_way_through_that_still_asks_for_thought()
+    public void An_open_field_comes_down_to_two_ways_through_the_fewest_its_open_end_allows_that_still_ask_for_thought()
     {
+        // The sweep ends on a corner with two neighbours: one way through cannot be had without a dead end.
         var walk = Field(5, 5, 2, 2).Select(Tile).ToArray();
         var before = SolutionCounter.Count(walk, 0, QualityRules.MaxSolutions + 1);
 
         var tuned = ShapeTuner.Tune(new ShapeTuner.Tuned(walk, before, default), 8, 8, 20, 30, aim: 2, new Rng(7), trials: 1500);
 
         Assert.True(before > 10, $"{before}");
-        Assert.Equal(BigInteger.One, tuned.Solutions);
+        Assert.False(QualityRules.EndsInDeadEnd(tuned.Walk));
+        Assert.Equal(QualityRules.FewestOpenWays, (int)tuned.Solutions);
         Assert.True(tuned.Reasoning.Difficulty >= 2, $"difficulty {tuned.Reasoning.Difficulty}");
+    }
+
+    [Fact]
+    public void A_dead_end_at_the_last_tile_is_opened_and_never_closed_again()
+    {
+        // The comb with a corridor tail: its last tile has one neighbour, so the player sees the end.
+        var walk = Comb.Concat(["4x9", "4x10"]).Select(Tile).ToArray();
+        var before = SolutionCounter.Count(walk, 0, QualityRules.MaxSolutions + 1);
+        Assert.True(QualityRules.EndsInDeadEnd(walk));
+
+        for (ulong seed = 1; seed <= 4; seed++)
+        {
+            var tuned = ShapeTuner.Tune(new ShapeTuner.Tuned(walk, before, default), 7, 11, walk.Length - 4, walk.Length + 4, aim: 3, new Rng(seed), trials: 600);
+
+            Assert.False(QualityRules.EndsInDeadEnd(tuned.Walk), $"seed {seed}: {string.Join(' ', tuned.Walk)}");
+            Assert.InRange(tuned.Solutions, BigInteger.One, new BigInteger(QualityRules.MaxSolutions));
+            Assert.Equal(SolutionCounter.Count(tuned.Walk, 0, QualityRules.MaxSolutions + 1), tuned.Solutions);
+            Assert.Equal(SearchMeter.Measure(new TileGraph(tuned.Walk)), tuned.Reasoning);
+        }
     }
 
     [Fact]

@@ -80,6 +80,21 @@ public class SolverTests
         Assert.Equal(same, Congruence.CanonicalKey(Picture(a.Split('/'))) == Congruence.CanonicalKey(moved));
     }
 
+    [Theory]
+    [InlineData("###/#..", "###/..#", 0)]         // mirrored
+    [InlineData("###/#..", "#./#./##", 0)]        // turned
+    [InlineData("####/#...", "###/#..", 1)]       // one tile fewer at an arm's end
+    [InlineData("####/#...", ".#/##", 2)]          // turned, and two fewer
+    [InlineData("####/#...", "###/.#.", null)]    // one off, one on elsewhere, and shorter: three apart
+    [InlineData("#####/#....", "##/#.", null)]    // three tiles fewer
+    public void Shapes_a_tile_or_two_apart_are_told_at_their_best_match(string a, string b, int? difference)
+    {
+        var moved = Picture(b.Split('/')).Select(t => new TileName(t.Row + 4, t.Column + 7)).ToArray();
+
+        Assert.Equal(difference, new ShapePrint(Picture(a.Split('/'))).Difference(new ShapePrint(moved), 2));
+        Assert.Equal(difference, new ShapePrint(moved).Difference(new ShapePrint(Picture(a.Split('/'))), 2));
+    }
+
     /// <summary>A picture's tiles in the order of a path through all of them from the tile marked 'S'.</summary>
     private static TileGraph Solved(string picture)
     {
@@ -97,6 +112,7 @@ public class SolverTests
 
         Assert.Equal(1.0, m.Forced);
         Assert.Equal(0, m.ChoiceNodes);
+        Assert.Equal(0, m.Thinking);
         Assert.Equal(0, m.Difficulty);
     }
 
@@ -109,6 +125,7 @@ public class SolverTests
 
         Assert.True(longTail.Forced > shortTail.Forced);
         Assert.Equal(shortTail.ChoiceNodes, longTail.ChoiceNodes);
+        Assert.Equal(shortTail.Thinking, longTail.Thinking);
         Assert.True(longTail.Difficulty <= shortTail.Difficulty, $"{longTail.Difficulty} > {shortTail.Difficulty}");
         Assert.True(shortTail.Difficulty > 0);
     }
@@ -121,10 +138,27 @@ public class SolverTests
         var room = SearchMeter.Measure(Solved("S###/####/####/####"));
 
         Assert.True(room.Difficulty > snake.Difficulty + 1, $"{room.Difficulty} vs {snake.Difficulty}");
+        Assert.True(room.Thinking > snake.Thinking, $"{room.Thinking} vs {snake.Thinking}");
         Assert.True(room.ChoiceNodes > 0);
         Assert.True(room.Forced < snake.Forced);
         // The same level measures the same every time.
         Assert.Equal(room, SearchMeter.Measure(Solved("S###/####/####/####")));
+    }
+
+    [Fact]
+    public void Thinking_counts_the_steps_of_the_solution_where_two_moves_survive_the_quick_look()
+    {
+        // A 3 x 3 square swept row by row from a corner. Counted by hand: from 1x1 right or down; from
+        // 1x2 on, or down with 1x3 left as the end; from 2x3 back along the row or down to the corner.
+        // The other five steps are forced (from 2x2, going down leaves 3x3 cut off).
+        var g = new TileGraph(new[] { "1x1", "1x2", "1x3", "2x3", "2x2", "2x1", "3x1", "3x2", "3x3" }.Select(n => TileName.TryParse(n, out var t) ? t : default).ToArray());
+
+        var m = SearchMeter.Measure(g);
+
+        Assert.Equal(3, m.Thinking);
+        Assert.Equal(1 - 3 / 8.0, m.Forced, 12);
+        // Every decision counts one; the search's trial and error adds its log on top.
+        Assert.Equal(3 + m.LogChoiceNodes, m.Difficulty, 12);
     }
 
     [Fact]

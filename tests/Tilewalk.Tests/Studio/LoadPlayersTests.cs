@@ -17,7 +17,8 @@ public sealed class LoadPlayersTests
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (int seed in new[] { 1, 2, 3 })
         {
-            var player = new SimulatedPlayer(LoadRun.Mix(seed, 0), daysBack: 14);
+            // No days back: the player comes back at once, so one run holds many sessions.
+            var player = new SimulatedPlayer(LoadRun.Mix(seed, 0), daysBack: 0);
             var rows = new List<string>();
             for (int step = 0; step < 3000; step++) player.Step(now + step * 100, rows);
             player.EndSession(now + 300_000, rows);
@@ -49,6 +50,48 @@ public sealed class LoadPlayersTests
             Assert.Contains(parsed, p => p.GetProperty("kind").GetString() == "design");
             Assert.Contains(parsed, p => p.GetProperty("kind").GetString() == "ad");
         }
+    }
+
+    [Fact]
+    public void Over_a_month_players_fail_restart_leave_videos_early_come_back_on_later_days_and_some_stop_for_good_each_in_one_AB_arm()
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var experiment = new Experiment("MusicOnOff", "A", "B");
+        var players = Enumerable.Range(0, 60).Select(i => new SimulatedPlayer(LoadRun.Mix(99, 2 * i), daysBack: 30, experiment)).ToList();
+        var rows = new List<string>();
+        foreach (var p in players)
+        {
+            for (int step = 0; step < 5000 && !p.Finished; step++) p.Step(now, rows);
+            Assert.True(p.Finished, "a player of the month is still playing after 5000 moments");
+        }
+        var parsed = rows.Select(r => JsonDocument.Parse(r).RootElement).ToList();
+        string Kind(JsonElement r) => r.GetProperty("kind").GetString()!;
+        string Field(JsonElement r, string key) => r.GetProperty("fields").TryGetProperty(key, out var v) ? v.ToString() : "";
+
+        // Each install sends its A/B value once, first thing, and the value is its arm's.
+        foreach (var p in players)
+        {
+            var own = parsed.Where(r => r.GetProperty("install_id").GetString() == p.InstallId).ToList();
+            var applied = Assert.Single(own, r => Kind(r) == "remote_applied");
+            Assert.Equal(p.Truth.Variant, Field(applied, "MusicOnOff"));
+            Assert.Equal("1", Field(applied, "LevAdsGap"));
+            Assert.Equal(3, own.IndexOf(applied) + 1);
+            // Its rows lie between its first day and now, on the days it says it played.
+            var days = own.Select(r => DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(r.GetProperty("client_time_ms").GetInt64()).UtcDateTime)).ToHashSet();
+            Assert.Equal(p.Truth.Days.ToHashSet(), days);
+            Assert.All(own, r => Assert.InRange(r.GetProperty("client_time_ms").GetInt64(), now - 31L * 86_400_000, now));
+        }
+        Assert.Equal(["A", "B"], players.Select(p => p.Truth.Variant).Distinct().Order());
+        Assert.Contains(players, p => p.Truth.QuitForGood);
+        Assert.Contains(players, p => p.Truth.Days.Count >= 5);
+        // Failed levels go again; some videos close without their reward; some levels are skipped.
+        Assert.Contains(parsed, r => Kind(r) == "progression" && Field(r, "status") == "Fail");
+        Assert.Contains(players, p => p.Truth.Levels.Values.Any(l => l.RestartsBeforeCompletion > 0));
+        Assert.Contains(players, p => p.Truth.Levels.Values.Any(l => l.Skipped));
+        int closed = parsed.Count(r => Kind(r) == "ad" && Field(r, "ad_type") == "RewardedVideo" && Field(r, "action") == "Show");
+        int rewarded = parsed.Count(r => Kind(r) == "ad" && Field(r, "action") == "RewardReceived");
+        Assert.InRange(rewarded, closed / 2, closed - 1);
+        Assert.Equal(players.Sum(p => p.Truth.RewardedShown), closed);
     }
 
     [Fact]
@@ -97,7 +140,7 @@ public sealed class LoadPlayersTests
             string text = output.ToString();
             Assert.Matches(@"rows made (\d+) acknowledged \1 ", text);
             long held = await server.CountAsync("SELECT count() FROM tilewalk_events FINAL");
-            Assert.Contains($"clickhouse count() FINAL {held} acknowledged {held} equal", text);
+            Assert.Contains($"clickhouse count() FINAL of this run's 40 installs {held} acknowledged {held} equal", text);
             Assert.True(held > 200, $"only {held} rows");
             Assert.Equal(40, await server.CountAsync("SELECT uniqExact(install_id) FROM tilewalk_events"));
         }
@@ -118,6 +161,9 @@ public sealed class LoadPlayersTests
     [InlineData("--collector|http://127.0.0.1:5080/|--fast|1", "unknown option '--fast'")]
     [InlineData("--collector|http://10.1.2.3:5080/", "--collector must be a loopback address")]
     [InlineData("--collector|http://collector.example.com/", "--collector must be a loopback address")]
+    [InlineData("--collector|http://127.0.0.1:5080/|--ab|AdsGap=30", "--ab must be KEY=A,B")]
+    [InlineData("--collector|http://127.0.0.1:5080/|--ab|AdsGap=30,30", "--ab must be KEY=A,B")]
+    [InlineData("--collector|http://127.0.0.1:5080/|--seed|x", "--seed must be a whole number")]
     public async Task A_bad_command_line_ends_with_exit_2_and_says_why(string line, string message)
     {
         var error = new StringWriter();

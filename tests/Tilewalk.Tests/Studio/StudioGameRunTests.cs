@@ -69,6 +69,14 @@ public sealed class StudioGameRunTests(WindowFixture fixture) : IDisposable
         Assert.All(dau, d => Assert.Equal(1, d.Long("active_installs")));
         Assert.Equal(1, dau.Sum(d => d.Long("new_installs")));
 
+        // The game said once which remote values it applied (none came, so the defaults), and the readout puts its install under each control.
+        var applied = Assert.Single(local, r => r.Kind == "remote_applied");
+        Assert.Equal("""{"AdsGap":"30","LevAdsGap":"1","MusicOnOff":"A"}""", applied.Fields);
+        var ab = results["experiments"].Records();
+        Assert.Equal(["AdsGap", "LevAdsGap", "MusicOnOff"], ab.Select(x => x["key"]!).Distinct());
+        Assert.All(ab, x => Assert.Equal(("1", ""), (x["is_control"], x["clears"])));
+        Assert.Equal(expect.Completed.Count, ab.Single(x => x["key"] == "AdsGap" && x["metric"] == "levels_completed").Double("value"));
+
         // Retention: one cohort of one install; too young for day 7 (and for day 1 unless the run crossed midnight).
         var retention = Assert.Single(results["retention"].Records());
         Assert.Equal(1, retention.Long("installs"));

@@ -11,7 +11,8 @@ internal static class StudioQueries
 
     public static readonly string[] Names =
     [
-        "ads_per_install", "ads_per_level", "daily_active_installs", "level_funnel", "retention", "session_length", "session_length_distribution",
+        "ad_impressions", "ads_per_install", "ads_per_level", "cohort_retention", "daily_active_installs", "experiments", "level_difficulty", "level_funnel",
+        "retention", "rewarded_watch_rate", "session_length", "session_length_distribution",
     ];
 
     public static async Task<Dictionary<string, QueryResult>> RunAllAsync(ClickHouseServer server, string table)

@@ -119,7 +119,7 @@ public sealed class StudioQueryFixtureTests(ClickHouseFixture fixture) : IClassF
             r["session_length"].Records().Select(x => (x["day"], x.Long("sessions"), x.Long("installs"), x["mean_seconds"])));
 
         Assert.Equal(
-            [("under 1 min", 1L), ("1-3 min", 1L), ("10-30 min", 1L), ("30 min or more", 1L)],
+            [("under 1 min", 1L), ("1-3 min", 1L), ("3-10 min", 0L), ("10-30 min", 1L), ("30 min or more", 1L)],
             r["session_length_distribution"].Records().Select(x => (x["label"] ?? "", x.Long("sessions"))));
     }
 }

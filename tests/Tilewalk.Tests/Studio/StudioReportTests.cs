@@ -26,6 +26,10 @@ public sealed class StudioReportTests : IDisposable
     [InlineData("--clickhouse|http://127.0.0.1:8123/|--out|DIR|--max-levels|0", "--max-levels must be")]
     [InlineData("--clickhouse|http://127.0.0.1:8123/|--out|DIR|--colour|red", "unknown option '--colour'")]
     [InlineData("--clickhouse|http://127.0.0.1:8123/|--out", "--out needs a value")]
+    [InlineData("--clickhouse|http://127.0.0.1:8123/|--out|DIR|--version|1.0'; DROP", "--version \"1.0'; DROP\" is not a value rows carry")]
+    [InlineData("--clickhouse|http://127.0.0.1:8123/|--out|DIR|--platform|Linux", "--platform \"Linux\" is not a value rows carry")]
+    [InlineData("--clickhouse|http://127.0.0.1:8123/|--out|DIR|--from|2026-13-01", "--from must be a day as yyyy-MM-dd")]
+    [InlineData("--clickhouse|http://127.0.0.1:8123/|--out|DIR|--from|2026-12-10|--to|2026-12-01", "--from 2026-12-10 is after --to 2026-12-01")]
     public async Task A_bad_command_line_ends_with_exit_2_and_says_why_before_asking_the_server(string line, string message)
     {
         var server = new StandIn(_ => throw new InvalidOperationException("no request expected"));
@@ -98,6 +102,25 @@ public sealed class StudioReportTests : IDisposable
         Assert.Contains("<h2>gems spent</h2>", page);
         foreach (string name in new[] { "daily_active_installs", "retention", "session_length_distribution", "gems_spent" })
             Assert.True(new FileInfo(Path.Combine(_out, name + ".png")).Length > 1000, $"{name}.png missing");
+    }
+
+    [Fact]
+    public async Task Filters_narrow_every_read_of_the_table_and_the_page_says_which_made_it()
+    {
+        File.WriteAllText(Path.Combine(_queries, "retention.sql"), "-- Two reads.\nSELECT 1 FROM tilewalk_events FINAL CROSS JOIN (SELECT max(event_date) FROM tilewalk_events FINAL)\n");
+        File.WriteAllText(Path.Combine(_queries, "gems_spent.sql"), "SELECT count() FROM tilewalk_events\n");
+        var server = new StandIn(_ => (HttpStatusCode.OK, """{"meta":[{"name":"x","type":"UInt8"}],"data":[],"rows":0}"""));
+
+        Assert.Equal(0, await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/", "--out", _out, "--queries", _queries, "--table", "studio.events",
+            "--version", "0.2.0,0.2.1", "--platform", "win-x64", "--from", "2026-12-01", "--to", "2026-12-24"], new StringWriter(), new StringWriter(), server));
+
+        const string Rows = "(SELECT * FROM studio.events{0} WHERE app_version IN ('0.2.0', '0.2.1') AND platform IN ('win-x64') AND event_date >= toDate('2026-12-01') AND event_date <= toDate('2026-12-24'))";
+        string final = string.Format(System.Globalization.CultureInfo.InvariantCulture, Rows, " FINAL");
+        var retention = server.Requests.Single(r => r.Sql.Contains("CROSS JOIN")).Sql;
+        Assert.Equal(2, retention.Split(final).Length - 1);
+        Assert.DoesNotContain("tilewalk_events", retention);
+        Assert.Contains("SELECT count() FROM " + string.Format(System.Globalization.CultureInfo.InvariantCulture, Rows, ""), server.Requests.Single(r => r.Sql.Contains("count()")).Sql);
+        Assert.Contains("Filters: app versions 0.2.0, 0.2.1; platform win-x64; days 2026-12-01 to 2026-12-24", File.ReadAllText(Path.Combine(_out, "report.html")));
     }
 
     [Fact]

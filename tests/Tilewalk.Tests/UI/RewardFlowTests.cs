@@ -344,4 +344,5 @@ internal sealed class RecordingGameAnalytics : IGameAnalytics
     public string GetRemoteConfigValue(string key, string defaultValue) => defaultValue;
     public event Action? RemoteConfigUpdated { add { } remove { } }
     public void RaiseRemoteConfigUpdated() { }
+    public void RemoteValuesApplied(IReadOnlyList<KeyValuePair<string, string>> values) { }
 }
