@@ -264,17 +264,14 @@ internal sealed class DesktopHost
                 scene.NotifyPause(m);
             }
 
-            // A quick Ctrl+Q can come and go inside one poll, so a Ctrl pressed earlier in the batch counts too.
-            bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            if (device.QuitTyped)
+            {
+                // The desktop's quit, the same clean way out as the close button.
+                log.Info("Ctrl+Q: quitting");
+                return 0;
+            }
             foreach (var key in device.Presses)
             {
-                if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
-                if (key == KeyboardKey.Q && ctrl)
-                {
-                    // The desktop's quit, the same clean way out as the close button.
-                    log.Info("Ctrl+Q: quitting");
-                    return 0;
-                }
                 if (key == KeyboardKey.F11) ToggleFullscreen();
                 else if (KeyNames.Of(key) is { } name) scene.Input.PressKey(name);
             }

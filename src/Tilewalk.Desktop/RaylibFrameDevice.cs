@@ -76,6 +76,9 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
     /// <summary>The window was asked to close (its close button, Alt+F4); it stays asked.</summary>
     public bool CloseRequested { get; private set; }
 
+    /// <summary>Ctrl+Q was typed, the desktop's quit; it stays asked.</summary>
+    public bool QuitTyped { get; private set; }
+
     /// <summary>Set after EndDrawing, which has handled the window's events itself.</summary>
     public bool FramePolled { get; set; }
 
@@ -103,14 +106,14 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
         {
             _wake.Reset();
             _waiter.Wait(seconds, _longestWait(),
-                () => CloseRequested || Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before,
+                () => CloseRequested || QuitTyped || Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before,
                 () => { Collect(); _onNap?.Invoke(); });
             return;
         }
         double end = Now + seconds;
         while (true)
         {
-            if (CloseRequested) return;
+            if (CloseRequested || QuitTyped) return;
             if (wakeOnInput && (Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before)) return;
             double left = end - Now;
             if (left <= 0) return;
@@ -130,9 +133,16 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
     private void Collect()
     {
         if (Raylib.WindowShouldClose()) CloseRequested = true;
+        // A quick Ctrl+Q can reach one poll whole or be split over two (Ctrl down in one, Q and both
+        // releases in the next): Ctrl counts as held for Q if it was down before this poll, went down in
+        // it, or is down now.
+        bool ctrl = _down.Contains(KeyboardKey.LeftControl) || _down.Contains(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            if (key == KeyboardKey.Q && ctrl) QuitTyped = true;
             Presses.Add(key);
             if (!_down.Contains(key)) _down.Add(key);
         }

@@ -23,12 +23,13 @@ public sealed class QuitWindowTests(WindowFixture fixture) : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    public enum Way { CloseButton, CtrlQ, Sigterm }
+    public enum Way { CloseButton, CtrlQ, CtrlHeldThenQ, Sigterm }
 
     [WindowTheory]
     [InlineData(Way.CloseButton, 0, false)]
     [InlineData(Way.CloseButton, 3, false)]
     [InlineData(Way.CtrlQ, 3, false)]
+    [InlineData(Way.CtrlHeldThenQ, 3, false)]
     [InlineData(Way.Sigterm, 3, false)]
     [InlineData(Way.CloseButton, 0, true)]
     [InlineData(Way.CloseButton, 3, true)]
@@ -69,6 +70,7 @@ public sealed class QuitWindowTests(WindowFixture fixture) : IDisposable
             {
                 case Way.CloseButton: x.SendDeleteWindow(window); break;
                 case Way.CtrlQ: x.Chord(window, "Control_L", "q"); break;
+                case Way.CtrlHeldThenQ: x.HoldThenTap(window, "Control_L", "q"); break;
                 case Way.Sigterm:
                     using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit();
                     break;

@@ -79,6 +79,23 @@ internal sealed class XClient : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>
+    /// Holds <paramref name="modifier"/> down long enough for the game to see it alone, then taps
+    /// <paramref name="key"/> and lets both go in one burst, so the modifier's release comes with the key.
+    /// </summary>
+    public void HoldThenTap(ulong window, string modifier, string key)
+    {
+        XSetInputFocus(_display, window, 1, 0);
+        uint m = XKeysymToKeycode(_display, XStringToKeysym(modifier)), k = XKeysymToKeycode(_display, XStringToKeysym(key));
+        XTestFakeKeyEvent(_display, m, true, 0);
+        XFlush(_display);
+        Thread.Sleep(300);
+        XTestFakeKeyEvent(_display, k, true, 0);
+        XTestFakeKeyEvent(_display, k, false, 0);
+        XTestFakeKeyEvent(_display, m, false, 0);
+        XFlush(_display);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
     [DllImport(X11)] private static extern nint XOpenDisplay(string name);
