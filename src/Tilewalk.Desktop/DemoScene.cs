@@ -212,6 +212,9 @@ public sealed class FitBoard : Component
     /// <summary>Share of the view width the board may use.</summary>
     public float WidthShare { get; set; } = 0.9f;
 
+    /// <summary>It fits the board when the window changes.</summary>
+    protected override bool IsStill => true;
+
     protected override void OnLateUpdate() => Fit(Scene.ViewportSize);
 
     protected override void OnStart() => Fit(Scene.ViewportSize);

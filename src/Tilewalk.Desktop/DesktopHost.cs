@@ -77,7 +77,12 @@ internal sealed class DesktopHost
             scene.Audio = audio;
             scene.ViewportSize = RenderSize();
             using var rumble = new LinuxGamepadRumble(log, () => clock.UnscaledTime);
-            new GameServices { Preferences = prefs, Random = random, Http = http, Log = log, Schedulers = rx, Rumble = rumble }.WireInto(scene);
+            new GameServices
+            {
+                Preferences = prefs, Random = random, Http = http, Log = log, Schedulers = rx, Rumble = rumble,
+                UrlOpener = new SystemUrlOpener(_options.Settings.GetValueOrDefault("Links:Opener"), log),
+                Links = Tilewalk.UI.LinkSettings.Read(_options.Settings),
+            }.WireInto(scene);
             var context = new HostContext
             {
                 ContentDirectory = ContentDirectory,
@@ -242,7 +247,7 @@ internal sealed class DesktopHost
         ulong lastPicture = 0;
         var lastRender = Vector2.Zero;
         bool first = true;
-        while (!_quitRequested && !Raylib.WindowShouldClose())
+        while (!_quitRequested && !device.CloseRequested && !Raylib.WindowShouldClose())
         {
             float dt = pacer.BeginFrame();
             bool windowChanged = first;
@@ -259,6 +264,12 @@ internal sealed class DesktopHost
                 scene.NotifyPause(m);
             }
 
+            if (device.QuitTyped)
+            {
+                // The desktop's quit, the same clean way out as the close button.
+                log.Info("Ctrl+Q: quitting");
+                return 0;
+            }
             foreach (var key in device.Presses)
             {
                 if (key == KeyboardKey.F11) ToggleFullscreen();
@@ -397,6 +408,9 @@ internal sealed class DesktopHost
 internal sealed class InjectedFault : Component
 {
     public float AfterSeconds;
+
+    /// <summary>It asks for the frame it throws in.</summary>
+    protected override bool IsStill => true;
 
     protected override void OnUpdate()
     {

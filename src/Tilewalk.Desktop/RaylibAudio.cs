@@ -8,6 +8,13 @@ namespace Tilewalk.Desktop;
 /// Sound through the audio device: one-shot clips as sounds, looping sources as music streams.
 /// Clips are files <c>content/sounds/NAME.(wav|ogg|mp3|flac)</c>; a clip without a file stays silent
 /// and is reported once.
+/// <para>
+/// A sound server can go away under the game (PulseAudio stopped): the audio library's thread then
+/// waits on it for good, and closing the device would wait on that thread. The device's mixer reports
+/// every buffer it hands over; when it has been quiet for <see cref="StallSeconds"/> the device counts
+/// as gone, the game plays on silent with one warning, and the close never waits longer than
+/// <see cref="CloseBudgetSeconds"/> on it.
+/// </para>
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -20,10 +27,44 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Music> _music = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
+    /// <summary>A mixer quiet this long has lost its device (it mixes every few milliseconds, silence included).</summary>
+    public const double StallSeconds = 2;
+    /// <summary>The longest the way out waits on the audio library's close.</summary>
+    public const double CloseBudgetSeconds = 1;
+
+    // Written by the audio library's thread after every buffer it mixes.
+    private static long s_lastMixed;
+    private bool _gone;
+
     private RaylibAudio(string directory, ILog log)
     {
         _directory = directory;
         _log = log;
+    }
+
+    /// <summary>Whether the device stopped taking sound while the game ran; from then on nothing is sent to it.</summary>
+    public bool DeviceGone => _gone;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void Mixed(void* buffer, uint frames) => Volatile.Write(ref s_lastMixed, System.Diagnostics.Stopwatch.GetTimestamp());
+
+    private static unsafe void WatchMixer()
+    {
+        Volatile.Write(ref s_lastMixed, System.Diagnostics.Stopwatch.GetTimestamp());
+        Raylib.AttachAudioMixedProcessor(&Mixed);
+    }
+
+    /// <summary>Seconds since the mixer last handed a buffer to the device.</summary>
+    private static double SinceMixed => System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref s_lastMixed)).TotalSeconds;
+
+    /// <summary>Once a frame: notices a device that has stopped taking sound, says so once and goes silent.</summary>
+    private bool Alive()
+    {
+        if (_gone) return false;
+        if (SinceMixed < StallSeconds) return true;
+        _gone = true;
+        _log.Warning($"The sound device stopped taking sound (its server went away?); playing on without sound");
+        return false;
     }
 
     /// <summary>Opens the audio device; with none, writes one warning and hands back the silent backend.</summary>
@@ -36,11 +77,13 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             log.Warning("No audio device could be opened; running without sound");
             return SilentAudio.Instance;
         }
+        WatchMixer();
         return new RaylibAudio(soundDirectory, log);
     }
 
     public void Play(AudioSource source)
     {
+        if (!Alive()) return;
         if (source.Loop)
         {
             if (!_music.TryGetValue(source, out var music))
@@ -69,18 +112,20 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Stop(AudioSource source)
     {
+        if (_gone) return;
         if (_music.TryGetValue(source, out var music)) Raylib.StopMusicStream(music);
         if (_voices.TryGetValue(source, out var voice)) Raylib.StopSound(voice);
     }
 
     public void VolumeChanged(AudioSource source)
     {
+        if (_gone) return;
         if (_music.TryGetValue(source, out var music)) Raylib.SetMusicVolume(music, source.Volume);
         if (_voices.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice, source.Volume);
     }
 
     public bool IsPlaying(AudioSource source) =>
-        (_music.TryGetValue(source, out var music) && Raylib.IsMusicStreamPlaying(music))
+        !_gone && (_music.TryGetValue(source, out var music) && Raylib.IsMusicStreamPlaying(music))
         || (_voices.TryGetValue(source, out var voice) && Raylib.IsSoundPlaying(voice));
 
     /// <summary>Feeds the music streams; once per frame.</summary>
@@ -89,6 +134,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         get
         {
+            if (_gone) return false;
             foreach (var m in _music.Values)
                 if (Raylib.IsMusicStreamPlaying(m)) return true;
             return false;
@@ -97,6 +143,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update()
     {
+        if (!Alive()) return;
         foreach (var m in _music.Values)
             if (Raylib.IsMusicStreamPlaying(m)) Raylib.UpdateMusicStream(m);
     }
@@ -144,6 +191,21 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     public void Dispose()
+    {
+        if (_gone || !Alive())
+        {
+            // Closing would join the library's thread, which waits on the lost server for good.
+            _log.Info("Sound device left open: it stopped answering");
+            return;
+        }
+        // A server can also go between the last frame and now: the close gets a bounded wait.
+        var close = new Thread(Release) { IsBackground = true, Name = "Tilewalk audio close" };
+        close.Start();
+        if (!close.Join(TimeSpan.FromSeconds(CloseBudgetSeconds)))
+            _log.Warning($"The sound device did not close within {CloseBudgetSeconds:0.#} s; leaving it");
+    }
+
+    private void Release()
     {
         foreach (var m in _music.Values) Raylib.UnloadMusicStream(m);
         foreach (var v in _voices.Values) Raylib.UnloadSoundAlias(v);

@@ -10,7 +10,9 @@ namespace Tilewalk.Desktop;
 /// work is posted to the main thread; without that library's functions, and between the frames of
 /// an animation, it waits in short naps, handling the window's events after each. Either way it wakes
 /// at once on a key, a mouse move or press, a resize, a focus change or gamepad input. Keys are
-/// gathered after every event poll, since raylib forgets a press at the next poll.
+/// gathered after every event poll, since raylib forgets a press at the next poll. So is the window's
+/// close request: raylib reads it at each poll and clears it for the next, so a second poll in the
+/// same frame (the wait's, after the one in EndDrawing) would lose the close button.
 /// </summary>
 internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEvents
 {
@@ -68,6 +70,12 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
     public List<KeyboardKey> Presses { get; } = new();
     public List<KeyboardKey> Releases { get; } = new();
 
+    /// <summary>The window was asked to close (its close button, Alt+F4); it stays asked.</summary>
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Ctrl+Q was typed, the desktop's quit; it stays asked.</summary>
+    public bool QuitTyped { get; private set; }
+
     /// <summary>Set after EndDrawing, which has handled the window's events itself.</summary>
     public bool FramePolled { get; set; }
 
@@ -95,13 +103,14 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
         {
             _wake.Reset();
             _waiter.Wait(seconds, _longestWait(),
-                () => Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before,
+                () => CloseRequested || QuitTyped || Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before,
                 () => { Collect(); _onNap?.Invoke(); });
             return;
         }
         double end = Now + seconds;
         while (true)
         {
+            if (CloseRequested || QuitTyped) return;
             if (wakeOnInput && (Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before)) return;
             double left = end - Now;
             if (left <= 0) return;
@@ -120,9 +129,17 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
 
     private void Collect()
     {
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+        // A quick Ctrl+Q can reach one poll whole or be split over two (Ctrl down in one, Q and both
+        // releases in the next): Ctrl counts as held for Q if it was down before this poll, went down in
+        // it, or is down now.
+        bool ctrl = _down.Contains(KeyboardKey.LeftControl) || _down.Contains(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            if (key == KeyboardKey.Q && ctrl) QuitTyped = true;
             Presses.Add(key);
             if (!_down.Contains(key)) _down.Add(key);
         }

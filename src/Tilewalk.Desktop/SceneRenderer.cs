@@ -282,7 +282,7 @@ internal sealed class SceneRenderer : IDisposable
             min = Vector2.Min(min, _linePoints[i]);
             max = Vector2.Max(max, _linePoints[i]);
         }
-        float pad = MathF.Max(line.StartWidth, line.DrawnEndWidth) * view.Ppu * 0.5f + Fringe + 2f;
+        float pad = MathF.Max(line.StartWidth, line.EndWidth) * view.Ppu * 0.5f + Fringe + 2f;
         int x0 = Math.Clamp((int)MathF.Floor(min.X - pad), 0, (int)_render.X);
         int y0 = Math.Clamp((int)MathF.Floor(min.Y - pad), 0, (int)_render.Y);
         int x1 = Math.Clamp((int)MathF.Ceiling(max.X + pad), 0, (int)_render.X);
@@ -294,7 +294,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         BindTexture(_white);
         var gradient = line.ColorGradient;
-        float w0 = line.StartWidth * view.Ppu * 0.5f, w1 = line.DrawnEndWidth * view.Ppu * 0.5f;
+        float w0 = line.StartWidth * view.Ppu * 0.5f, w1 = line.EndWidth * view.Ppu * 0.5f;
         RColor prevColor = default;
         float prevHalf = 0;
         for (int i = 0; i < n; i++)

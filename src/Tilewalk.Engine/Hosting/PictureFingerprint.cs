@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Tilewalk.Engine;
 
+/// <summary>What a walk over a frame's picture hands on: the words that say what is shown (kinds, shapes, texts) and the measures (places, sizes, colours).</summary>
+public interface IPictureSink
+{
+    void Add(int word);
+    void Add(float measure);
+    void Add(string? text);
+}
+
 /// <summary>
 /// A 64-bit digest of everything a frame of the scene shows: shown sprites, lines, particles, UI
 /// images, texts and pressed buttons, the camera and the window size. Two frames with the same digest
@@ -12,6 +20,13 @@ public static class PictureFingerprint
     public static ulong Of(Scene scene)
     {
         var h = new Mixer();
+        Walk(scene, ref h);
+        return h.Value;
+    }
+
+    /// <summary>Hands everything the frame shows to <paramref name="h"/>, in drawing order; the digest is one such walk.</summary>
+    public static void Walk<TSink>(Scene scene, ref TSink h) where TSink : struct, IPictureSink
+    {
         h.Add(scene.ViewportSize);
         foreach (var cam in scene.Cameras)
         {
@@ -44,7 +59,7 @@ public static class PictureFingerprint
             h.Add(i);
             h.Add(l.SceneObject.WorldMatrix);
             h.Add(l.StartWidth);
-            h.Add(l.DrawnEndWidth);
+            h.Add(l.EndWidth);
             h.Add(l.SortingOrder);
             foreach (var k in l.ColorGradient.ColorKeys)
             {
@@ -103,11 +118,41 @@ public static class PictureFingerprint
             h.Add(c.ScaleFactor);
             h.Add(c.SortingOrder);
         }
-        return h.Value;
+    }
+
+    private static void Add<TSink>(this ref TSink h, Vector2 v) where TSink : struct, IPictureSink
+    {
+        h.Add(v.X);
+        h.Add(v.Y);
+    }
+
+    private static void Add<TSink>(this ref TSink h, Vector3 v) where TSink : struct, IPictureSink
+    {
+        h.Add(v.X);
+        h.Add(v.Y);
+        h.Add(v.Z);
+    }
+
+    private static void Add<TSink>(this ref TSink h, Matrix3x2 m) where TSink : struct, IPictureSink
+    {
+        h.Add(m.M11);
+        h.Add(m.M12);
+        h.Add(m.M21);
+        h.Add(m.M22);
+        h.Add(m.M31);
+        h.Add(m.M32);
+    }
+
+    private static void Add<TSink>(this ref TSink h, Color c) where TSink : struct, IPictureSink
+    {
+        h.Add(c.R);
+        h.Add(c.G);
+        h.Add(c.B);
+        h.Add(c.A);
     }
 
     /// <summary>FNV-style mixing of 32-bit words; good enough to tell one frame from the next.</summary>
-    private struct Mixer()
+    private struct Mixer() : IPictureSink
     {
         public ulong Value = 14695981039346656037UL;
 
@@ -119,37 +164,6 @@ public static class PictureFingerprint
         }
 
         public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
-
-        public void Add(Vector2 v)
-        {
-            Add(v.X);
-            Add(v.Y);
-        }
-
-        public void Add(Vector3 v)
-        {
-            Add(v.X);
-            Add(v.Y);
-            Add(v.Z);
-        }
-
-        public void Add(Matrix3x2 m)
-        {
-            Add(m.M11);
-            Add(m.M12);
-            Add(m.M21);
-            Add(m.M22);
-            Add(m.M31);
-            Add(m.M32);
-        }
-
-        public void Add(Color c)
-        {
-            Add(c.R);
-            Add(c.G);
-            Add(c.B);
-            Add(c.A);
-        }
 
         public void Add(string? s)
         {

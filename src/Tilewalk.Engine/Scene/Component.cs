@@ -62,6 +62,15 @@ public abstract class Component
     /// <summary>The app is about to end (window closed, stopped, time up): the last moment to store anything.</summary>
     protected internal virtual void OnAppQuit() { }
 
+    /// <summary>
+    /// Whether this component's per-frame step stands still now: run again, it would change nothing on
+    /// screen until input comes or a timer it asked for (<see cref="Scene.RequestFrameIn"/>) is due. A host
+    /// that sleeps while nothing moves sleeps only when every running per-frame step is still. A step
+    /// counts as moving unless it says otherwise, so an animation never stalls because its picture
+    /// happened to stand still for a frame; steps that only react to input or state override this.
+    /// </summary>
+    protected internal virtual bool IsStill => false;
+
     /// <summary>Called on the fresh component of a copy, after its fields were copied and references remapped.</summary>
     protected internal virtual void OnCopied(Component original) { }
 

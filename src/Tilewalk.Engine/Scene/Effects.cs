@@ -30,6 +30,8 @@ public sealed class ParticleBurst : Component
     public int SortingOrder { get; set; } = 100;
 
     public bool IsPlaying => _alive > 0;
+
+    protected internal override bool IsStill => _alive == 0;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
     public void Play()

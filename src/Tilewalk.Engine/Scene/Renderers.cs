@@ -85,10 +85,6 @@ public sealed class LineRenderer : Component
 
     public float StartWidth { get; set; } = 0.1f;
     public float EndWidth { get; set; } = 0.1f;
-    /// <summary>Draw the end as wide as the start, whatever <see cref="EndWidth"/> says: a line of even width that callers resize through its start width alone.</summary>
-    public bool EndWidthFollowsStart { get; set; }
-    /// <summary>The width the line ends with when drawn.</summary>
-    public float DrawnEndWidth => EndWidthFollowsStart ? StartWidth : EndWidth;
     public Gradient ColorGradient { get; set; } = new();
     public int SortingOrder { get; set; }
 

@@ -380,14 +380,14 @@ public sealed class Scene
     /// <summary>
     /// Unscaled seconds until the scene next has work to do, for a host that sleeps while nothing moves:
     /// 0 when the very next frame has work (a tween, a routine waiting a frame, posted work, held
-    /// input), otherwise the earliest delayed call, timed routine wait or wake source, or null when
-    /// nothing is scheduled at all. Components' per-frame steps are not counted: the host sees what they
-    /// change in the picture.
+    /// input, a per-frame step that is not still), otherwise the earliest delayed call, timed routine
+    /// wait or wake source, or null when nothing is scheduled at all.
     /// </summary>
     public double? SecondsUntilNextWork()
     {
         if (Tweens.RunningCount > 0 || MainThread.Pending > 0 || Input.Busy || _startQueue.Count > 0 || _pendingUpdatables.Count > 0)
             return 0;
+        if (AnyMoving(_updatables) || AnyMoving(_lateUpdatables)) return 0;
         Routines.NextWake(out bool nextFrame, out double? scaledUntil, out double? unscaledUntil);
         if (nextFrame) return 0;
         double? best = null;
@@ -405,6 +405,16 @@ public sealed class Scene
         foreach (var w in _wakeSources) Take(w());
         if (_frameWantedAt is double wanted) Take(wanted - Clock.UnscaledTime);
         return best;
+    }
+
+    private static bool AnyMoving(List<Component> steps)
+    {
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var c = steps[i];
+            if (c.ActiveAndEnabledFlag && c.Started && !c.IsDestroyed && !c.IsStill) return true;
+        }
+        return false;
     }
 
     /// <summary>Runs one frame. The clock is advanced by the host (see <see cref="FrameClock.Advance"/>) just before.</summary>
@@ -458,6 +468,11 @@ public sealed class Scene
 
         MainThread.Drain();
         for (int i = 0; i < _frameWork.Count; i++) _frameWork[i]();
+
+        // What the frame made or moved on a canvas (an ad that opened, a panel shown late) is drawn
+        // where it belongs, not where its objects were made, in the picture drawn after this frame.
+        foreach (var c in Canvases)
+            if (c.IsActiveAndEnabled) c.Layout(ViewportSize);
 
         if (_destroyedSinceCompact > 64) Compact();
     }

@@ -27,6 +27,8 @@ public sealed class Tween
     internal bool Begun;
     internal long MadeInFrame;
     internal Ease EaseKind = Ease.OutQuad;
+    /// <summary>The end scale of a scale tween; none for other kinds.</summary>
+    internal Vector3? ScaleTo;
 
     public bool IsDone { get; internal set; }
     public object? Target { get; internal set; }
@@ -77,7 +79,7 @@ public sealed class TweenRunner
     /// <summary>Tweens the local scale of <paramref name="target"/> to <paramref name="to"/>.</summary>
     public Tween Scale(SceneObject target, Vector3 to, float duration)
     {
-        var t = new Tween { Target = target, Duration = duration };
+        var t = new Tween { Target = target, Duration = duration, ScaleTo = to };
         Vector3 from = default;
         t.Begin = () => from = target.LocalScale;
         t.Apply = k => target.LocalScale = Vector3.Lerp(from, to, k);
@@ -103,6 +105,18 @@ public sealed class TweenRunner
         t.Apply = k => apply(from + (to - from) * k);
         if (owner != null) t.TargetAlive = () => !owner.IsDestroyed;
         return Add(t);
+    }
+
+    /// <summary>
+    /// The scale <paramref name="target"/> is growing to, while a scale tween has begun to grow it
+    /// (a tween still in its delay does not count: the object has not begun to show); else none.
+    /// </summary>
+    public Vector3? GrowingTo(SceneObject target)
+    {
+        Vector3? goal = null;
+        foreach (var t in _active)
+            if (!t.IsDone && t.Begun && t.ScaleTo is { } to && ReferenceEquals(t.Target, target)) goal = to;
+        return goal is { } g && g.X > target.LocalScale.X ? g : null;
     }
 
     /// <summary>Cancels every tween of the target without completing it.</summary>

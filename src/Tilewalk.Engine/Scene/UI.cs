@@ -177,7 +177,7 @@ internal static class UIHitTest
             if (!ui.BlocksPointer && button == null) continue;
             var canvas = ui.Canvas;
             if (canvas == null || !canvas.IsActiveAndEnabled) continue;
-            if (!Contains(ui, canvas, screen, scene.ViewportSize, corners)) continue;
+            if (!Contains(ui, canvas, screen, scene.ViewportSize, corners, button != null)) continue;
             int order = canvas.SortingOrder;
             if (top == null || order > topCanvasOrder || (order == topCanvasOrder && IsAfter(ui.SceneObject, top.SceneObject)))
             {
@@ -203,13 +203,28 @@ internal static class UIHitTest
         var canvas = ui?.Canvas;
         if (ui == null || canvas == null) return false;
         Span<Vector2> corners = stackalloc Vector2[4];
-        return Contains(ui, canvas, screen, viewport, corners);
+        return Contains(ui, canvas, screen, viewport, corners, pressArea: true);
     }
 
-    private static bool Contains(UIElement ui, Canvas canvas, Vector2 screen, Vector2 viewport, Span<Vector2> corners)
+    /// <summary>
+    /// Where a button takes presses: its rectangle, or while it grows in (a pop-in), the rectangle it
+    /// grows to, so a tap on a button that has just appeared counts however small it still is.
+    /// </summary>
+    internal static void PressCorners(UIElement ui, Span<Vector2> corners)
+    {
+        ui.GetCorners(corners);
+        var o = ui.SceneObject;
+        if (o.Scene.Tweens.GrowingTo(o) is not { } goal || o.LocalScale.X <= 1e-6f) return;
+        float k = goal.X / o.LocalScale.X;
+        var pivot = Vector2.Transform(Vector2.Zero, o.WorldMatrix);
+        for (int i = 0; i < 4; i++) corners[i] = pivot + (corners[i] - pivot) * k;
+    }
+
+    private static bool Contains(UIElement ui, Canvas canvas, Vector2 screen, Vector2 viewport, Span<Vector2> corners, bool pressArea)
     {
         var p = canvas.ScreenToCanvas(screen, viewport);
-        ui.GetCorners(corners);
+        if (pressArea) PressCorners(ui, corners);
+        else ui.GetCorners(corners);
         // Inside a convex quad: same side of every edge.
         float sign = 0;
         for (int i = 0; i < 4; i++)

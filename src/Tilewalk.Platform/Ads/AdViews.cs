@@ -35,12 +35,12 @@ internal static class AdViews
         var strip = Element(scene, "BannerStrip", root, anchor, new Vector2(0, offsetY), BannerSize);
         strip.GetComponent<UIElement>()!.BlocksPointer = true;
         strip.AddComponent<Image>(i => { i.Color = Gold; i.Roundness = 0.3f; });
-        Tag(scene, strip, "AD", Anchor.Left, new Vector2(34, 0), Ink, Gold, width: 44);
-        Text(scene, strip, "Title", "Tilewalk", new Vector2(-40, 10), new Vector2(300, 30), 26, Ink);
-        Text(scene, strip, "Line", "a new path puzzle every day", new Vector2(-40, -15), new Vector2(300, 24), 19, Ink.WithAlpha(0.8f));
-        var cta = Element(scene, "Install", strip, Anchor.Right, new Vector2(-62, 0), new Vector2(104, 40));
+        // One line at a size that reads in the smallest window: a tag, the name, the call to action.
+        Tag(scene, strip, "AD", Anchor.Left, new Vector2(40, 0), Ink, Gold, width: 58);
+        Text(scene, strip, "Title", "Tilewalk", new Vector2(-20, 0), new Vector2(220, 40), 32, Ink);
+        var cta = Element(scene, "Install", strip, Anchor.Right, new Vector2(-72, 0), new Vector2(128, 46));
         cta.AddComponent<Image>(i => { i.Color = Ink; i.Roundness = 0.5f; });
-        Text(scene, cta, "Label", "PLAY \u25B6", Vector2.Zero, new Vector2(104, 40), 20, Gold);
+        Text(scene, cta, "Label", "PLAY \u25B6", Vector2.Zero, new Vector2(128, 46), 26, Gold);
         return new BannerView(root, backImage);
     }
 
@@ -66,7 +66,7 @@ internal static class AdViews
     public static AdOverlay Interstitial(Scene scene, float closeAfter, Action closed)
     {
         var (root, overlay) = OverlayRoot(scene, new Color(0.07f, 0.08f, 0.12f, 1f));
-        Tag(scene, root, "AD", Anchor.TopLeft, new Vector2(50, -48), Gold, Ink);
+        Tag(scene, root, "AD", Anchor.TopLeft, new Vector2(54, -48), Gold, Ink, width: 62);
 
         // The house ad itself: a small board of the game, lit along a path.
         var board = Element(scene, "Board", root, Anchor.Center, new Vector2(0, 120), new Vector2(330, 330));
@@ -87,12 +87,14 @@ internal static class AdViews
         cta.AddComponent<Image>(i => { i.Color = Gold; i.Roundness = 0.5f; });
         Text(scene, cta, "Label", "PLAY MORE LEVELS \u25B6", Vector2.Zero, new Vector2(340, 76), 28, Ink);
 
-        var countdown = Text(scene, root, "Countdown", "", Vector2.Zero, new Vector2(200, 30), 22, Muted);
+        var countdown = Text(scene, root, "Countdown", "", Vector2.Zero, new Vector2(220, 36), 26, Muted);
         var cd = countdown.GetComponent<UIElement>()!;
         cd.Anchor = Anchor.TopRight;
-        cd.AnchoredPosition = new Vector2(-110, -48);
+        cd.AnchoredPosition = new Vector2(-200, -48);
         var close = CloseButton(scene, root, overlay);
         close.SetActive(false);
+        // The house ad's own call to action takes the player back to the game, as its close mark does once it shows.
+        cta.AddComponent<Button>().Clicked += () => { if (overlay.CanClose) overlay.Close(); };
         overlay.Setup(closeAfter, rewardAfter: null, countdown, close, earned: null, note: null, progress: null, closed, rewarded: null);
         return overlay;
     }
@@ -100,7 +102,7 @@ internal static class AdViews
     public static AdOverlay Rewarded(Scene scene, float rewardAfter, Action rewarded, Action closed)
     {
         var (root, overlay) = OverlayRoot(scene, new Color(0.05f, 0.05f, 0.08f, 1f));
-        Tag(scene, root, "REWARDED", Anchor.TopLeft, new Vector2(84, -48), Gold, Ink, width: 120);
+        Tag(scene, root, "REWARDED", Anchor.TopLeft, new Vector2(112, -48), Gold, Ink, width: 176);
 
         var dial = Element(scene, "Dial", root, Anchor.Center, new Vector2(0, 130), new Vector2(280, 280));
         dial.AddComponent<Image>(i => { i.Shape = SpriteShape.Circle; i.Color = new Color(0.20f, 0.70f, 0.48f, 1f); });
@@ -114,7 +116,7 @@ internal static class AdViews
 
         var earned = Element(scene, AdOverlayNames.RewardEarned, root, Anchor.Center, new Vector2(0, -60), new Vector2(500, 44), active: false);
         earned.AddComponent<TextLabel>(t => { t.Text = "REWARD EARNED \u2713"; t.FontSize = 36; t.Color = Gold; });
-        var note = Text(scene, root, AdOverlayNames.Note, AdOverlay.EarlyCloseNote, new Vector2(0, -180), new Vector2(520, 30), 22, Muted);
+        var note = Text(scene, root, AdOverlayNames.Note, AdOverlay.EarlyCloseNote, new Vector2(0, -180), new Vector2(520, 36), 26, Muted);
 
         CloseButton(scene, root, overlay);
         overlay.Setup(closeAfter: 0f, rewardAfter, countdown, close: null, earned, note.GetComponent<TextLabel>(), (fill.GetComponent<UIElement>()!, seconds.GetComponent<TextLabel>()!), closed, rewarded);
@@ -143,9 +145,9 @@ internal static class AdViews
 
     private static void Tag(Scene scene, SceneObject parent, string text, Anchor anchor, Vector2 at, Color fill, Color ink, float width = 52)
     {
-        var tag = Element(scene, "Tag", parent, anchor, at, new Vector2(width, 30));
+        var tag = Element(scene, "Tag", parent, anchor, at, new Vector2(width, 36));
         tag.AddComponent<Image>(i => { i.Color = fill; i.Roundness = 0.3f; });
-        Text(scene, tag, "Label", text, Vector2.Zero, new Vector2(width, 30), 19, ink);
+        Text(scene, tag, "Label", text, Vector2.Zero, new Vector2(width, 36), 26, ink);
     }
 
     private static SceneObject Text(Scene scene, SceneObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Color color)
@@ -190,7 +192,7 @@ public sealed class AdOverlay : Component
 {
     /// <summary>How long "reward earned" stays on screen before the video closes by itself.</summary>
     public const float AutoCloseSeconds = 1.5f;
-    public const string EarlyCloseNote = "Close before the end and the reward is lost";
+    public const string EarlyCloseNote = "Close early and the reward is lost";
     public const string EarnedNote = "The reward is yours. Closing\u2026";
     private static readonly string[] CloseKeys = ["Escape", "Backspace"];
 
@@ -233,6 +235,9 @@ public sealed class AdOverlay : Component
 
     /// <summary>Whether the close mark shows now (a rewarded video's from the start, an interstitial's after its wait).</summary>
     public bool CanClose => !_done && (_rewardAfter != null || _close == null || _close.ActiveSelf);
+
+    /// <summary>Its countdown and fill move until it closes.</summary>
+    protected override bool IsStill => _done;
 
     protected override void OnUpdate()
     {

@@ -45,6 +45,9 @@ public sealed class AdLoadingIcon : Component
         StopProbe();
     }
 
+    /// <summary>It moves only while it spins.</summary>
+    protected override bool IsStill => !rotate;
+
     protected override void OnLateUpdate()
     {
         if (!rotate) return;

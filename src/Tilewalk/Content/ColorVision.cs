@@ -54,6 +54,15 @@ public static class ColorVision
         return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
+    /// <summary>WCAG contrast ratio of the two colours as a viewer with <paramref name="vision"/> sees them.</summary>
+    public static float ContrastRatio(Vector4 a, Vector4 b, Vision vision)
+    {
+        static float Luminance(Vector3 l) => 0.2126f * l.X + 0.7152f * l.Y + 0.0722f * l.Z;
+        var la = Luminance(Simulate(a, vision));
+        var lb = Luminance(Simulate(b, vision));
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
     /// <summary>The linear RGB a viewer with the given vision perceives.</summary>
     public static Vector3 Simulate(Vector4 srgb, Vision vision)
     {

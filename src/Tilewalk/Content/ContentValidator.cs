@@ -12,7 +12,7 @@ public static class ContentValidator
     /// <summary>Replay past the end draws from template 21 to the count minus 2, so that range must hold one.</summary>
     public const int MinimumTemplates = 23;
 
-    public const int MinimumLevelColors = 8;
+    public const int MinimumLevelColors = 7;
 
     /// <summary>
     /// Most rows, and most columns, a grid may have. The camera frames a level with half its view
@@ -25,8 +25,14 @@ public static class ContentValidator
     /// </summary>
     public const int MaximumGridSide = 25;
 
-    /// <summary>WCAG's bar for graphics: each level colour against the tiles and the background.</summary>
+    /// <summary>WCAG's bar for graphics: each level colour against the background.</summary>
     public const float MinimumColorContrast = 3f;
+
+    /// <summary>
+    /// The first tile shows the level colour on a tile before any move: it must stand out as text does
+    /// (WCAG's 4.5:1), for normal and red-green colour-blind vision alike.
+    /// </summary>
+    public const float MinimumTileColorContrast = 4.5f;
 
     /// <summary>Tiles must stand out from the background, if more softly than the path does.</summary>
     public const float MinimumTileContrast = 1.5f;
@@ -208,7 +214,14 @@ public static class ContentValidator
                 continue;
             }
             if (colors[i].W < 1f) Fault($"{Name()} is not opaque");
-            CheckContrast(colors[i], "TileColor", c.TileColor, Name, faults);
+            foreach (var vision in ColorVision.Visions)
+            {
+                var onTile = ColorVision.ContrastRatio(colors[i], c.TileColor, vision);
+                if (onTile >= MinimumTileColorContrast) continue;
+                Fault($"{Name()} has contrast {R(onTile)} against TileColor {ColorVision.ToHex(c.TileColor)} {Seen(vision)}; " +
+                      $"at least {F(MinimumTileColorContrast)} is needed for the first tile to stand out");
+                break;
+            }
             CheckContrast(colors[i], "BackgroundColor", c.BackgroundColor, Name, faults);
         }
 

@@ -115,7 +115,8 @@ public sealed class GameManager : Component
         if (CurrPlayingLineRend != null) CurrPlayingLineRend.PositionCount = 0;
         CurrRanRot = StoredLevel == 0 ? 0 : 90 * Random.Range(0, 4);
         // A level stands across the window's shape, not against it: a long grid lies along a landscape window.
-        if (StoredLevel != 0 && Cam != null && Cam.GetComponent<PlayAreaFraming>() is { Enabled: true } fit)
+        // In any other shape than the phone's it lies along the window (a phone keeps the plain draw).
+        if (StoredLevel != 0 && Cam != null && Cam.GetComponent<PlayAreaFraming>() is { Enabled: true } fit && !fit.IsPhoneShape(Scene.ViewportSize))
             CurrRanRot = fit.TurnForWindow(LevelTemplates[UserProgressLev], CurrRanRot);
 
         if (LevelFadeImage == null)
@@ -172,6 +173,17 @@ public sealed class GameManager : Component
 
     public void PositionCam()
     {
+        FrameByExtents();
+        // The sum of the extents cannot know the window's shape; in any other shape than the phone's,
+        // where the scene gives a play area, the level is fitted to it instead, so wide and tall levels
+        // alike fill the window they are shown in.
+        var fit = Cam?.GetComponent<PlayAreaFraming>();
+        if (fit is { Enabled: true } && CurrLevGrid != null) fit.Frame(CurrLevGrid);
+    }
+
+    /// <summary>The camera framed by the sum of the level's extents and the five tuning values.</summary>
+    internal void FrameByExtents()
+    {
         if (Cam == null || CurrLevGrid == null) return;
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
         float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
@@ -187,10 +199,21 @@ public sealed class GameManager : Component
         var camera = Cam.GetComponent<Camera>();
         if (camera != null)
             camera.OrthographicSize = ((maxX - minX) * XPosMult_XZoom + (maxY - minY) * YPosMult_XZoom) * 0.5f + SideMargins_Camera;
-        // The sum of the extents cannot know the window's shape; where the scene gives a play area, the
-        // level is fitted to it instead, so wide and tall levels alike fill the window they are shown in.
-        var fit = Cam.GetComponent<PlayAreaFraming>();
-        if (fit is { Enabled: true }) fit.Frame(CurrLevGrid);
+    }
+
+    /// <summary>
+    /// The window changed shape: a level not yet touched (only its first tile on the path, no hint) takes
+    /// the turn that suits the new shape best, among the quarter turns; a level in play keeps its turn and
+    /// is only framed again. The first level never turns.
+    /// </summary>
+    public void TurnForNewWindow()
+    {
+        if (StoredLevel == 0 || CurrLevGrid == null || CurrLevGrid.IsDestroyed || UserIncludedTiles.Count != 1 || HintsUsed > 0 || LevelComplete) return;
+        if (Cam?.GetComponent<PlayAreaFraming>() is not { Enabled: true } fit || fit.IsPhoneShape(Scene.ViewportSize)) return;
+        int turn = fit.TurnForWindow(LevelTemplates[UserProgressLev], CurrRanRot);
+        if (turn == CurrRanRot) return;
+        CurrRanRot = turn;
+        CurrLevGrid.GetRequiredComponent<SingleLevelManager>().TurnTo(turn);
     }
 
     public void AssignInnerColor()
@@ -211,6 +234,9 @@ public sealed class GameManager : Component
     }
 
     // ---- path
+
+    /// <summary>It follows the pointer, whose moves and presses wake the loop themselves.</summary>
+    protected override bool IsStill => true;
 
     protected override void OnUpdate()
     {

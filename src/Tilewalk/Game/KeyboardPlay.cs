@@ -53,6 +53,9 @@ public sealed class KeyboardPlay : Component
 
     private Vector2 _lastPointer;
 
+    /// <summary>It waits on keys (a held one keeps the loop awake) and plays what it queued.</summary>
+    protected override bool IsStill => _queue.Count == 0;
+
     protected override void OnUpdate()
     {
         var input = Scene.Input;
@@ -118,33 +121,66 @@ public sealed class KeyboardPlay : Component
         _ring.Hide();
 
         bool settings = ui.SettingPanelParent is { IsShown: true };
+        if (settings != _settingsWasShown)
+        {
+            _settingsWasShown = settings;
+            _focus = null; // every opening starts on the first switch
+        }
         foreach (var key in keys)
         {
             if (key == "Escape")
             {
                 if (settings) ui.CloseSettingPannel();
                 else if (Game!.SceneObject.IsShown) ui.ShowSettingPannel();
+                _ring.Hide();
                 return true;
             }
             if (key == "Backspace" && settings)
             {
                 ui.CloseSettingPannel();
+                _ring.Hide();
                 return true;
             }
         }
+        if (settings) SettingsPanel(keys);
+        else _ring.Hide();
         return settings;
+    }
+
+    private bool _settingsWasShown;
+
+    /// <summary>The settings panel top to bottom: the three switches, the two link buttons, then its close button.</summary>
+    private void SettingsPanel(IReadOnlyList<string> keys)
+    {
+        var ui = UI!;
+        var box = ui.MainSettingPannel;
+        Span<SceneObject?> order = [ui.SoundButton, ui.MusicButton, ui.HapticButton,
+            box?.FindChild("PrivacyPolicyButton"), box?.FindChild("BuildButton"), box?.FindChild("CloseButton")];
+        Focus(order, keys, forward: ["Tab", "Down", "Right"], back: ["Up", "Left"]);
     }
 
     private void WinPanel(IReadOnlyList<string> keys)
     {
         var ui = UI!;
+        // Until a key is used the ring has no place yet: the first key finds it on the first drawn button (Skip once it shows).
+        if (!KeysInUse) _focus = null;
         Span<SceneObject?> order = [ui.SkipButton, ui.ClaimButtonObj, ui.ContButtonObj];
+        Focus(order, keys, forward: ["Tab", "Right"], back: ["Left"]);
+    }
+
+    /// <summary>
+    /// Moves the focus among the drawn buttons of <paramref name="order"/> with the keys given, presses the
+    /// focused one with Enter or Space (the pad's A), and shows the ring on it while keys are in use.
+    /// </summary>
+    private void Focus(Span<SceneObject?> order, IReadOnlyList<string> keys, string[] forward, string[] back)
+    {
         int count = 0;
         Span<int> shown = stackalloc int[order.Length];
         int at = -1;
         for (int i = 0; i < order.Length; i++)
         {
-            if (order[i] is not { IsShown: true } b || b.GetComponent<Button>() == null) continue;
+            // A button not yet drawn (its pop-in not begun) takes no focus: Enter goes to one the player sees.
+            if (order[i] is not { IsShown: true } b || b.GetComponent<Button>() == null || !Drawn(b)) continue;
             if (b == _focus) at = count;
             shown[count++] = i;
         }
@@ -156,8 +192,8 @@ public sealed class KeyboardPlay : Component
         if (at < 0) at = 0; // the focused button went away (Continue replaces Skip and Claim)
         foreach (var key in keys)
         {
-            if (key is "Tab" or "Right") at = (at + 1) % count;
-            else if (key == "Left") at = (at + count - 1) % count;
+            if (Array.IndexOf(forward, key) >= 0) at = (at + 1) % count;
+            else if (Array.IndexOf(back, key) >= 0) at = (at + count - 1) % count;
             else if (key is "Enter" or "Space")
             {
                 Press(order[shown[at]]!);
@@ -178,11 +214,17 @@ public sealed class KeyboardPlay : Component
     {
         var button = target.GetComponent<Button>();
         var element = target.GetComponent<UIElement>();
-        if (button is not { IsActiveAndEnabled: true, Interactable: true } || element == null) return;
+        if (button is not { IsActiveAndEnabled: true, Interactable: true } || element == null || !Drawn(target)) return;
+        button.Click();
+    }
+
+    /// <summary>Whether the button covers some of the screen (a pop-in at scale 0 has not begun to show).</summary>
+    private static bool Drawn(SceneObject target)
+    {
+        if (target.GetComponent<UIElement>() is not { } element) return false;
         Span<Vector2> c = stackalloc Vector2[4];
         element.GetCorners(c);
-        if (MathF.Abs((c[1] - c[0]).X * (c[3] - c[0]).Y - (c[1] - c[0]).Y * (c[3] - c[0]).X) < 1f) return; // still growing in from nothing
-        button.Click();
+        return MathF.Abs((c[1] - c[0]).X * (c[3] - c[0]).Y - (c[1] - c[0]).Y * (c[3] - c[0]).X) >= 1f;
     }
 
     private static Vector2? DirectionOf(string key)
@@ -308,7 +350,8 @@ internal sealed class FocusRing
     private static SceneObject Build(Scene scene, SceneObject button)
     {
         var size = button.GetComponent<UIElement>()?.Size ?? new Vector2(100, 40);
-        var image = button.GetComponent<Image>();
+        // A switch draws its look on a child (on or off); the ring follows that shape.
+        var image = button.GetComponent<Image>() ?? (button.ChildCount > 0 ? Enumerable.Range(0, button.ChildCount).Select(i => button.GetChild(i)).Where(c => c.ActiveSelf).Select(c => c.GetComponent<Image>()).FirstOrDefault(i => i != null) : null);
         float roundness = image?.Shape switch
         {
             SpriteShape.Circle => 0.5f,

@@ -12,6 +12,9 @@ public sealed class LevelSkipKey : Component
     public GameManager? Game;
     public string Key = "N";
 
+    /// <summary>It waits on its key.</summary>
+    protected override bool IsStill => true;
+
     protected override void OnUpdate()
     {
         if (Game == null || !Game.SceneObject.IsShown || !Scene.Input.KeyPressedThisFrame(Key)) return;

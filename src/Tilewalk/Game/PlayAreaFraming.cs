@@ -22,6 +22,15 @@ public sealed class PlayAreaFraming : Component
     /// <summary>Share of the free area the level takes along its limiting side; the rest is breathing room.</summary>
     public float Fill = 0.92f;
 
+    /// <summary>The phone's portrait shape, width to height, for which the level keeps the plain framing.</summary>
+    public const float PhoneAspect = 9f / 16f;
+
+    /// <summary>
+    /// Frames the level the plain way (the sum of its extents and the scene's tuning values), which a
+    /// window of the phone's shape keeps; set by the game.
+    /// </summary>
+    public Action? FrameByExtents;
+
     private SceneObject? _grid;
     private Vector2 _framedFor;
 
@@ -111,6 +120,10 @@ public sealed class PlayAreaFraming : Component
         return turned > asIs * 1.01f ? (turn + 90) % 360 : turn;
     }
 
+    /// <summary>A portrait window of the phone's shape (9:16, within a hundredth), such as the default 540 x 960.</summary>
+    public bool IsPhoneShape(Vector2 viewport) =>
+        viewport.Y > 0 && MathF.Abs(viewport.X / viewport.Y - PhoneAspect) <= PhoneAspect * 0.01f;
+
     /// <summary>Frames <paramref name="grid"/> for the window the scene is drawn in now, and keeps it framed through resizes.</summary>
     public void Frame(SceneObject grid)
     {
@@ -118,16 +131,34 @@ public sealed class PlayAreaFraming : Component
         Apply(Scene.ViewportSize);
     }
 
+    /// <summary>It frames again when the window changes, which wakes the loop.</summary>
+    protected override bool IsStill => true;
+
+    /// <summary>
+    /// Asked when the window changes shape, before the level is framed again: a level not yet touched
+    /// may take a fresh turn for the new shape (see <see cref="GameManager.TurnForNewWindow"/>).
+    /// </summary>
+    public Action? ShapeChanged;
+
     protected override void OnLateUpdate()
     {
         var viewport = Scene.ViewportSize;
-        if (viewport != _framedFor && _grid.IsAlive()) Apply(viewport);
+        if (viewport == _framedFor || !_grid.IsAlive()) return;
+        if (Aspect(viewport) != Aspect(_framedFor)) ShapeChanged?.Invoke();
+        Apply(viewport);
     }
+
+    private static float Aspect(Vector2 v) => v.Y <= 0 ? 0 : MathF.Round(v.X / v.Y, 3);
 
     private void Apply(Vector2 viewport)
     {
         _framedFor = viewport;
         if (_grid == null || _grid.ChildCount == 0) return;
+        if (IsPhoneShape(viewport))
+        {
+            FrameByExtents?.Invoke();
+            return;
+        }
         var camera = GetComponent<Camera>();
         if (camera == null) return;
         var (boxMin, boxMax) = TileBounds(_grid);

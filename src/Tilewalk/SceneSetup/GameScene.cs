@@ -63,28 +63,36 @@ public static class GameScene
     /// <summary>Layer of the tiles' colliders.</summary>
     public const int TileLayerIndex = 8;
 
-    // Camera framing by the sum of the extents; the play area's fit (below) takes over wherever the
-    // scene carries it, which the game's own scene always does.
-    public const float SideMargins_Camera = 2.9f;
+    // Camera framing by the sum of the extents, kept in a window of the phone's shape (540 x 960): chosen
+    // over the shipped levels in both lies so that every level stays inside the play area between the
+    // top bar and the bottom row there, and the largest still fills at least 85% of it along its limiting
+    // side. The zoom follows the level's width alone: a level lying across the narrow window needs the
+    // room, an upright one is held by the margin. The level sits a little above the window's middle, as
+    // the play area does. In every other shape the play area's fit (below) takes over.
+    public const float SideMargins_Camera = 6.1f;
     public const float XOffSet_Center = 0f;
-    public const float YOffset_Center = 0f;
-    public const float XPosMult_XZoom = 0.9f;
-    public const float YPosMult_XZoom = 0.9f;
+    public const float YOffset_Center = 0.4f;
+    public const float XPosMult_XZoom = 0.7f;
+    public const float YPosMult_XZoom = 0f;
 
     public const float PlayingLineAlpha = 0.9f;
     public const float HintLineAlpha = 0.35f;
 
     /// <summary>Centre of the top bar (settings, level label, gem counter), in canvas units below the top.</summary>
     public const float TopBarY = -70f;
-    /// <summary>Centre of the start text and the hint button, in canvas units above the bottom (the banner lies under them).</summary>
-    public const float BottomRowY = 115f;
+    /// <summary>
+    /// Centre of the start text and the hint button, in canvas units above the bottom. The banner lies
+    /// under them, its strip up to 68 units high: the hint button's lower edge (35 below this) keeps 32
+    /// units clear of it, 24 pixels in the smallest interface (a 720-pixel-high window).
+    /// </summary>
+    public const float BottomRowY = 135f;
 
     /// <summary>
     /// Canvas units kept clear at the top (the bar), at the bottom (start text, hint button, banner) and
     /// on each side; the level fills the rest of the window, whatever its shape.
     /// </summary>
     public const float TopReserve = 125f;
-    public const float BottomReserve = 160f;
+    public const float BottomReserve = 180f;
     public const float SideReserve = 12f;
     /// <summary>Share of the free play area a level takes along its limiting side.</summary>
     public const float PlayAreaFill = 0.94f;

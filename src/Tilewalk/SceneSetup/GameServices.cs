@@ -23,6 +23,9 @@ public sealed record GameServices
     public IGameAnalytics? GameAnalytics { get; init; }
     public IAppAnalytics? AppAnalytics { get; init; }
     public ISocial? Social { get; init; }
+    /// <summary>Opens the settings panel's links in the player's browser, at the addresses <see cref="Links"/> gives.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+    public Tilewalk.UI.LinkSettings? Links { get; init; }
 
     /// <summary>
     /// Puts every service given into the scene, the one place a host's choices reach it. Services the
@@ -47,5 +50,7 @@ public sealed record GameServices
         if (GameAnalytics != null) s.Set(GameAnalytics);
         if (AppAnalytics != null) s.Set(AppAnalytics);
         if (Social != null) s.Set(Social);
+        if (UrlOpener != null) s.Set(UrlOpener);
+        if (Links != null) s.Set(Links);
     }
 }

@@ -39,11 +39,16 @@ internal static class LoadingSetup
         UiKit.Text(scene, "Title", loading, "Tilewalk", 84, Palette.Text, new Vector2(0, -30), new Vector2(520, 100));
         UiKit.Text(scene, "Tagline", loading, "one path through every tile", 26, Palette.TextDim, new Vector2(0, -95), new Vector2(520, 40));
 
-        UiKit.Shape(scene, "Track", loading, new Vector2(0, -190), new Vector2(300, 14), tile, roundness: 0.5f);
-        // The fill hangs from a point at the track's left end, so growing that point's width fills from the left.
-        var pivot = UiKit.Element(scene, "FillPivot", loading, new Vector2(-150, -190), new Vector2(2, 14));
-        pivot.LocalScale = new Vector3(0, 1, 1);
-        UiKit.Shape(scene, "Fill", pivot, new Vector2(150, 0), new Vector2(300, 14), accent, roundness: 0.5f);
-        scene.Tweens.Scale(pivot, Vector3.One, UIManager.LoadingSeconds).SetEase(Ease.Linear);
+        const float trackWidth = 300, trackHeight = 14;
+        UiKit.Shape(scene, "Track", loading, new Vector2(0, -190), new Vector2(trackWidth, trackHeight), tile, roundness: 0.5f);
+        // The fill grows in width from a dot in the track's round left end, so it is a rounded bar in every
+        // frame; a fill squeezed by its scale would start as a sharp sliver sticking out of the track.
+        var fill = UiKit.Shape(scene, "Fill", loading, new Vector2(-trackWidth * 0.5f + trackHeight * 0.5f, -190), new Vector2(trackHeight, trackHeight), accent, roundness: 0.5f);
+        var fillElement = fill.GetComponent<UIElement>()!;
+        scene.Tweens.Value(trackHeight, trackWidth, UIManager.LoadingSeconds, w =>
+        {
+            fillElement.Size = new Vector2(w, trackHeight);
+            fillElement.AnchoredPosition = new Vector2(-trackWidth * 0.5f + w * 0.5f, -190);
+        }, fillElement).SetEase(Ease.Linear);
     }
 }

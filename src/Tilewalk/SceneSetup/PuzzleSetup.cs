@@ -109,11 +109,13 @@ internal static class PuzzleSetup
         // The puzzle controller: path line first child, hint line second.
         var gmObj = scene.CreateObject("GameManager", active: false);
         float lineWidth = 2f * MathF.Min(prm.GridScale8x6.X, prm.GridScale8x6.Y);
+        // Each level sets the lines' start width to its tiles; their end keeps the width set here, the
+        // finest grid's, so the line's head never runs over the edges of the smallest tiles.
+        float endWidth = ThinnestLine(prm);
         var pathObj = scene.CreateObject("PlayingLine", gmObj);
-        // Both lines keep an even width: each level sets the start width, and the end follows it.
-        pathObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = lineWidth; l.EndWidthFollowsStart = true; });
+        pathObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = endWidth; });
         var hintLineObj = scene.CreateObject("HintLine", gmObj);
-        hintLineObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = lineWidth; l.EndWidthFollowsStart = true; });
+        hintLineObj.AddComponent<LineRenderer>(l => { l.StartWidth = lineWidth; l.EndWidth = endWidth; });
 
         var gm = gmObj.AddComponent<GameManager>(g =>
         {
@@ -135,6 +137,9 @@ internal static class PuzzleSetup
             g.PlayingLineAlpha = GameScene.PlayingLineAlpha;
             g.HintLineAlpha = GameScene.HintLineAlpha;
         });
+        var framing = camObj.GetComponent<PlayAreaFraming>()!;
+        framing.ShapeChanged = gm.TurnForNewWindow;
+        framing.FrameByExtents = gm.FrameByExtents;
         gmObj.AddComponent<LevelSkipKey>(k => k.Game = gm);
         hand.Game = gm;
 
@@ -169,5 +174,13 @@ internal static class PuzzleSetup
         Sprite(finger, "Palm", new Vector2(0.25f, -2.55f), new Vector2(1.6f, 1.3f), Skin, SpriteShape.RoundedSquare, 0.35f, 401);
         Sprite(finger, "Digit", new Vector2(0, -1.15f), new Vector2(0.66f, 2.36f), Skin, SpriteShape.RoundedSquare, 0.5f, 402);
         Sprite(finger, "Nail", new Vector2(0, -0.38f), new Vector2(0.42f, 0.5f), Nail, SpriteShape.RoundedSquare, 0.45f, 403);
+    }
+
+    /// <summary>The line width of the grid size with the smallest tiles (twice its smaller tile scale).</summary>
+    internal static float ThinnestLine(LevelParametersData prm)
+    {
+        Vector2[] scales = [prm.GridScale8x6, prm.GridScale10x7, prm.GridScale12x8, prm.GridScale14x9, prm.GridScale16x10,
+            prm.GridScale18x11, prm.GridScale20x12, prm.GridScale22x13, prm.GridScale24x14, prm.DefaultScale];
+        return scales.Min(s => 2f * MathF.Min(s.X, s.Y));
     }
 }

@@ -59,7 +59,7 @@ internal static class TopBarSetup
         privacy.Clicked += ui.PrivacyPolicyButton;
         var build = UiKit.Button(scene, "BuildButton", box, "MORE GAMES", new Vector2(0, -200), new Vector2(320, 60), Palette.PanelEdge, Palette.Text, fontSize: 26);
         build.Clicked += ui.BuildButton;
-        ui.versionText = UiKit.Text(scene, "VersionText", box, "", 20, Palette.TextDim, new Vector2(0, -262), new Vector2(300, 30));
+        ui.versionText = UiKit.Text(scene, "VersionText", box, "", 26, Palette.TextDim, new Vector2(0, -262), new Vector2(400, 34));
     }
 
     /// <summary>
@@ -74,12 +74,12 @@ internal static class TopBarSetup
         sw.AddComponent<Button>().Clicked += press;
 
         var off = UiKit.Shape(scene, "Off", sw, Vector2.Zero, size, Palette.Off, roundness: 0.5f);
-        UiKit.Text(scene, "Label", off, "OFF", 22, Palette.TextDim, new Vector2(16, 0), new Vector2(60, 40));
+        UiKit.Text(scene, "Label", off, "OFF", 26, Palette.TextDim, new Vector2(18, 0), new Vector2(66, 40));
         UiKit.Circle(scene, "Knob", off, new Vector2(-32, 0), 44, Palette.TextDim);
         off.SetActive(false);
 
         var on = UiKit.Shape(scene, "On", sw, Vector2.Zero, size, Palette.Green, roundness: 0.5f);
-        UiKit.Text(scene, "Label", on, "ON", 22, Palette.Ink, new Vector2(-18, 0), new Vector2(60, 40));
+        UiKit.Text(scene, "Label", on, "ON", 26, Palette.Ink, new Vector2(-18, 0), new Vector2(60, 40));
         UiKit.Circle(scene, "Knob", on, new Vector2(32, 0), 44, Color.White);
         return sw;
     }

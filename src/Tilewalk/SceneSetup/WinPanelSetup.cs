@@ -66,7 +66,7 @@ internal static class WinPanelSetup
         cont.Clicked += () => ui.ContButton("Continue");
         ui.ContButtonObj = cont.SceneObject;
 
-        var skip = UiKit.Button(scene, "SkipButton", panel, "SKIP", new Vector2(0, -345), new Vector2(180, 46), Palette.PanelEdge, Palette.Text, fontSize: 24);
+        var skip = UiKit.Button(scene, "SkipButton", panel, "SKIP", new Vector2(0, -345), new Vector2(180, 52), Palette.PanelEdge, Palette.Text, fontSize: 26);
         skip.Clicked += () => ui.ContButton("Skip");
         ui.SkipButton = skip.SceneObject;
     }
@@ -103,7 +103,7 @@ internal static class WinPanelSetup
         {
             float a = PointingAngle(reading) * MathF.PI / 180f;
             string caption = "×" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            UiKit.Text(scene, "Mark", dial, caption, value == 5 ? 26 : 21, value == 5 ? Palette.Gold : Palette.Text,
+            UiKit.Text(scene, "Mark", dial, caption, value == 5 ? 28 : 26, value == 5 ? Palette.Gold : Palette.Text,
                 new Vector2(MathF.Cos(a), MathF.Sin(a)) * MarkRadius, new Vector2(36, 24));
         }
 

@@ -91,24 +91,6 @@ public sealed class CoinsCollector : Component
         spawnedObj++;
     }
 
-    /// <summary>
-    /// Puts the coins still to come straight onto their ring points and sends the whole burst to the target
-    /// at once, so it is over within a fraction of a second: used when the panel it rose from closes, before
-    /// the next level's texts show. The burst keeps its full count of coins (and of pulses).
-    /// </summary>
-    public void Hurry()
-    {
-        if (!IsActiveAndEnabled || isSpawned || coinTemplate == null) return;
-        StopAllRoutines();
-        if (spawnedCoinsObj.Count != coinsToSpawn) MakeSlots();
-        for (int i = spawnedObj; i < coinsToSpawn; i++)
-        {
-            SpawnCoin(i);
-            spawnedCoinsRect[i]!.WorldPosition = spawnedCoinsPos[i];
-        }
-        isSpawned = true;
-    }
-
     protected override void OnUpdate()
     {
         float dt = Time.UnscaledDeltaTime;

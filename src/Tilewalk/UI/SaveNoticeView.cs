@@ -17,6 +17,9 @@ public sealed class SaveNoticeView : Component
     private int _seen;
     private float _hideAt;
 
+    /// <summary>It asks for the frame that hides it.</summary>
+    protected override bool IsStill => true;
+
     protected override void OnUpdate()
     {
         if (Panel == null || Scene.Services.TryGet<IPreferenceStore>() is not IPreferenceSaveStatus status) return;

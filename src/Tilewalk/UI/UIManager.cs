@@ -276,12 +276,29 @@ public sealed class UIManager : Component
         });
     }
 
-    public void BuildButton() => Log.Info("Build Button Coming Soon");
+    public void BuildButton()
+    {
+        Log.Info("Build Button Coming Soon");
+        OpenLink(Scene.Services.TryGet<LinkSettings>()?.MoreGamesUrl);
+    }
 
     public void PrivacyPolicyButton()
     {
         Log.Info("PrivacyPolicyCall");
         ButtonAudS?.Play();
+        OpenLink(Scene.Services.TryGet<LinkSettings>()?.PrivacyPolicyUrl);
+    }
+
+    // On the desktop the two buttons open their addresses in the player's browser.
+    private void OpenLink(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || Scene.Services.TryGet<IUrlOpener>() is not { } opener) return;
+        if (!LinkSettings.IsWebAddress(url))
+        {
+            Log.Warning($"The link setting \"{url}\" is not a web address; nothing was opened");
+            return;
+        }
+        opener.Open(url);
     }
 
     /// <summary>
@@ -388,7 +405,12 @@ public sealed class UIManager : Component
         return 1;
     }
 
-    protected override void OnUpdate()
+    /// <summary>It reads the needle, which its own animation keeps moving.</summary>
+    protected override bool IsStill => true;
+
+    // After every per-frame step, the needle's animation among them: the reward shown is always the one
+    // under the needle drawn in the same frame.
+    protected override void OnLateUpdate()
     {
         if (!UpdateRewardBool || MultiplierNeedle == null) return;
         RewardedGems = DialValue(MultiplierNeedle.LocalRotationZ) * GemsRewardPerLev;
@@ -447,8 +469,7 @@ public sealed class UIManager : Component
             if (_rewardGranted || _videoPending || _movingOn) return;
             _rewardGranted = true;
             _movingOn = true;
-            // A press that goes through is heard, as every other button's is.
-            ButtonAudS?.Play();
+            // Skip and Continue make no click: the gems being counted and the next level's sound answer them.
             AddGems(GemsRewardPerLev);
             Log.Info("AddingNormalGems");
             Invoke(nameof(ContToNextLev), 0.5f);
@@ -456,7 +477,6 @@ public sealed class UIManager : Component
         }
         if (_movingOn) return;
         _movingOn = true;
-        ButtonAudS?.Play();
         ContToNextLev();
     }
 
@@ -464,8 +484,6 @@ public sealed class UIManager : Component
     private void ContToNextLev()
     {
         if (AdsManager.instance.IsAlive()) AdsManager.instance!.ShowInterstitial(_ => { }, false);
-        // The coins of the panel's reward land before the next level fades in, not over its texts.
-        CoinsCollector?.GetComponent<CoinsCollector>()?.Hurry();
         CloseWinPanel();
         GameManageScript?.LoadNextLevel();
     }

@@ -224,6 +224,27 @@ public sealed class LocalAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void The_interstitials_play_more_levels_closes_it_as_its_close_mark_does_once_that_shows()
+    {
+        var net = Network();
+        LoadedInterstitial();
+        _events.Clear();
+        net.ShowInterstitial(Unit);
+        _host.Step();
+        var cta = Shown("Install")!;
+        Tap(cta);
+        Assert.Empty(_events); // before the close mark shows, the ad stays
+        Assert.NotNull(Shown(AdOverlayNames.Overlay));
+
+        _host.RunFor(2.1f);
+        Assert.NotNull(Shown(AdOverlayNames.CloseButton));
+        Tap(cta);
+        Assert.Equal(["inter hidden"], _events);
+        Assert.Null(_host.Scene.Find(AdOverlayNames.Overlay));
+        Assert.Equal(1f, _host.Clock.TimeScale);
+    }
+
+    [Fact]
     public void A_rewarded_video_counts_down_gives_its_reward_once_and_is_hidden_when_closed()
     {
         var net = Network();

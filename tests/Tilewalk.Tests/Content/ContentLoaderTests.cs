@@ -17,7 +17,7 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(LevelForge.LevelGenerator.DefaultCount, content.Templates.Count);
         Assert.Equal("8x6", content.Templates[0].Size);
         Assert.Equal(LevelParametersData.TunedSizeTags.Order(), content.Templates.Select(t => t.Size).Distinct().Order());
-        Assert.True(content.Colors.RandomInnerColors.Count >= 8);
+        Assert.True(content.Colors.RandomInnerColors.Count >= ContentValidator.MinimumLevelColors);
         Assert.Equal(4f, content.Parameters.TileSpriteSize);
     }
 

@@ -110,7 +110,7 @@ public class FastRoadTests
     [InlineData(ContentFiles.ColorsFile, "\"#F9F51E\"", "\"#F9F51\"")]
     [InlineData(ContentFiles.ColorsFile, "\"#F9F51E\"", "\"#F9F51E80\"")]
     [InlineData(ContentFiles.ColorsFile, "\"#F9F51E\"", "\"#F58D35\"")]
-    [InlineData(ContentFiles.ColorsFile, "\"TileColor\": \"#353D4D\",", "")]
+    [InlineData(ContentFiles.ColorsFile, "\"TileColor\": \"#2E3543\",", "")]
     public void Both_roads_agree_on_parameters_and_colours(string file, string find, string replace)
     {
         var text = ContentTestFiles.Shipped(file);

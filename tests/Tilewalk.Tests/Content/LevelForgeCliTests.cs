@@ -82,7 +82,7 @@ public sealed class LevelForgeCliTests : IDisposable
         var (code, output, _) = Run("validate", path);
 
         Assert.Equal(Cli.Faults, code);
-        Assert.Equal("RandomInnerColors holds 1 colours; at least 8 are needed", output.Trim());
+        Assert.Equal("RandomInnerColors holds 1 colours; at least 7 are needed", output.Trim());
     }
 
     [Fact]

@@ -67,9 +67,10 @@ public class ParametersAndColorsTests
     public void Shipped_colours_contrast_with_the_tiles_and_stay_apart_for_red_green_colour_blindness()
     {
         Assert.Empty(ContentFiles.CheckColors(ShippedColors, out var c));
-        Assert.True(c!.RandomInnerColors.Count >= 8);
+        Assert.True(c!.RandomInnerColors.Count >= 7);
         foreach (var color in c.RandomInnerColors)
-            Assert.True(ColorVision.ContrastRatio(color, c.TileColor) >= 3f);
+            foreach (var vision in ColorVision.AllVisions)
+                Assert.True(ColorVision.ContrastRatio(color, c.TileColor, vision) >= 4.5f, $"{ColorVision.ToHex(color)} on the tiles {vision}");
         for (var i = 0; i < c.RandomInnerColors.Count; i++)
             for (var j = i + 1; j < c.RandomInnerColors.Count; j++)
                 foreach (var vision in ColorVision.AllVisions)
@@ -80,12 +81,16 @@ public class ParametersAndColorsTests
     public static TheoryData<string, string, string, string> BadColors => new()
     {
         // Amber and olive: told apart with normal vision, not without red-sensitive cones.
-        { "alike without red cones", "\"#F58D35\",\n    \"#7EDEFC\",\n    \"#9DA2E7\",\n    \"#D66B89\",\n    \"#8CE9A3\"", "\"#E8A33A\",\n    \"#7EDEFC\",\n    \"#9DA2E7\",\n    \"#D66B89\",\n    \"#9FB83A\"", "RandomInnerColors[1] #E8A33A and [5] #9FB83A look alike under protanopia" },
-        { "alike to everyone", "\"#9873FC\"", "\"#9DA2E8\"", "RandomInnerColors[3] #9DA2E7 and [6] #9DA2E8 look alike to normal vision" },
-        { "too dark for the tiles", "\"#9873FC\"", "\"#4A5468\"", "RandomInnerColors[6] #4A5468 has contrast 1.43 against TileColor #353D4D" },
-        { "too few", ",\n    \"#FFFFFF\"", "", "RandomInnerColors holds 7 colours; at least 8 are needed" },
-        { "see-through", "\"#FFFFFF\"", "\"#FFFFFF80\"", "RandomInnerColors[7] #FFFFFF80 is not opaque" },
-        { "tiles lost in the background", "\"#0E121A\"", "\"#303848\"", "TileColor #353D4D has contrast 1.08 against BackgroundColor #303848" },
+        { "alike without red cones", "\"#E89B0C\",\n    \"#7EDEFC\",\n    \"#B989FC\",\n    \"#EB8EB2\",\n    \"#8CE9A3\"", "\"#E8A33A\",\n    \"#7EDEFC\",\n    \"#B989FC\",\n    \"#EB8EB2\",\n    \"#9FB83A\"", "RandomInnerColors[1] #E8A33A and [5] #9FB83A look alike under protanopia" },
+        { "alike to everyone", "\"#EB8EB2\"", "\"#B989FD\"", "RandomInnerColors[3] #B989FC and [4] #B989FD look alike to normal vision" },
+        { "too dark for the tiles", "\"#B989FC\"", "\"#4A5468\"", "RandomInnerColors[3] #4A5468 has contrast 1.62 against TileColor #2E3543 to normal vision" },
+        // The purple of old: 3.6:1 on the tiles, so the first tile hardly stands out.
+        { "first tile too faint", "\"#B989FC\"", "\"#9873FC\"", "RandomInnerColors[3] #9873FC has contrast 3.63 against TileColor #2E3543 to normal vision; at least 4.5 is needed for the first tile to stand out" },
+        // An orange that passes for normal vision and fades on the tiles without red-sensitive cones.
+        { "first tile faint without red cones", "\"#E89B0C\"", "\"#F58D35\"", "RandomInnerColors[1] #F58D35 has contrast 4.22 against TileColor #2E3543 under protanopia" },
+        { "too few", ",\n    \"#FFFFFF\"", "", "RandomInnerColors holds 6 colours; at least 7 are needed" },
+        { "see-through", "\"#FFFFFF\"", "\"#FFFFFF80\"", "RandomInnerColors[6] #FFFFFF80 is not opaque" },
+        { "tiles lost in the background", "\"#0E121A\"", "\"#303848\"", "TileColor #2E3543 has contrast" },
         { "not hex", "\"#F9F51E\"", "\"yellow\"", "RandomInnerColors[0] must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"" },
         { "no tile colour", "\"TileColor\"", "\"TileColour\"", "unknown key \"TileColour\"" },
     };

@@ -119,6 +119,9 @@ public class EventWaiterTests
     {
         public float Due = 1.25f;
 
+        // Still between its moments: it asks for the frame each one needs.
+        protected internal override bool IsStill => true;
+
         protected internal override void OnUpdate()
         {
             if (Scene.Clock.UnscaledTime < Due) Scene.RequestFrameIn(Due - Scene.Clock.UnscaledTime);

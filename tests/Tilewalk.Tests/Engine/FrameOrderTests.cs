@@ -7,6 +7,25 @@ namespace Tilewalk.Tests.Engine;
 public class FrameOrderTests
 {
     [Fact]
+    public void A_canvas_made_during_a_frame_is_laid_out_before_that_frame_is_drawn()
+    {
+        var host = EngineKit.Host(0.1f);
+        var scene = host.Scene;
+        SceneObject? close = null;
+        // Made by posted work at the end of a frame, as an ad's deferred show is.
+        scene.MainThread.Post(() =>
+        {
+            var canvas = scene.CreateObject("overlay");
+            canvas.AddComponent<Canvas>();
+            close = scene.CreateObject("close", canvas);
+            close.AddComponent<UIElement>(u => { u.Anchor = Anchor.TopRight; u.AnchoredPosition = new Vector2(-48, -48); u.Size = new Vector2(64, 64); });
+        });
+        host.Step();
+        Assert.NotNull(close);
+        Assert.Equal(new Vector3(270 - 48, 480 - 48, 0), close!.LocalPosition);
+    }
+
+    [Fact]
     public void One_frame_runs_input_steps_routines_calls_tweens_late_steps_then_main_thread_work()
     {
         var host = EngineKit.Host(0.1f);

@@ -37,6 +37,7 @@ public class FramingFitTests(ITestOutputHelper output)
         bottom = MathF.Min(bottom, height - (AdViews.BannerSize.Y + 8f) * scale);
         float side = 4f;
         var area = new Vector2(width - 2 * side, bottom - top);
+        bool phone = width * 16 == height * 9;
 
         float worstRoom = float.PositiveInfinity, worstFill = float.PositiveInfinity;
         string roomAt = "", fillAt = "";
@@ -66,7 +67,9 @@ public class FramingFitTests(ITestOutputHelper output)
                 if (room < worstRoom) (worstRoom, roomAt) = (room, $"template {i} turned {rot}");
                 var drawn = max - min;
                 float fill = MathF.Max(drawn.X / area.X, drawn.Y / area.Y);
-                if (fill < worstFill) (worstFill, fillAt) = (fill, $"template {i} turned {rot}");
+                // A window of the phone's shape keeps the plain framing, which holds every level inside the
+                // area and the largest at its fill; elsewhere every level is fitted to fill it.
+                if (fill < worstFill && (!phone || i == largest)) (worstFill, fillAt) = (fill, $"template {i} turned {rot}");
                 if (i == largest) largestTiles.Add($"{rot}: {tilePx:0.0} px");
             }
         }
@@ -79,8 +82,39 @@ public class FramingFitTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    public void A_window_of_the_phones_shape_keeps_the_plain_turn_and_the_framing_by_the_sum_of_the_extents(int width, int height)
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        int largest = LargestPlayable(content);
+        var turns = new HashSet<int>();
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var h = new GameHarness(content, storedLevel: largest, seed: seed, viewport: new Vector2(width, height));
+            h.WaitForLevel();
+            turns.Add(h.Game.CurrRanRot);
+            float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+            foreach (var tile in h.Game.CurrLevGrid!.Children)
+            {
+                minX = MathF.Min(minX, tile.WorldPosition.X);
+                maxX = MathF.Max(maxX, tile.WorldPosition.X);
+                minY = MathF.Min(minY, tile.WorldPosition.Y);
+                maxY = MathF.Max(maxY, tile.WorldPosition.Y);
+            }
+            var cam = h.Refs.Camera;
+            Assert.Equal((minX + maxX) * 0.5f - GameScene.XOffSet_Center, cam.SceneObject.LocalPosition.X, 4);
+            Assert.Equal((minY + maxY) * 0.5f - GameScene.YOffset_Center, cam.SceneObject.LocalPosition.Y, 4);
+            Assert.Equal(((maxX - minX) * GameScene.XPosMult_XZoom + (maxY - minY) * GameScene.YPosMult_XZoom) * 0.5f + GameScene.SideMargins_Camera, cam.OrthographicSize, 4);
+        }
+        // The plain draw of 0, 90, 180 or 270, no turn chosen for the window: both lies of the largest level come up.
+        Assert.Contains(turns, t => t % 180 == 0);
+        Assert.Contains(turns, t => t % 180 == 90);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(800, 800)]
     public void The_largest_level_is_turned_to_lie_along_the_window_whatever_turn_is_drawn(int width, int height)
     {
         var content = ContentLoader.Load(TestContent.ContentDirectory());
@@ -101,6 +135,46 @@ public class FramingFitTests(ITestOutputHelper output)
             sizes.Add(drawn);
         }
         output.WriteLine($"{width}x{height}: template {largest} ({content.Templates[largest].Tiles.Count} tiles) drawn with tiles of {sizes.Min():0.0} to {sizes.Max():0.0} px");
+    }
+
+    public enum Before { Untouched, OneMove, FirstLevel }
+
+    [Theory]
+    [InlineData(Before.Untouched)]
+    [InlineData(Before.OneMove)]
+    [InlineData(Before.FirstLevel)]
+    public void A_window_that_changes_shape_turns_a_level_not_yet_touched_and_only_frames_one_in_play(Before before)
+    {
+        var content = ContentLoader.Load(TestContent.ContentDirectory());
+        int largest = LargestPlayable(content);
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            var h = new GameHarness(content, storedLevel: before == Before.FirstLevel ? 0 : largest, seed: seed, viewport: new Vector2(540, 960));
+            h.WaitForLevel();
+            if (before == Before.OneMove)
+            {
+                var first = h.Game.UserIncludedTiles[0];
+                var next = h.Game.CurrLevGrid!.GetChild(1);
+                h.Drag(first.Name, next.Name);
+                h.Release();
+                Assert.Equal(2, h.Game.UserIncludedTiles.Count);
+            }
+            int turnBefore = h.Game.CurrRanRot;
+            h.Host.Scene.ViewportSize = new Vector2(1280, 720);
+            h.Host.Step();
+            int turnAfter = h.Game.CurrRanRot;
+            Assert.Equal(turnAfter, (int)MathF.Round(h.Game.CurrLevGrid!.LocalEulerAngles.Z) % 360);
+            if (before == Before.Untouched)
+            {
+                // As a window opened at the new shape lays it, among the quarter turns.
+                Assert.Equal(0, turnAfter % 90);
+                float drawn = TileWidth(h);
+                h.Game.CurrRanRot = (turnAfter + 90) % 360;
+                h.Game.LoadLevel(largest);
+                Assert.True(drawn >= TileWidth(h) - 0.1f, $"seed {seed}: the turn kept draws the tiles smaller than the other way");
+            }
+            else Assert.Equal(turnBefore, turnAfter);
+        }
     }
 
     /// <summary>Window sizes before and after a resize, crossed with a small level and the largest one, resized at rest and while tiles pop.</summary>
@@ -142,6 +216,9 @@ public class FramingFitTests(ITestOutputHelper output)
         resized.Host.Step();
         resized.WaitForLevel();
         var after = Layout(resized);
+        // A level not yet touched may take a fresh turn for the new shape; it is laid out as a window
+        // opened at that size lays the level in that turn.
+        turn = resized.Game.CurrRanRot;
 
         var fresh = OpenedAt(content, level, turn, bw, bh);
 
@@ -172,11 +249,11 @@ public class FramingFitTests(ITestOutputHelper output)
         resized.Game.LoadNextLevel();
         resized.Host.RunUntil(() => resized.Game.CurrLevGrid != gone, 2f);
         resized.Host.RunFor(0.1f);
-        int turn = resized.Game.CurrRanRot;
         resized.Host.Scene.ViewportSize = new Vector2(bw, bh);
         resized.Host.Step();
         resized.WaitForLevel();
         var after = Layout(resized);
+        int turn = resized.Game.CurrRanRot; // the turn the untouched level takes for the new shape
 
         var fresh = OpenedAt(content, to, turn, bw, bh);
 

@@ -93,22 +93,27 @@ public class HintTests
 
 public class LineWidthTests
 {
-    [Fact]
-    public void On_a_large_grid_both_lines_keep_one_even_width_of_twice_the_tile_scale()
+    [Theory]
+    [InlineData("8x6")]
+    [InlineData("24x14")]
+    public void Each_level_sets_both_lines_start_width_to_twice_its_tile_scale_and_their_end_keeps_the_scenes_width(string size)
     {
         var content = ContentLoader.Load(TestContent.ContentDirectory());
-        int big = Enumerable.Range(0, content.Templates.Count - 1).Last(i => content.Templates[i].Size == "24x14");
-        var h = new GameHarness(content, storedLevel: big);
+        int level = Enumerable.Range(0, content.Templates.Count - 1).Last(i => content.Templates[i].Size == size);
+        var h = new GameHarness(content, storedLevel: level);
         h.WaitForLevel();
-        float expected = 2f * content.Parameters.GridScale24x14.X;
+        float sceneEnd = h.Game.CurrPlayingLineRend!.EndWidth;
+        var scale = size == "8x6" ? content.Parameters.GridScale8x6 : content.Parameters.GridScale24x14;
+        float expected = 2f * MathF.Min(scale.X, scale.Y);
         Assert.Equal(expected, h.Game.CurrLineSize, 5);
+        Assert.Equal(2f * content.Parameters.GridScale24x14.X, sceneEnd, 5); // the finest grid's width
 
         h.Game.CallHint();
         h.Drag(h.Game.CurrLevGrid!.Children.Take(3).Select(t => t.Name).ToArray());
         foreach (var line in new[] { h.Game.CurrPlayingLineRend!, h.Game.HintLineRend! })
         {
             Assert.Equal(expected, line.StartWidth, 5);
-            Assert.Equal(line.StartWidth, line.DrawnEndWidth);
+            Assert.Equal(sceneEnd, line.EndWidth, 5);
         }
     }
 }

@@ -142,6 +142,51 @@ public sealed class PanelKeysTests
         }
     }
 
+    /// <summary>Completes the level and steps to the first frame in which <paramref name="button"/> is drawn (its pop-in begun).</summary>
+    private static SceneObject FirstDrawnFrameOf(GameHarness h, string button)
+    {
+        h.Drag(h.Game.CurrLevGrid!.Children.Select(t => t.Name).ToArray());
+        h.Release();
+        var b = h.Host.Scene.Find(button)!;
+        h.Host.RunUntil(() => b.IsShown && b.LocalScale.X > 0, 6f);
+        Assert.InRange(b.LocalScale.X, 0.01f, 0.5f);
+        return b;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.45f, 0f)] // well inside the button it grows to, far outside the speck drawn so far
+    [InlineData(-0.45f, 0.4f)]
+    public void A_tap_on_a_button_counts_from_the_first_frame_it_is_drawn(float acrossX, float acrossY)
+    {
+        var h = Harness();
+        var skip = FirstDrawnFrameOf(h, "SkipButton");
+        int gems = Gems(h);
+        var element = skip.GetComponent<UIElement>()!;
+        var canvas = element.Canvas!;
+        var centre = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, skip.WorldMatrix);
+        var point = centre + new System.Numerics.Vector2(acrossX * element.Size.X, acrossY * element.Size.Y);
+        h.Host.Tap(canvas.CanvasToScreen(point, h.Host.Scene.ViewportSize));
+        h.Host.RunFor(1f);
+        Assert.False(h.Refs.UIManager.WinPanelParent!.IsShown);
+        Assert.Equal(gems + h.Refs.UIManager.GemsRewardPerLev, Gems(h));
+    }
+
+    [Fact]
+    public void Enter_in_the_first_frame_claim_is_drawn_presses_claim_not_the_skip_still_to_come()
+    {
+        var h = Harness();
+        int videos = 0;
+        h.Refs.UIManager.RewardedVideoSource = answer =>
+        {
+            videos++;
+            return false;
+        };
+        FirstDrawnFrameOf(h, "ClaimButtonObj");
+        Keys(h, "Enter");
+        Assert.Equal(1, videos);
+    }
+
     [Fact]
     public void After_a_claimed_reward_the_ring_is_on_continue_and_enter_moves_on()
     {
@@ -190,6 +235,90 @@ public sealed class PanelKeysTests
         h.Host.RunFor(0.4f);
         Assert.False(settings.IsShown);
         Assert.Equal(path, h.PathNames);
+    }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+
+    private static readonly string[] SettingsOrder = ["SoundButton", "MusicButton", "HapticButton", "PrivacyPolicyButton", "BuildButton", "CloseButton"];
+
+    private static string? FocusedInSettings(GameHarness h) =>
+        SettingsOrder.Where(b => h.Host.Scene.Find(b)?.FindChild("FocusRing") is { IsShown: true }).SingleOrDefault();
+
+    [Theory]
+    [InlineData(new[] { "Down" }, "MusicButton")]
+    [InlineData(new[] { "Tab", "Tab" }, "HapticButton")]
+    [InlineData(new[] { "Up" }, "CloseButton")] // round the ring from the first switch
+    [InlineData(new[] { "Down", "Down", "Right", "Right", "Up" }, "PrivacyPolicyButton")]
+    public void The_settings_panel_takes_a_focus_ring_that_tab_the_arrows_and_the_pad_move(string[] keys, string focused)
+    {
+        var h = Harness();
+        Keys(h, "Escape");
+        h.Host.RunFor(0.4f);
+        Keys(h, keys);
+        Assert.Equal(focused, FocusedInSettings(h));
+    }
+
+    [Fact]
+    public void By_keys_alone_a_player_mutes_the_game_and_closes_the_settings()
+    {
+        var h = Harness();
+        var ui = h.Refs.UIManager;
+        Keys(h, "Escape");
+        h.Host.RunFor(0.4f);
+        Assert.True(ui.SoundAllowed);
+        Keys(h, "Space"); // the first switch: sound
+        Assert.False(ui.SoundAllowed);
+        Keys(h, "Down", "Down", "Enter"); // vibration
+        Assert.False(ui.HapticAllowed);
+        Keys(h, "Up", "Up", "Up", "Enter"); // round to the close button
+        h.Host.RunFor(0.4f);
+        Assert.False(h.Refs.SettingPanelParent.IsShown);
+        Assert.Null(FocusedInSettings(h));
+    }
+
+    [Theory]
+    [InlineData(3, "https://tilewalk.example/privacy", "PrivacyPolicyCall")]
+    [InlineData(4, "https://tilewalk.example/games", "Build Button Coming Soon")]
+    public void The_link_buttons_open_their_address_through_the_platforms_opener(int downs, string url, string line)
+    {
+        var opener = new RecordingOpener();
+        var h = new GameHarness(TestContent.Repeated(Snake, 4), storedLevel: 1, services: s =>
+        {
+            s.Set<IUrlOpener>(opener);
+            s.Set(new Tilewalk.UI.LinkSettings { PrivacyPolicyUrl = "https://tilewalk.example/privacy", MoreGamesUrl = "https://tilewalk.example/games" });
+        });
+        h.WaitForLevel();
+        Keys(h, "Escape");
+        h.Host.RunFor(0.4f);
+        Keys(h, Enumerable.Repeat("Down", downs).Append("Enter").ToArray());
+        Assert.Equal([url], opener.Opened);
+        Assert.Contains(((MemoryLog)h.Host.Log).Lines, l => l.Line == line);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("--help")]
+    [InlineData("javascript:alert(1)")]
+    public void A_link_setting_that_is_no_web_address_is_never_handed_to_the_opener(string url)
+    {
+        var opener = new RecordingOpener();
+        var h = new GameHarness(TestContent.Repeated(Snake, 4), storedLevel: 1, services: s =>
+        {
+            s.Set<IUrlOpener>(opener);
+            s.Set(new Tilewalk.UI.LinkSettings { PrivacyPolicyUrl = url });
+        });
+        h.WaitForLevel();
+        h.Refs.UIManager.PrivacyPolicyButton();
+        Assert.Empty(opener.Opened);
+        Assert.Contains(((MemoryLog)h.Host.Log).Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("not a web address"));
     }
 
     [Fact]

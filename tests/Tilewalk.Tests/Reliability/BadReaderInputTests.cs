@@ -56,7 +56,7 @@ public sealed class BadReaderInputTests : IDisposable
         {
             "levels.json" => (Encoding.UTF8.GetString(Shipped(ContentFiles.LevelsFile)), "\"8x6\""),
             "level-parameters.json" => (Encoding.UTF8.GetString(Shipped(ContentFiles.ParametersFile)), "4.0"),
-            "colors.json" => (Encoding.UTF8.GetString(Shipped(ContentFiles.ColorsFile)), "\"#353D4D\""),
+            "colors.json" => (Encoding.UTF8.GetString(Shipped(ContentFiles.ColorsFile)), "\"#2E3543\""),
             "remote-config.json" or "RemoteConfig:Url" => ("""{"AdsGap": "45", "MusicOnOff": "B"}""", "\"45\""),
             "window.json" => ("""{"width": 600, "height": 800, "x": 10, "y": 10, "fullscreen": false, "monitor": 0}""", "600"),
             "appsettings.json" => ("""{"Width": 600, "Ads": {"BannerUnitId": "3bbed61700444389"}}""", "600"),
@@ -95,7 +95,7 @@ public sealed class BadReaderInputTests : IDisposable
         {
             "levels.json" => "\"8x6\""u8.ToArray(),
             "level-parameters.json" => "4.0"u8.ToArray(),
-            "colors.json" => "\"#353D4D\""u8.ToArray(),
+            "colors.json" => "\"#2E3543\""u8.ToArray(),
             "window.json" or "appsettings.json" => "600"u8.ToArray(),
             _ => "\"45\""u8.ToArray(),
         }, asKey: false);

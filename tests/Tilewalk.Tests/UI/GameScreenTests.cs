@@ -31,6 +31,35 @@ public class GameScreenTests
     }
 
     [Fact]
+    public void The_loading_bars_fill_is_a_rounded_bar_inside_its_track_from_its_first_frame()
+    {
+        var h = new Tilewalk.Tests.Game.GameHarness(Tilewalk.Tests.Game.TestContent.Repeated(new Tilewalk.Content.LevelTemplateData("8x6", 1, Tilewalk.Tests.Game.TestContent.Snake3x3), 24), showLoadingScreen: true);
+        var track = h.Host.Scene.Find("Track")!.GetComponent<UIElement>()!;
+        var fill = h.Host.Scene.Find("Fill")!.GetComponent<UIElement>()!;
+        Span<Vector2> t = stackalloc Vector2[4], f = stackalloc Vector2[4];
+        int frames = 0;
+        float last = 0;
+        while (fill.IsActiveAndEnabled)
+        {
+            h.Host.Step();
+            if (!fill.IsActiveAndEnabled) break;
+            frames++;
+            track.GetCorners(t);
+            fill.GetCorners(f);
+            float width = f[1].X - f[0].X, height = f[0].Y - f[3].Y;
+            // Wide at least as it is high, so both its ends are whole half circles; within the track's ends.
+            Assert.True(width >= height - 1e-3f, $"frame {frames}: the fill is {width} wide and {height} high");
+            Assert.InRange(f[0].X, t[0].X - 1e-3f, t[0].X + 1e-3f);
+            Assert.True(f[1].X <= t[1].X + 1e-3f);
+            Assert.Equal(t[0].Y - t[3].Y, height, 3);
+            Assert.True(width >= last - 1e-3f, "the fill shrank");
+            last = width;
+        }
+        Assert.True(frames > 200, "the loading screen was not shown");
+        Assert.InRange(last, 290f, 300.001f);
+    }
+
+    [Fact]
     public void Start_up_hides_the_overlay_and_the_panel_and_shows_the_version_and_the_gems()
     {
         var f = ScreenFixture.Alone();

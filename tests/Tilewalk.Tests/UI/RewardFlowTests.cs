@@ -71,7 +71,7 @@ public class RewardFlowTests
     [Theory]
     [InlineData("Skip")]
     [InlineData("Continue")]
-    public void Leaving_the_panel_clicks_once_and_its_coins_have_landed_before_the_next_level_shows(string button)
+    public void Leaving_the_panel_makes_no_click_and_its_coins_keep_their_pace_and_fly_home_after_it_closed(string button)
     {
         var (h, f) = Game();
         Win(h);
@@ -84,15 +84,20 @@ public class RewardFlowTests
         }
         h.Host.Audio.Events.Clear();
         f.UI.ContButton(button);
-        f.UI.ContButton(button); // a second press while moving on is ignored, and silent
-        Assert.Equal(["click"], h.Host.Audio.PlayedClips.ToArray());
-        h.Host.Step();
+        f.UI.ContButton(button); // a second press while moving on is ignored
+        Assert.DoesNotContain("click", h.Host.Audio.PlayedClips);
+        if (button == "Skip") h.Host.RunFor(0.55f); // Skip leaves the panel half a second after its press
+        else h.Host.Step();
+        Assert.False(f.WinPanel.ActiveSelf);
         Assert.True(coins.SceneObject.ActiveSelf, "the grant's coins are out when the panel is left");
-        if (button == "Skip") h.Host.RunFor(0.5f); // Skip leaves the panel half a second after its press
-        Assert.Equal(coins.coinsToSpawn, coins.spawnedObj); // the burst keeps its full count, only quicker
+        int out1 = coins.spawnedObj;
+        Assert.True(out1 < coins.coinsToSpawn, "the burst had sprung out whole before the panel closed");
 
-        h.Host.RunUntil(() => h.Refs.UIManager.LevelText!.Text == "LEVEL 5", 3f);
-        Assert.False(coins.SceneObject.ActiveSelf, "coins still flying as the next level's texts show");
+        // One coin every 0.2 s goes on after the close, then all of them fly home.
+        h.Host.RunFor(0.41f);
+        Assert.Equal(out1 + 2, coins.spawnedObj);
+        h.Host.RunUntil(() => !coins.SceneObject.ActiveSelf, 10f);
+        Assert.False(coins.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -24,20 +24,48 @@ public class ScreenTextTests
     private static IEnumerable<TextLabel> Labels(Scene scene) =>
         scene.AllUIElements.Select(u => u.SceneObject.GetComponent<TextLabel>()).OfType<TextLabel>();
 
-    [Fact]
-    public void Every_text_keeps_at_least_14_pixels_in_a_1280_by_720_window()
+    /// <summary>Capital height of the game's font (DejaVu Sans, bold or not) as a share of its size.</summary>
+    private const float CapHeight = 0.729f;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void Every_text_stands_at_least_14_pixels_high_in_every_window_shape(int width, int height)
     {
-        var scene = EveryScreen(new Vector2(1280, 720));
-        var sizes = Labels(scene).Select(t =>
-        {
-            // Canvases lay out from a 540 x 960 reference; a landscape window scales them to its height.
-            var canvas = t.SceneObject.GetComponent<UIElement>()!.Canvas!;
-            canvas.Layout(scene.ViewportSize);
-            return (Name: t.SceneObject.Name + " \"" + t.Text + "\"", Px: t.FontSize * canvas.ScaleFactor);
-        }).ToList();
+        var scene = EveryScreen(new Vector2(width, height));
+        var sizes = Labels(scene)
+            // Symbols drawn as text (the play mark, the close cross, the tick) are icons, not words.
+            .Where(t => t.Text.Any(char.IsLetterOrDigit) || t.Text.Length == 0)
+            .Select(t =>
+            {
+                // Canvases lay out from a 540 x 960 reference; a landscape window scales them to its height.
+                var canvas = t.SceneObject.GetComponent<UIElement>()!.Canvas!;
+                canvas.Layout(scene.ViewportSize);
+                return (Name: t.SceneObject.Name + " \"" + t.Text + "\"", Px: t.FontSize * canvas.ScaleFactor * CapHeight);
+            }).ToList();
         Assert.True(sizes.Count > 30, $"only {sizes.Count} texts found");
-        var small = sizes.Where(s => s.Px < 14f).Select(s => $"{s.Name} {s.Px:0.0} px").ToList();
-        Assert.True(small.Count == 0, "too small at 1280x720: " + string.Join(", ", small));
+        var small = sizes.Where(s => s.Px < 14f).Select(s => $"{s.Name} capitals {s.Px:0.0} px").ToList();
+        Assert.True(small.Count == 0, $"too small at {width}x{height}: " + string.Join(", ", small));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void Hint_stands_at_least_24_pixels_clear_of_the_banner(int width, int height)
+    {
+        var scene = EveryScreen(new Vector2(width, height));
+        var button = scene.Find("HintButton")!;
+        button.SetActive(true); // as after the first move
+        button.LocalScale = System.Numerics.Vector3.One;
+        foreach (var c in scene.Canvases) c.Layout(scene.ViewportSize);
+        var hint = Rect(scene, "HintButton");
+        var banner = Rect(scene, "BannerStrip");
+        // Screen y grows down: the banner lies below the hint button.
+        Assert.True(banner.Min.Y - hint.Max.Y >= 24f, $"hint {hint}, banner {banner}: {banner.Min.Y - hint.Max.Y:0.0} px apart");
     }
 
     [Theory]

@@ -17,6 +17,26 @@ public class WinPanelTests
     }
 
     [Fact]
+    public void In_every_frame_of_the_offer_the_reward_shown_is_the_one_under_the_needle_drawn()
+    {
+        var h = new Tilewalk.Tests.Game.GameHarness(Tilewalk.Content.ContentLoader.Load(Tilewalk.Tests.Game.TestContent.ContentDirectory()), storedLevel: 3);
+        h.WaitForLevel();
+        var grid = h.Game.CurrLevGrid!;
+        for (int i = 1; i < grid.ChildCount; i++) h.Game.IncludeTile(grid.GetChild(i));
+        var ui = h.Refs.UIManager;
+        h.Host.RunUntil(() => ui.UpdateRewardBool, 5f);
+        var zones = new HashSet<int>();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            h.Host.Step();
+            int under = UIManager.DialValue(ui.MultiplierNeedle!.LocalRotationZ) * ui.GemsRewardPerLev;
+            Assert.Equal(under.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.RewardText!.Text);
+            zones.Add(under);
+        }
+        Assert.True(zones.Count >= 3, "the needle never swept across the zones");
+    }
+
+    [Fact]
     public void The_panel_opens_with_the_fanfare_and_stages_its_pieces_one_after_another()
     {
         var f = Started();
