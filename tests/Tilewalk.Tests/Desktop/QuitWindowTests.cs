@@ -38,7 +38,7 @@ public sealed class QuitWindowTests(WindowFixture fixture) : IDisposable
     {
         // Level 1 moves (its finger); a later level stands still, so the loop sleeps while the close comes.
         Directory.CreateDirectory(_dir);
-        using (var data = DataFolder.Open(_dir))
+        using (var data = DataFolder.Open(GameIdentity.App, _dir))
         using (var prefs = data.OpenPreferences(new MemoryLog()))
             prefs.SetInt("UserLev", storedLevel);
 
