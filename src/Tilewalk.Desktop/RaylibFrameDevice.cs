@@ -103,7 +103,7 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
         {
             _wake.Reset();
             _waiter.Wait(seconds, _longestWait(),
-                () => CloseRequested || QuitTyped || Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before,
+                () => CloseRequested || QuitTyped || InputArrived(Presses.Count + Releases.Count, PointerEvents.Pending, before, Snapshot()),
                 () => { Collect(); _onNap?.Invoke(); });
             return;
         }
@@ -111,7 +111,7 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
         while (true)
         {
             if (CloseRequested || QuitTyped) return;
-            if (wakeOnInput && (Presses.Count > 0 || Releases.Count > 0 || PointerEvents.Pending || Snapshot() != before)) return;
+            if (wakeOnInput && InputArrived(Presses.Count + Releases.Count, PointerEvents.Pending, before, Snapshot())) return;
             double left = end - Now;
             if (left <= 0) return;
             bool woken = _wake.WaitOne(TimeSpan.FromSeconds(Math.Min(left, NapSeconds)));
@@ -151,7 +151,15 @@ internal sealed class RaylibFrameDevice : IFrameDevice, IDisposable, IWindowEven
         }
     }
 
-    private readonly record struct InputSnapshot(Vector2 Mouse, bool Left, float Wheel, int Touches, bool Resized, bool Focused, bool Minimised, long Pad);
+    /// <summary>
+    /// Whether what came during a wait is input that must end it: a key, a change of the pointer, window
+    /// or pad state, or pointer events still queued. A tap whose press and release both came inside one
+    /// wait leaves the state as it was and is only in the queue, so the queue alone must wake the loop.
+    /// </summary>
+    internal static bool InputArrived(int keys, bool pointerEventsQueued, InputSnapshot before, InputSnapshot now) =>
+        keys > 0 || pointerEventsQueued || now != before;
+
+    internal readonly record struct InputSnapshot(Vector2 Mouse, bool Left, float Wheel, int Touches, bool Resized, bool Focused, bool Minimised, long Pad);
 
     private InputSnapshot Snapshot() => new(
         Raylib.GetMousePosition(),

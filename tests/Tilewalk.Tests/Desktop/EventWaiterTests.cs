@@ -68,6 +68,18 @@ public class EventWaiterTests
     }
 
     [Fact]
+    public void A_quick_tap_on_a_sleeping_window_ends_the_wait_at_once_though_the_pointer_looks_as_it_was()
+    {
+        // The press and the release both come inside one wait: after the events are handled the button is
+        // up again where it was, and only the queue of pointer events holds the tap.
+        var (q, waiter) = Make();
+        q.Coming.Add(0.3, "input");
+        var still = new RaylibFrameDevice.InputSnapshot(new System.Numerics.Vector2(100, 200), false, 0, 0, false, true, false, 0);
+        waiter.Wait(5, double.PositiveInfinity, () => RaylibFrameDevice.InputArrived(0, q.Input, still, still));
+        Assert.Equal(0.3, q.Now, 9);
+    }
+
+    [Fact]
     public void Input_ends_the_wait_when_it_comes_other_events_do_not()
     {
         var (q, waiter) = Make();

@@ -181,7 +181,8 @@ public class FramingFitTests(ITestOutputHelper output)
     public static TheoryData<int, int, int, int, bool, bool> Resizes()
     {
         var data = new TheoryData<int, int, int, int, bool, bool>();
-        var sizes = new[] { (540, 960, 1280, 720), (1280, 720, 1920, 1080), (1920, 1080, 540, 960), (540, 960, 1920, 1080), (1280, 720, 800, 800) };
+        // The last two change one side only: a window made taller or wider alone is framed again too.
+        var sizes = new[] { (540, 960, 1280, 720), (1280, 720, 1920, 1080), (1920, 1080, 540, 960), (540, 960, 1920, 1080), (1280, 720, 800, 800), (1280, 720, 1280, 1000), (800, 800, 1200, 800) };
         foreach (var (aw, ah, bw, bh) in sizes)
             foreach (bool largest in new[] { false, true })
                 foreach (bool whileTilesPop in new[] { false, true })

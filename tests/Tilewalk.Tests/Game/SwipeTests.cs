@@ -241,5 +241,25 @@ public class SwipeTests
         Assert.Equal(new[] { "3x4", "3x5", "2x5", "1x5" }, h.PathNames);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(90)]
+    public void A_swipe_exactly_through_a_corner_from_a_tile_before_the_end_takes_the_side_that_carries_the_cut_path_on(int rotation)
+    {
+        // 3 x 3 from 1x2, path 1x2 1x1 2x1 3x1 3x2. The swipe starts on 1x1, which cuts the path back to it,
+        // and runs exactly through the corner of 1x1, 1x2, 2x1 and 2x2 to 2x2. Of the two side cells, 2x1
+        // (off the path now, next to 1x1) carries the path on; 1x2 would cut it back to the first tile.
+        var h = Level(["1x2", "1x1", "2x1", "3x1", "3x2", "2x2", "1x3", "2x3", "3x3"], rotation);
+        PressAt(h, 1, 2);
+        foreach (var (r, c) in new[] { (1f, 1f), (2f, 1f), (3f, 1f), (3f, 2f) }) OneFrame(h, (r, c));
+        h.Host.PointerUp();
+        h.Host.Step();
+        Assert.Equal(new[] { "1x2", "1x1", "2x1", "3x1", "3x2" }, h.PathNames);
+
+        PressAt(h, 1, 1);
+        OneFrame(h, (2, 2));
+        Assert.Equal(new[] { "1x2", "1x1", "2x1", "2x2" }, h.PathNames);
+    }
+
     private static string TileNameText(float row, float col) => $"{(int)row}x{(int)col}";
 }
