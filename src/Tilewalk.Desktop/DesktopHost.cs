@@ -79,7 +79,12 @@ internal sealed class DesktopHost
             using var rumble = new LinuxGamepadRumble(log, () => clock.UnscaledTime);
             new GameServices
             {
-                Preferences = prefs, Random = random, Http = http, Log = log, Schedulers = rx, Rumble = rumble,
+                Preferences = prefs,
+                Random = random,
+                Http = http,
+                Log = log,
+                Schedulers = rx,
+                Rumble = rumble,
                 UrlOpener = new SystemUrlOpener(_options.Settings.GetValueOrDefault("Links:Opener"), log),
                 Links = Tilewalk.UI.LinkSettings.Read(_options.Settings),
             }.WireInto(scene);
