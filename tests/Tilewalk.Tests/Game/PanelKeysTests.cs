@@ -247,6 +247,18 @@ public sealed class PanelKeysTests
         }
     }
 
+    /// <summary>The harness's game with an opener and the link addresses given with the build.</summary>
+    private static GameHarness WithLinks(IUrlOpener opener, Tilewalk.UI.LinkSettings links)
+    {
+        var h = new GameHarness(TestContent.Repeated(Snake, 4), storedLevel: 1, services: s =>
+        {
+            s.Set(opener);
+            s.Set(links);
+        });
+        h.WaitForLevel();
+        return h;
+    }
+
     private static readonly string[] SettingsOrder = ["SoundButton", "MusicButton", "HapticButton", "PrivacyPolicyButton", "BuildButton", "CloseButton"];
 
     private static string? FocusedInSettings(GameHarness h) =>
@@ -290,12 +302,7 @@ public sealed class PanelKeysTests
     public void The_link_buttons_open_their_address_through_the_platforms_opener(int downs, string url, string line)
     {
         var opener = new RecordingOpener();
-        var h = new GameHarness(TestContent.Repeated(Snake, 4), storedLevel: 1, services: s =>
-        {
-            s.Set<IUrlOpener>(opener);
-            s.Set(new Tilewalk.UI.LinkSettings { PrivacyPolicyUrl = "https://tilewalk.example/privacy", MoreGamesUrl = "https://tilewalk.example/games" });
-        });
-        h.WaitForLevel();
+        var h = WithLinks(opener, new Tilewalk.UI.LinkSettings { PrivacyPolicyUrl = "https://tilewalk.example/privacy", MoreGamesUrl = "https://tilewalk.example/games" });
         Keys(h, "Escape");
         h.Host.RunFor(0.4f);
         Keys(h, Enumerable.Repeat("Down", downs).Append("Enter").ToArray());
@@ -310,12 +317,7 @@ public sealed class PanelKeysTests
     public void A_link_setting_that_is_no_web_address_is_never_handed_to_the_opener(string url)
     {
         var opener = new RecordingOpener();
-        var h = new GameHarness(TestContent.Repeated(Snake, 4), storedLevel: 1, services: s =>
-        {
-            s.Set<IUrlOpener>(opener);
-            s.Set(new Tilewalk.UI.LinkSettings { PrivacyPolicyUrl = url });
-        });
-        h.WaitForLevel();
+        var h = WithLinks(opener, new Tilewalk.UI.LinkSettings { PrivacyPolicyUrl = url });
         h.Refs.UIManager.PrivacyPolicyButton();
         Assert.Empty(opener.Opened);
         Assert.Contains(((MemoryLog)h.Host.Log).Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("not a web address"));
