@@ -17,7 +17,7 @@ public sealed class HeadlessHost
         if (frameSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(frameSeconds), "a frame must last more than zero seconds");
         FrameSeconds = frameSeconds;
         Log = log ?? new MemoryLog();
-        Scene = new Scene(Clock, Log) { Audio = Audio, ViewportSize = viewport ?? new Vector2(540, 960) };
+        Scene = new Scene(Clock, Log) { Audio = Audio, ViewportSize = viewport ?? Scene.DefaultViewportSize };
     }
 
     public FrameClock Clock { get; } = new();

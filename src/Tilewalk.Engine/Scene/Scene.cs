@@ -48,8 +48,14 @@ public sealed class Scene
     public InputState Input { get; }
     public IAudioBackend Audio { get; set; } = SilentAudio.Instance;
 
+    /// <summary>
+    /// The portrait window a scene, a headless host and a canvas assume until told otherwise; the one
+    /// place the engine writes that size.
+    /// </summary>
+    public static readonly Vector2 DefaultViewportSize = new(540, 960);
+
     /// <summary>Window size in pixels; the host keeps it current.</summary>
-    public Vector2 ViewportSize { get; set; } = new(540, 960);
+    public Vector2 ViewportSize { get; set; } = DefaultViewportSize;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 

@@ -9,11 +9,11 @@ namespace Tilewalk.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 ReferenceResolution { get; set; } = new(540, 960);
+    public Vector2 ReferenceResolution { get; set; } = Scene.DefaultViewportSize;
     /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
     public float ScaleFactor { get; private set; } = 1f;
     /// <summary>The visible area in canvas units, as of the last layout.</summary>
-    public Vector2 Size { get; private set; } = new(540, 960);
+    public Vector2 Size { get; private set; } = Scene.DefaultViewportSize;
     public int SortingOrder { get; set; }
     /// <summary>
     /// While shown it owns the input, as a full-window overlay does: the world sees neither the

@@ -15,7 +15,8 @@ internal static class AdViews
     public const int BannerSortingOrder = -100;
     public const int OverlaySortingOrder = 10000;
 
-    public static readonly Vector2 Reference = new(540, 960);
+    // The house ads are laid out for the engine's default portrait window, whatever the game's canvases use.
+    public static readonly Vector2 Reference = Scene.DefaultViewportSize;
     public static readonly Vector2 BannerSize = new(480, 64);
 
     private static readonly Color Ink = new(0.12f, 0.10f, 0.06f, 1f);
