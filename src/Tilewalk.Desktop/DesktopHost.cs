@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tilewalk.Audio;
 using Tilewalk.Engine;
 using Tilewalk.SceneSetup;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tilewalk.Desktop;
+using Tilewalk.Audio;
 using Tilewalk.Engine;
 
 namespace SoundForge;

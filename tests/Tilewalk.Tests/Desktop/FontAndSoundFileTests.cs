@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using Tilewalk.Audio;
 using Tilewalk.Desktop;
 using Tilewalk.Engine;
 using Tilewalk.Tests.Content;

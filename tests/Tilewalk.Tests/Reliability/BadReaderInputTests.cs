@@ -3,6 +3,7 @@ using CsCheck;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Tilewalk.Audio;
 using Tilewalk.Content;
 using Tilewalk.Desktop;
 using Tilewalk.Engine;

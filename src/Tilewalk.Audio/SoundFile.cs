@@ -1,14 +1,14 @@
 using System.Buffers.Binary;
 using Tilewalk.Engine;
 
-namespace Tilewalk.Desktop;
+namespace Tilewalk.Audio;
 
 /// <summary>
 /// A cheap look at a sound file before the audio library opens it: a regular file under its cap,
 /// and for a WAV its RIFF chunks (a PCM or float "fmt " the library can play, a "data" chunk inside
 /// the file). Other kinds are checked by their signature only.
 /// </summary>
-internal static class SoundFile
+public static class SoundFile
 {
     /// <summary>Cap of a clip: the shipped music loop is 0.4 MB; three minutes of CD-quality stereo are 32 MB.</summary>
     public const long MaxBytes = 64L << 20;

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tilewalk.Engine;
 
-namespace Tilewalk.Desktop;
+namespace Tilewalk.Audio;
 
 /// <summary>
 /// Sound through the audio device: one-shot clips as sounds, looping sources as music streams.
@@ -16,7 +16,7 @@ namespace Tilewalk.Desktop;
 /// <see cref="CloseBudgetSeconds"/> on it.
 /// </para>
 /// </summary>
-internal sealed class RaylibAudio : IAudioBackend, IDisposable
+public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private static readonly string[] Extensions = [".wav", ".ogg", ".mp3", ".flac"];
 
