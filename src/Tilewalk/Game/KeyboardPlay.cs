@@ -148,15 +148,24 @@ public sealed class KeyboardPlay : Component
     }
 
     private bool _settingsWasShown;
+    // The settings box's buttons that the screen manager holds no field for, found once.
+    private SceneObject? _privacy, _moreGames, _closeSettings;
+
+    private static readonly string[] SettingsForward = ["Tab", "Down", "Right"], SettingsBack = ["Up", "Left"];
+    private static readonly string[] WinForward = ["Tab", "Right"], WinBack = ["Left"];
 
     /// <summary>The settings panel top to bottom: the three switches, the two link buttons, then its close button.</summary>
     private void SettingsPanel(IReadOnlyList<string> keys)
     {
         var ui = UI!;
-        var box = ui.MainSettingPannel;
-        Span<SceneObject?> order = [ui.SoundButton, ui.MusicButton, ui.HapticButton,
-            box?.FindChild("PrivacyPolicyButton"), box?.FindChild("BuildButton"), box?.FindChild("CloseButton")];
-        Focus(order, keys, forward: ["Tab", "Down", "Right"], back: ["Up", "Left"]);
+        if (_closeSettings == null && ui.MainSettingPannel is { } box)
+        {
+            _privacy = box.FindChild("PrivacyPolicyButton");
+            _moreGames = box.FindChild("BuildButton");
+            _closeSettings = box.FindChild("CloseButton");
+        }
+        Span<SceneObject?> order = [ui.SoundButton, ui.MusicButton, ui.HapticButton, _privacy, _moreGames, _closeSettings];
+        Focus(order, keys, SettingsForward, SettingsBack);
     }
 
     private void WinPanel(IReadOnlyList<string> keys)
@@ -165,7 +174,7 @@ public sealed class KeyboardPlay : Component
         // Until a key is used the ring has no place yet: the first key finds it on the first drawn button (Skip once it shows).
         if (!KeysInUse) _focus = null;
         Span<SceneObject?> order = [ui.SkipButton, ui.ClaimButtonObj, ui.ContButtonObj];
-        Focus(order, keys, forward: ["Tab", "Right"], back: ["Left"]);
+        Focus(order, keys, WinForward, WinBack);
     }
 
     /// <summary>
