@@ -85,7 +85,7 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- world
 
-    private readonly struct View(Vector2 center, float ppu, Vector2 render)
+    internal readonly struct View(Vector2 center, float ppu, Vector2 render)
     {
         public readonly Vector2 Center = center;
         public readonly float Ppu = ppu;
@@ -97,10 +97,16 @@ internal sealed class SceneRenderer : IDisposable
         public Matrix3x2 Matrix => new(Ppu, 0, 0, -Ppu, Render.X * 0.5f - Center.X * Ppu, Render.Y * 0.5f + Center.Y * Ppu);
     }
 
-    private void DrawWorld(Scene scene, Camera camera)
+    /// <summary>The camera's view of the world in render pixels.</summary>
+    internal static View ViewOf(Camera camera, Vector2 render)
     {
         var c = camera.SceneObject.WorldPosition;
-        var view = new View(new Vector2(c.X, c.Y), 1f / camera.UnitsPerPixel(_render), _render);
+        return new View(new Vector2(c.X, c.Y), 1f / camera.UnitsPerPixel(render), render);
+    }
+
+    private void DrawWorld(Scene scene, Camera camera)
+    {
+        var view = ViewOf(camera, _render);
         DrawOrder.CollectWorld(scene, _world);
         foreach (var item in _world)
         {
@@ -394,17 +400,11 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawUI(Scene scene)
     {
         DrawOrder.CollectUI(scene, _ui, _canvases);
-        Span<Vector2> corners = stackalloc Vector2[4];
         foreach (var item in _ui)
         {
-            item.Element.GetCorners(corners);
-            for (int i = 0; i < 4; i++) corners[i] = item.Canvas.CanvasToScreen(corners[i], _render);
-            // Corners: top left, top right, bottom right, bottom left, on screen.
             var size = item.Element.Size;
             if (size.X <= 0 || size.Y <= 0) continue;
-            var ex = (corners[1] - corners[0]) / size.X;
-            var ey = (corners[0] - corners[3]) / size.Y;
-            var centre = (corners[0] + corners[2]) * 0.5f;
+            var (ex, ey, centre) = ScreenAxes(item, _render);
             var m = new Matrix3x2(ex.X, ex.Y, ey.X, ey.Y, centre.X, centre.Y);
             if (item.Image is { } image)
             {
@@ -416,6 +416,17 @@ internal sealed class SceneRenderer : IDisposable
                 DrawText(text, size, ex, ey, centre);
             }
         }
+    }
+
+    /// <summary>An element's box on screen: render pixels per unit along its x and y, and its centre.</summary>
+    internal static (Vector2 Ex, Vector2 Ey, Vector2 Centre) ScreenAxes(in UIItem item, Vector2 render)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        item.Element.GetCorners(corners);
+        for (int i = 0; i < 4; i++) corners[i] = item.Canvas.CanvasToScreen(corners[i], render);
+        // Corners: top left, top right, bottom right, bottom left, on screen.
+        var size = item.Element.Size;
+        return ((corners[1] - corners[0]) / size.X, (corners[0] - corners[3]) / size.Y, (corners[0] + corners[2]) * 0.5f);
     }
 
     private void DrawText(TextLabel label, Vector2 size, Vector2 ex, Vector2 ey, Vector2 centre)
@@ -479,7 +490,8 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static bool IsOnButton(SceneObject o)
+    /// <summary>Text on a button is drawn bold.</summary>
+    internal static bool IsOnButton(SceneObject o)
     {
         for (var x = o; x != null; x = x.Parent)
         {
