@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> _canvases = new();
     private Vector2[] _linePoints = new Vector2[64];
     private float[] _lineT = new float[64];
+    private readonly HashSet<long> _walked = new();
     private RenderTexture2D _layer;
     private bool _hasLayer;
     private uint _boundTexture;
@@ -228,12 +229,21 @@ internal sealed class SceneRenderer : IDisposable
         // Colour and width run along the length, as the stroke is seen.
         for (int i = 0; i < n; i++) _lineT[i] = total > 0 ? _lineT[i] / total : (n > 1 ? i / (float)(n - 1) : 0f);
 
+        // A line that walks from tile to tile is drawn in pieces that meet without overlapping, straight
+        // into the frame, so a translucent one blends once everywhere without a layer of its own.
+        if (IsTileWalk(line, n, view))
+        {
+            EmitPieces(line, n, view);
+            return;
+        }
+
         var gradient = line.ColorGradient;
         bool translucent = false;
         foreach (var k in gradient.AlphaKeys)
             if (k.Alpha < 0.999f) { translucent = true; break; }
 
-        if (translucent)
+        // A single point is one disc, which cannot overlap itself either.
+        if (translucent && n > 1)
         {
             // Overlapping pieces of one translucent stroke must not darken each other: draw it alone at
             // full strength (max blending keeps the strongest coverage), then lay it on the frame.
@@ -276,6 +286,110 @@ internal sealed class SceneRenderer : IDisposable
         {
             EmitStroke(line, n, view, premultiplied: false);
         }
+    }
+
+    /// <summary>
+    /// Whether the line's points step one tile at a time along two square axes, never coming back to a
+    /// tile, on tiles wider than the stroke with its soft edges. Then pieces of steps that do not meet
+    /// keep at least a tile apart and cannot overlap, and each point's piece ends can be cut on the
+    /// bisector of its turn.
+    /// </summary>
+    private bool IsTileWalk(LineRenderer line, int n, in View view)
+    {
+        if (n < 2) return false;
+        var first = _linePoints[1] - _linePoints[0];
+        float step = first.Length();
+        if (step < 1e-3f) return false;
+        // One step is one piece, which nothing else can overlap.
+        if (n == 2) return true;
+        float ext = MathF.Max(line.StartWidth, line.EndWidth) * view.Ppu * 0.5f + Fringe;
+        if (step < 2f * ext + 1f) return false;
+        var e1 = first / step;
+        var e2 = new Vector2(-e1.Y, e1.X);
+        const float Tolerance = 1e-3f;
+        int x = 0, y = 0;
+        _walked.Clear();
+        _walked.Add(0);
+        for (int i = 1; i < n; i++)
+        {
+            var d = (_linePoints[i] - _linePoints[i - 1]) / step;
+            float a = Vector2.Dot(d, e1), b = Vector2.Dot(d, e2);
+            if (MathF.Abs(MathF.Abs(a) - 1f) < Tolerance && MathF.Abs(b) < Tolerance) x += a > 0 ? 1 : -1;
+            else if (MathF.Abs(MathF.Abs(b) - 1f) < Tolerance && MathF.Abs(a) < Tolerance) y += b > 0 ? 1 : -1;
+            else return false;
+            if (!_walked.Add(((long)x << 32) | (uint)y)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// One piece a step: a quad from the bisector of the turn at its start to the one at its end (or
+    /// past a line's end by the cap), whose fragments measure their distance to that step alone, so
+    /// the join's round outer corner comes from the step on either side of the bisector.
+    /// </summary>
+    private void EmitPieces(LineRenderer line, int n, in View view)
+    {
+        BindTexture(_white);
+        var gradient = line.ColorGradient;
+        float w0 = line.StartWidth * view.Ppu * 0.5f, w1 = line.EndWidth * view.Ppu * 0.5f;
+        var a = _linePoints[0];
+        float halfA = MathF.Max(0.01f, w0 + (w1 - w0) * _lineT[0]);
+        var colA = ToRaylib(gradient.Evaluate(_lineT[0]));
+        var dirA = Vector2.Normalize(_linePoints[1] - a);
+        // The start's cap: the piece reaches back by the stroke's extent.
+        var sideA = new Vector2(-dirA.Y, dirA.X) * (halfA + Fringe);
+        var startA = a - dirA * (halfA + Fringe);
+        for (int i = 1; i < n; i++)
+        {
+            var b = _linePoints[i];
+            var d = b - a;
+            float len = d.Length();
+            var dir = d / len;
+            var nrm = new Vector2(-dir.Y, dir.X);
+            float halfB = MathF.Max(0.01f, w0 + (w1 - w0) * _lineT[i]);
+            var colB = ToRaylib(gradient.Evaluate(_lineT[i]));
+            float extB = halfB + Fringe;
+            Vector2 sideB, endB;
+            if (i == n - 1)
+            {
+                sideB = nrm * extB;
+                endB = b + dir * extB;
+            }
+            else
+            {
+                // The bisector of the turn at b, as long as the stroke's extent across both steps.
+                var next = Vector2.Normalize(_linePoints[i + 1] - b);
+                var miter = Vector2.Normalize(nrm + new Vector2(-next.Y, next.X));
+                sideB = miter * (extB / Vector2.Dot(miter, nrm));
+                endB = b;
+            }
+
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            float ha = halfA / len, hb = halfB / len;
+            Rlgl.Normal3f(ha, hb, MathF.Sqrt(1f - ha * ha - hb * hb));
+            Rlgl.Color4ub(colA.R, colA.G, colA.B, colA.A);
+            Along(startA + sideA, a, dir, nrm, len);
+            Along(startA - sideA, a, dir, nrm, len);
+            Rlgl.Color4ub(colB.R, colB.G, colB.B, colB.A);
+            Along(endB - sideB, a, dir, nrm, len);
+            Along(endB + sideB, a, dir, nrm, len);
+            Rlgl.End();
+
+            a = b;
+            halfA = halfB;
+            colA = colB;
+            sideA = sideB;
+            startA = endB;
+        }
+    }
+
+    /// <summary>A vertex of a stroke piece, with its place along and across the step from <paramref name="from"/> in steps.</summary>
+    private static void Along(Vector2 p, Vector2 from, Vector2 dir, Vector2 nrm, float len)
+    {
+        var r = p - from;
+        Rlgl.TexCoord2f(Vector2.Dot(r, dir) / len, Vector2.Dot(r, nrm) / len);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>The stroke's pixel rectangle, soft edges included, clipped to the frame.</summary>
