@@ -231,7 +231,8 @@ internal sealed class SceneRenderer : IDisposable
 
         // A line that walks from tile to tile is drawn in pieces that meet without overlapping, straight
         // into the frame, so a translucent one blends once everywhere without a layer of its own.
-        if (IsTileWalk(line, n, view))
+        float extent = MathF.Max(line.StartWidth, line.EndWidth) * view.Ppu * 0.5f + Fringe;
+        if (IsTileWalk(_linePoints.AsSpan(0, n), extent, _walked))
         {
             EmitPieces(line, n, view);
             return;
@@ -289,35 +290,34 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether the line's points step one tile at a time along two square axes, never coming back to a
-    /// tile, on tiles wider than the stroke with its soft edges. Then pieces of steps that do not meet
-    /// keep at least a tile apart and cannot overlap, and each point's piece ends can be cut on the
-    /// bisector of its turn.
+    /// Whether the points step one tile at a time along two square axes, never coming back to a tile,
+    /// on tiles wider than twice the stroke's <paramref name="extent"/> (half-width with soft edge).
+    /// Then pieces of steps that do not meet keep at least a tile apart and cannot overlap, and each
+    /// point's piece ends can be cut on the bisector of its turn. A single step is always one piece.
     /// </summary>
-    private bool IsTileWalk(LineRenderer line, int n, in View view)
+    internal static bool IsTileWalk(ReadOnlySpan<Vector2> points, float extent, HashSet<long> walked)
     {
+        int n = points.Length;
         if (n < 2) return false;
-        var first = _linePoints[1] - _linePoints[0];
+        var first = points[1] - points[0];
         float step = first.Length();
         if (step < 1e-3f) return false;
-        // One step is one piece, which nothing else can overlap.
         if (n == 2) return true;
-        float ext = MathF.Max(line.StartWidth, line.EndWidth) * view.Ppu * 0.5f + Fringe;
-        if (step < 2f * ext + 1f) return false;
+        if (step < 2f * extent + 1f) return false;
         var e1 = first / step;
         var e2 = new Vector2(-e1.Y, e1.X);
         const float Tolerance = 1e-3f;
         int x = 0, y = 0;
-        _walked.Clear();
-        _walked.Add(0);
+        walked.Clear();
+        walked.Add(0);
         for (int i = 1; i < n; i++)
         {
-            var d = (_linePoints[i] - _linePoints[i - 1]) / step;
+            var d = (points[i] - points[i - 1]) / step;
             float a = Vector2.Dot(d, e1), b = Vector2.Dot(d, e2);
             if (MathF.Abs(MathF.Abs(a) - 1f) < Tolerance && MathF.Abs(b) < Tolerance) x += a > 0 ? 1 : -1;
             else if (MathF.Abs(MathF.Abs(b) - 1f) < Tolerance && MathF.Abs(a) < Tolerance) y += b > 0 ? 1 : -1;
             else return false;
-            if (!_walked.Add(((long)x << 32) | (uint)y)) return false;
+            if (!walked.Add(((long)x << 32) | (uint)y)) return false;
         }
         return true;
     }
