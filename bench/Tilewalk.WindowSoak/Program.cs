@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Tilewalk.RunKit;
 
@@ -10,8 +11,9 @@ namespace Tilewalk.WindowSoak;
 /// itself (<c>--autoplay N</c>) on an Xvfb of its own, its probe page on loopback, while this samples
 /// VmRSS and VmHWM from /proc twice a second and reads the level reached from the game's own store.
 /// (A copy of the build given with --game keeps a long run clear of rebuilds.) It prints a line every K levels and, at the end, the resident memory at level 100 against the last
-/// level and the peak after level 100 against the peak up to it. Exit 0 when the peak after level 100
-/// stays within the allowance (8 MB by default) of the peak at level 100.
+/// level and the largest resident size after level 100 against the peak up to it. Exit 0 when the
+/// largest after level 100 stays within the allowance (8 MB by default) of the peak at level 100.
+/// Stopped early with Ctrl+C or SIGTERM, it judges the levels played so far.
 /// <c>dotnet run -c Release --project bench/Tilewalk.WindowSoak -- --levels 2000</c>
 /// </summary>
 public static class Program
@@ -89,9 +91,24 @@ public static class Program
             Console.WriteLine("level   rss MB   peak MB   minutes");
             string prefs = Path.Combine(data, "prefs.db");
             int nextReport = every, lastLevel = -1;
+            long peak = 0;
+            // Stopped early (Ctrl+C, SIGTERM), the soak still judges the levels it has seen.
+            bool stop = false;
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
             while (!p.WaitForExit(500))
             {
-                if (ReadMemory(p.Id) is not var (rss, peak)) continue;
+                if (stop)
+                {
+                    Console.WriteLine($"stopped at level {lastLevel}");
+                    p.Kill();
+                    p.WaitForExit();
+                    break;
+                }
+                if (ReadMemory(p.Id) is not var (rss, hwm)) continue;
+                // The kernel's high-water mark is only brought up to date now and then, so the peak is
+                // also the largest resident size seen.
+                peak = Math.Max(peak, Math.Max(rss, hwm));
                 int level = ReadLevel(prefs) ?? lastLevel;
                 if (level < 0) continue;
                 samples.Add(new Sample(level, rss, peak, started.Elapsed.TotalMinutes));
@@ -104,7 +121,7 @@ public static class Program
             }
             lock (output)
                 foreach (var line in output) Console.WriteLine($"game: {line}");
-            if (p.ExitCode != 0)
+            if (!stop && p.ExitCode != 0)
             {
                 Console.Error.WriteLine($"window soak: the game ended with exit code {p.ExitCode} at level {lastLevel}");
                 return 1;
@@ -129,10 +146,10 @@ public static class Program
             Console.Error.WriteLine($"window soak: the run never got past level {from}");
             return 1;
         }
-        long peakLater = samples.Where(s => s.Level > from).Max(s => s.PeakKb);
+        long peakLater = samples.Where(s => s.Level > from).Max(s => s.RssKb);
         double growth = Mb(peakLater - atFrom.PeakKb);
         Console.WriteLine($"resident at level {atFrom.Level}: {Mb(atFrom.RssKb):F1} MB (peak so far {Mb(atFrom.PeakKb):F1} MB); " +
-            $"at level {last.Level}: {Mb(last.RssKb):F1} MB (peak {Mb(peakLater):F1} MB), ratio {(double)last.RssKb / atFrom.RssKb:F3}");
+            $"at level {last.Level}: {Mb(last.RssKb):F1} MB (largest after level {atFrom.Level} {Mb(peakLater):F1} MB), ratio {(double)last.RssKb / atFrom.RssKb:F3}");
         bool flat = growth <= allowMb;
         Console.WriteLine($"peak growth after level {atFrom.Level}: {growth:F1} MB (allowed {allowMb:F1} MB): {(flat ? "flat" : "NOT flat")}");
         return flat ? 0 : 1;
