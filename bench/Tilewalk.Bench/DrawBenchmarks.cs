@@ -33,10 +33,14 @@ public class DrawBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("drawing needs a display: run under xvfb-run -a");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(540, 960, "Tilewalk bench");
-        Raylib.SetTargetFPS(0);
+        // One window serves every opacity the tools below measure in turn.
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+            Raylib.InitWindow(540, 960, "Tilewalk bench");
+            Raylib.SetTargetFPS(0);
+        }
         _render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         _host = new HeadlessHost(_render);
@@ -94,15 +98,62 @@ public class DrawBenchmarks
                 Console.WriteLine(path);
             }
             Console.WriteLine($"floor quads: {bench._floor.QuadCount}");
-            bench.Cleanup();
+            bench.Release();
         }
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// The renderer's frame against the floor's, in turn: <paramref name="pairs"/> pairs of 50 frames
+    /// each, which goes first changing every pair, so a machine whose load comes and goes weighs on
+    /// both alike. Prints, for each line opacity, the median of the pairs' ratios and of each side.
+    /// </summary>
+    public static void MeasureInTurn(int pairs)
+    {
+        const int Frames = 50;
+        Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, {Environment.ProcessorCount} cores");
+        foreach (float alpha in new[] { 1f, 0.9f })
+        {
+            var bench = new DrawBenchmarks { PathAlpha = alpha };
+            bench.Setup();
+            double Time(Action draw)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < Frames; i++) draw();
+                return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds / Frames;
+            }
+            for (int i = 0; i < 3; i++) { Time(bench.DrawFloorFrame); Time(bench.DrawFrame); }
+            var floor = new List<double>();
+            var game = new List<double>();
+            var ratio = new List<double>();
+            for (int p = 0; p < pairs; p++)
+            {
+                double f, g;
+                if (p % 2 == 0) { f = Time(bench.DrawFloorFrame); g = Time(bench.DrawFrame); }
+                else { g = Time(bench.DrawFrame); f = Time(bench.DrawFloorFrame); }
+                floor.Add(f);
+                game.Add(g);
+                ratio.Add(g / f);
+            }
+            static double Median(List<double> v) { v.Sort(); return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) * 0.5; }
+            Console.WriteLine(FormattableString.Invariant(
+                $"line opacity {alpha:0.0}: renderer {Median(game):F3} ms, floor {Median(floor):F3} ms, ratio {Median(ratio):F3} (median of {pairs} pairs of {Frames} frames; ratios {ratio.Min():F2} to {ratio.Max():F2})"));
+            bench.Release();
+        }
+        Raylib.CloseWindow();
+        Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Release();
+        Raylib.CloseWindow();
+    }
+
+    private void Release()
+    {
         _floor.Dispose();
         _renderer.Dispose();
-        Raylib.CloseWindow();
     }
 }

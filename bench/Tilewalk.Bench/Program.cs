@@ -13,6 +13,12 @@ public partial class Program
             DrawBenchmarks.SavePictures(folder);
             return;
         }
+        // "draw-in-turn [PAIRS]": the drawing benchmark's renderer and floor measured in turn, as a ratio.
+        if (args is ["draw-in-turn", ..])
+        {
+            DrawBenchmarks.MeasureInTurn(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 40);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

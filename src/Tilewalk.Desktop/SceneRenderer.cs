@@ -8,8 +8,9 @@ namespace Tilewalk.Desktop;
 
 /// <summary>
 /// Draws a scene into the current window in render pixels: the world through its camera, then the UI
-/// canvases. Shapes, lines and particles go through one shader and the default texture, so a whole
-/// level is one batch; only pictures, text and translucent lines change state.
+/// canvases. Shapes, lines and particles go through one shader and read no texture, so a whole level
+/// is one batch, and they never cut the batch between pieces of text; only pictures, text and
+/// translucent lines that are not a walk from tile to tile change state.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -23,7 +24,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly Shader _shader;
     private readonly int _premultiplyLoc;
-    private readonly uint _white;
     private readonly PictureCache _pictures;
     private readonly FontCache _fonts;
     private readonly List<WorldItem> _world = new();
@@ -42,7 +42,6 @@ internal sealed class SceneRenderer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(ShapeShader.Vertex, ShapeShader.Fragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the shape shader did not compile on this graphics driver");
         _premultiplyLoc = Raylib.GetShaderLocation(_shader, "premultiply");
-        _white = Rlgl.GetTextureIdDefault();
         _pictures = new PictureCache(Path.Combine(contentDirectory, "images"), log);
         _fonts = new FontCache(Path.Combine(contentDirectory, "fonts"), log);
     }
@@ -154,7 +153,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        BindTexture(_white);
+        // Shapes read no texture: whatever text or picture bound last stays, and no draw call is cut.
         if (shape == SpriteShape.Circle)
         {
             // Unit circle in coordinates scaled to the box, so a stretched box gives an ellipse.
@@ -252,7 +251,9 @@ internal sealed class SceneRenderer : IDisposable
             var (x0, y0, x1, y1) = StrokeBounds(line, n, view);
             if (x1 <= x0 || y1 <= y0) return;
             Raylib.BeginTextureMode(_layer);
+            // Nothing drawn into the layer may have the layer itself bound.
             _boundTexture = 0;
+            BindTexture(Rlgl.GetTextureIdDefault());
             // Only the stroke's own rectangle is cleared and laid on the frame.
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x0, (int)_render.Y - y1, x1 - x0, y1 - y0);
@@ -329,7 +330,6 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private void EmitPieces(LineRenderer line, int n, in View view)
     {
-        BindTexture(_white);
         var gradient = line.ColorGradient;
         float w0 = line.StartWidth * view.Ppu * 0.5f, w1 = line.EndWidth * view.Ppu * 0.5f;
         var a = _linePoints[0];
@@ -412,7 +412,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private void EmitStroke(LineRenderer line, int n, in View view, bool premultiplied)
     {
-        BindTexture(_white);
         var gradient = line.ColorGradient;
         float w0 = line.StartWidth * view.Ppu * 0.5f, w1 = line.EndWidth * view.Ppu * 0.5f;
         RColor prevColor = default;
@@ -496,7 +495,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(ParticleBurst burst, in View view)
     {
-        BindTexture(_white);
         foreach (ref readonly var p in burst.Particles)
         {
             float fade = p.Life > 0 ? 1f - p.Age / p.Life : 0f;
