@@ -31,13 +31,13 @@ public static class ToolCommandLine
         return command;
     }
 
-    /// <summary>An option that takes one value each time it is given: "NAME needs a value" when it has none.</summary>
-    public static Option<string[]> Value(string name)
+    /// <summary>An option that takes one value each time it is given: <paramref name="missing"/> (by default "NAME needs a value") when it has none.</summary>
+    public static Option<string[]> Value(string name, string? missing = null)
     {
         var option = new Option<string[]>(name) { Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false };
         option.Validators.Add(r =>
         {
-            if (r.Tokens.Count < r.IdentifierTokenCount) r.AddError($"{name} needs a value");
+            if (r.Tokens.Count < r.IdentifierTokenCount) r.AddError(missing ?? $"{name} needs a value");
         });
         return option;
     }
@@ -68,7 +68,7 @@ public static class ToolCommandLine
     /// </summary>
     public static Dictionary<string, string>? ReadOptions(IReadOnlyList<string> args, IEnumerable<string> values, IEnumerable<string> flags, out CommandLineFault? fault)
     {
-        var valueOptions = values.Select(Value).ToList();
+        var valueOptions = values.Select(v => Value(v)).ToList();
         var flagOptions = flags.Select(f => Flag(f)).Append(Flag("--help", "-h")).ToList();
         var result = Read(Bare(new RootCommand(), [.. valueOptions, .. flagOptions]), args);
         fault = Fault(result);
