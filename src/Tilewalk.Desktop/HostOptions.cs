@@ -262,27 +262,21 @@ public sealed class HostOptions
         }
 
         /// <summary>
-        /// Splits "--name=value" for the game's own options before the library sees it: the library drops an empty
-        /// value after "=", which must be refused as empty, and reads "--demo=yes" as a flag and a stray word.
+        /// "--name=" and "--flag=value" are refused here: the library drops an empty value after "=" (it must be
+        /// refused as empty, not as missing) and reads "--demo=yes" as a flag and a stray word.
         /// </summary>
         public IEnumerable<string> SplitInline(string[] args)
         {
             foreach (string a in args)
             {
                 int eq = a.IndexOf('=');
-                string name = eq > 0 ? a[..eq] : "";
-                if (!a.StartsWith("--", StringComparison.Ordinal) || eq < 0 || name.Length == 0)
-                {
-                    yield return a;
-                }
-                else if (name == Help.Name || Flags.Any(f => f.Name == name))
-                {
+                string name = eq > 2 && a.StartsWith("--", StringComparison.Ordinal) ? a[..eq] : "";
+                if (name == Help.Name || Flags.Any(f => f.Name == name))
                     throw new OptionsException($"{name} takes no value");
-                }
-                else if (name == ClickAt.Name || ValueOptions.ContainsKey(name))
+                if (eq == a.Length - 1 && (name == ClickAt.Name || ValueOptions.ContainsKey(name)))
                 {
                     yield return name;
-                    yield return a[(eq + 1)..];
+                    yield return "";
                 }
                 else
                 {
