@@ -2,7 +2,9 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Tilewalk.Audio;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.RunKit;
 
 namespace SoundForge;
