@@ -1,7 +1,7 @@
-using System.Globalization;
-using System.Numerics;
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Configuration;
 
 namespace Tilewalk.Desktop;
@@ -194,7 +194,8 @@ public sealed class HostOptions
     private static (Dictionary<string, string?> Values, HashSet<string> Flags, List<ScriptedClick> Clicks) ParseCommandLine(string[] args)
     {
         var line = new CommandLineShape();
-        var result = line.Root.Parse(line.SplitInline(args).ToList(), ParserSettings);
+        // The library takes a first word equal to the command's name as the command itself; the user's is a stray word.
+        var result = line.Root.Parse([line.Root.Name, .. line.SplitInline(args)], ParserSettings);
         if (FirstFault(result) is { } fault) throw new OptionsException(fault);
 
         var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
@@ -228,13 +229,12 @@ public sealed class HostOptions
         public readonly Option<bool>[] Flags = [Flag("--demo"), Flag("--report-startup"), Flag("--autoplay-hints"), Flag("--stats"), Flag("--verbose")];
         public readonly (Option<string[]> Option, string Key)[] Values = [.. ValueOptions.Select(kv => (Value(kv.Key), kv.Value))];
         public readonly Option<string[]> ClickAt = Value("--click-at");
-        public readonly RootCommand Root = new() { TreatUnmatchedTokensAsErrors = false };
+        // A plain command: the library's root command brings its own help, version and directives, and costs
+        // several milliseconds of start-up to make. The game has its own help text and words.
+        public readonly Command Root = new("tilewalk") { TreatUnmatchedTokensAsErrors = false };
 
         public CommandLineShape()
         {
-            // No built-in help, version or directives: the game has its own help text and words.
-            Root.Options.Clear();
-            Root.Directives.Clear();
             Root.Options.Add(Help);
             foreach (var flag in Flags) Root.Options.Add(flag);
             foreach (var (option, _) in Values) Root.Options.Add(option);

@@ -16,7 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var file = ToolCommandLine.Words("OUT.png");
-        var result = ToolCommandLine.Read(ToolCommandLine.Bare(new RootCommand(), file), args);
+        var result = ToolCommandLine.Read(ToolCommandLine.Bare(new Command("IconForge"), file), args);
         if (ToolCommandLine.Fault(result) != null || result.GetValue(file) is not [var png] || !png.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             Console.Error.WriteLine("usage: IconForge OUT.png");

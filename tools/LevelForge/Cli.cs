@@ -52,7 +52,7 @@ public static class Cli
         public readonly Option<string[]> Levels = ToolCommandLine.Value("--levels", "--levels needs a range of levels such as 1-60");
         public readonly Option<string[]> PlayedLevels = ToolCommandLine.Value("--levels");
         public readonly Command Generate, Validate, Stats, Played;
-        public readonly RootCommand Root;
+        public readonly Command Root;
 
         public CommandLine()
         {
@@ -60,7 +60,7 @@ public static class Cli
             Validate = ToolCommandLine.Bare(new Command("validate"), Words);
             Stats = ToolCommandLine.Bare(new Command("stats"), Words, Plot, Sheet, Levels);
             Played = ToolCommandLine.Bare(new Command("played"), Words, PlayedLevels);
-            Root = ToolCommandLine.Bare(new RootCommand(), Generate, Validate, Stats, Played);
+            Root = ToolCommandLine.Bare(new Command("LevelForge"), Generate, Validate, Stats, Played);
         }
     }
 

@@ -13,11 +13,13 @@ public static class ToolCommandLine
 {
     private static readonly ParserConfiguration Settings = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
-    /// <summary>A command without the library's own help, version and directives; stray words are left to <see cref="Read"/>.</summary>
+    /// <summary>
+    /// The command with its options, words and subcommands; stray words are left to <see cref="Fault"/>. A plain
+    /// command, not the library's root command, which brings its own help, version and directives and costs
+    /// several milliseconds of start-up to make.
+    /// </summary>
     public static T Bare<T>(T command, params Symbol[] symbols) where T : Command
     {
-        command.Options.Clear();
-        if (command is RootCommand root) root.Directives.Clear();
         command.TreatUnmatchedTokensAsErrors = false;
         foreach (var symbol in symbols)
         {
@@ -48,7 +50,9 @@ public static class ToolCommandLine
     public static Argument<string[]> Words(string name) => new(name) { Arity = ArgumentArity.ZeroOrMore };
 
     /// <summary>Parses <paramref name="args"/>; <see cref="Fault"/> says what, if anything, is wrong with them.</summary>
-    public static ParseResult Read(Command command, IReadOnlyList<string> args) => command.Parse(args, Settings);
+    // The library takes a first word equal to the command's name as the command itself: given first, it is
+    // taken so, and the same word from the user is a stray word like any other.
+    public static ParseResult Read(Command command, IReadOnlyList<string> args) => command.Parse([command.Name, .. args], Settings);
 
     /// <summary>What is wrong: the first word that is no option of the command, else the first option without its value.</summary>
     public static CommandLineFault? Fault(ParseResult result)
@@ -70,7 +74,7 @@ public static class ToolCommandLine
     {
         var valueOptions = values.Select(v => Value(v)).ToList();
         var flagOptions = flags.Select(f => Flag(f)).Append(Flag("--help", "-h")).ToList();
-        var result = Read(Bare(new RootCommand(), [.. valueOptions, .. flagOptions]), args);
+        var result = Read(Bare(new Command("tool"), [.. valueOptions, .. flagOptions]), args);
         fault = Fault(result);
         if (fault != null) return null;
         var given = new Dictionary<string, string>(StringComparer.Ordinal);

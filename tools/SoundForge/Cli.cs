@@ -51,13 +51,13 @@ public static class Cli
         public readonly Option<string[]> Seconds = ToolCommandLine.Value("--seconds");
         public readonly Option<string[]> Every = ToolCommandLine.Value("--every");
         public readonly Command Generate, Stats;
-        public readonly RootCommand Root;
+        public readonly Command Root;
 
         public CommandLine()
         {
             Generate = ToolCommandLine.Bare(new Command("generate"), Out);
             Stats = ToolCommandLine.Bare(new Command("stats"), Words);
-            Root = ToolCommandLine.Bare(new RootCommand(), Generate, Stats, ToolCommandLine.Bare(new Command("play"), Words, Dir, Seconds, Every));
+            Root = ToolCommandLine.Bare(new Command("SoundForge"), Generate, Stats, ToolCommandLine.Bare(new Command("play"), Words, Dir, Seconds, Every));
         }
     }
 

@@ -36,6 +36,7 @@ public sealed class CommandLineReadingTests : IDisposable
     [InlineData(new[] { "--", "--demo" }, "unknown option \"--\"")]
     [InlineData(new[] { "[diagram]" }, "unknown option \"[diagram]\"")]
     [InlineData(new[] { "--version" }, "unknown option \"--version\"")]
+    [InlineData(new[] { "tilewalk" }, "unknown option \"tilewalk\"")]
     [InlineData(new[] { "-?" }, "unknown option \"-?\"")]
     [InlineData(new[] { "--demo", "yes" }, "unknown option \"yes\"")]
     [InlineData(new[] { "--click-at", "1,2@0", "3,4@1" }, "unknown option \"3,4@1\"")]

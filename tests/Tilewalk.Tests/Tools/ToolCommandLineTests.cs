@@ -45,6 +45,17 @@ public sealed class ToolCommandLineTests
         Assert.Equal(expected.Replace("stray ", "unknown option ", StringComparison.Ordinal), fault.Say(word => "unknown option " + word));
     }
 
+    [Fact]
+    public void The_commands_own_name_given_as_a_word_is_a_stray_word()
+    {
+        var words = ToolCommandLine.Words("FILE");
+        var forge = ToolCommandLine.Bare(new System.CommandLine.Command("forge"), words);
+        Assert.Equal("forge", ToolCommandLine.Fault(ToolCommandLine.Read(forge, ["forge"]))?.Stray);
+        var stats = ToolCommandLine.Read(ToolCommandLine.Bare(new System.CommandLine.Command("forge"), ToolCommandLine.Bare(new System.CommandLine.Command("stats"), words)), ["stats", "forge"]);
+        Assert.Null(ToolCommandLine.Fault(stats));
+        Assert.Equal(["forge"], stats.GetValue(words) ?? []);
+    }
+
     [Theory]
     [InlineData(null, 1, 100, 7)]
     [InlineData("1", 1, 100, 1)]
