@@ -22,12 +22,9 @@ public static class Cli
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0) return Fail(error, "no command given");
         var line = new CommandLine();
-        var result = ToolCommandLine.Read(line.Root, args);
+        if (ToolCommandLine.ReadCommand(line.Root, args, out var result) is { } problem) return Fail(error, problem);
         var command = result.CommandResult.Command;
-        if (command == line.Root) return Fail(error, $"unknown command \"{args[0]}\"");
-        if (ToolCommandLine.Fault(result) is { } fault) return Fail(error, fault.Say(word => $"bad option \"{word}\""));
         var words = result.GetValue(line.Words) ?? [];
         if (command == line.Generate) return Generate(result, line, output, error);
         if (command == line.Validate) return words.Length == 1 ? Validate(words[0], output, error) : Fail(error, "validate takes exactly one FILE");

@@ -46,14 +46,13 @@ public sealed class ToolCommandLineTests
     }
 
     [Fact]
-    public void The_commands_own_name_given_as_a_word_is_a_stray_word()
+    public void The_commands_own_name_given_as_a_word_is_a_word_like_any_other()
     {
+        Assert.Equal("forge", ToolCommandLine.Fault(ToolCommandLine.Read(ToolCommandLine.Bare(new System.CommandLine.Command("forge")), ["forge"]))?.Stray);
         var words = ToolCommandLine.Words("FILE");
-        var forge = ToolCommandLine.Bare(new System.CommandLine.Command("forge"), words);
-        Assert.Equal("forge", ToolCommandLine.Fault(ToolCommandLine.Read(forge, ["forge"]))?.Stray);
-        var stats = ToolCommandLine.Read(ToolCommandLine.Bare(new System.CommandLine.Command("forge"), ToolCommandLine.Bare(new System.CommandLine.Command("stats"), words)), ["stats", "forge"]);
-        Assert.Null(ToolCommandLine.Fault(stats));
-        Assert.Equal(["forge"], stats.GetValue(words) ?? []);
+        var file = ToolCommandLine.Read(ToolCommandLine.Bare(new System.CommandLine.Command("forge"), words), ["forge"]);
+        Assert.Null(ToolCommandLine.Fault(file));
+        Assert.Equal(["forge"], file.GetValue(words) ?? []);
     }
 
     [Theory]
