@@ -54,6 +54,18 @@ public static class ToolCommandLine
     // taken so, and the same word from the user is a stray word like any other.
     public static ParseResult Read(Command command, IReadOnlyList<string> args) => command.Parse([command.Name, .. args], Settings);
 
+    /// <summary>
+    /// For a tool of commands (LevelForge generate, SoundForge play, ...): the parse of <paramref name="args"/>
+    /// under <paramref name="root"/>'s commands, and what is wrong with it in the tools' words, or null.
+    /// </summary>
+    public static string? ReadCommand(Command root, IReadOnlyList<string> args, out ParseResult result)
+    {
+        result = Read(root, args);
+        if (args.Count == 0) return "no command given";
+        if (result.CommandResult.Command == root) return $"unknown command \"{args[0]}\"";
+        return Fault(result)?.Say(word => $"bad option \"{word}\"");
+    }
+
     /// <summary>What is wrong: the first word that is no option of the command, else the first option without its value.</summary>
     public static CommandLineFault? Fault(ParseResult result)
     {
