@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
-using EColor = Tilewalk.Engine.Color;
+using Tilewalk.Engine.Scenes;
+using EColor = Tilewalk.Engine.Scenes.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Tilewalk.Bench;
