@@ -296,7 +296,7 @@ internal sealed class SceneRenderer : IDisposable
     /// Whether the points step one tile at a time along two square axes, never coming back to a tile,
     /// on tiles wider than twice the stroke's <paramref name="extent"/> (half-width with soft edge).
     /// Then pieces of steps that do not meet keep at least a tile apart and cannot overlap, and each
-    /// point's piece ends can be cut on the bisector of its turn. A single step is always one piece.
+    /// point's piece ends can be cut on the bisector of its turn. A single step is one piece.
     /// </summary>
     internal static bool IsTileWalk(ReadOnlySpan<Vector2> points, float extent, HashSet<long> walked)
     {
@@ -304,9 +304,9 @@ internal sealed class SceneRenderer : IDisposable
         if (n < 2) return false;
         var first = points[1] - points[0];
         float step = first.Length();
-        if (step < 1e-3f) return false;
-        if (n == 2) return true;
+        // The pieces carry their half-widths in steps, which must stay below half a step.
         if (step < 2f * extent + 1f) return false;
+        if (n == 2) return true;
         var e1 = first / step;
         var e2 = new Vector2(-e1.Y, e1.X);
         const float Tolerance = 1e-3f;
