@@ -52,6 +52,13 @@ public sealed class LoopbackAnswer
         }
     });
 
+    /// <summary>
+    /// An answer with this status whose body echoes the request (its head, then its body) or, given
+    /// <paramref name="body"/>, whatever that makes of it: a careless server or proxy that repeats what it was sent.
+    /// </summary>
+    public static Func<LoopbackRequest, LoopbackAnswer> Echo(int status, Func<LoopbackRequest, string>? body = null) =>
+        r => Status(status, body?.Invoke(r) ?? r.Head + r.Text);
+
     /// <summary>Whatever the test writes, bytes and all.</summary>
     public static LoopbackAnswer Write(Func<Stream, CancellationToken, Task> write) => new(write);
 

@@ -1,6 +1,5 @@
 using Tilewalk.Ads;
 using Tilewalk.Content;
-using Tilewalk.Tests.Game;
 using Tilewalk.Contracts.Ads;
 using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;

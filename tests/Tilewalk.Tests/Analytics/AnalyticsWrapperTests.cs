@@ -4,7 +4,6 @@ using Tilewalk.Contracts.Analytics;
 using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
-using Tilewalk.Tests.Game;
 using Wrapper = Tilewalk.Analytics.Analytics;
 
 namespace Tilewalk.Tests.Analytics;

@@ -1,7 +1,6 @@
 using Tilewalk.Content;
 using Tilewalk.Contracts.Analytics;
 using Tilewalk.Game;
-using Tilewalk.Tests.Game;
 using Wrapper = Tilewalk.Analytics.Analytics;
 
 namespace Tilewalk.Tests.Analytics;

@@ -7,7 +7,6 @@ using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.Game;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Analytics;
 

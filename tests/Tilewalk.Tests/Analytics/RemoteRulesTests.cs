@@ -5,7 +5,6 @@ using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.Game;
-using Tilewalk.Tests.Game;
 using Wrapper = Tilewalk.Analytics.Analytics;
 
 namespace Tilewalk.Tests.Analytics;

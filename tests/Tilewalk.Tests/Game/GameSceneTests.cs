@@ -6,7 +6,6 @@ using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
-using Tilewalk.Tests.UI;
 using Tilewalk.UI;
 
 namespace Tilewalk.Tests.Game;

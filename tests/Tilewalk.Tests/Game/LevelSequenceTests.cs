@@ -39,7 +39,7 @@ public class LevelSequenceTests
     public void A_one_tile_first_level_is_complete_as_it_loads_and_completes_once_through_its_automatic_hint()
     {
         // The level is won by loading it; the automatic hint then loads the same level again.
-        var sdk = new Tilewalk.Tests.Analytics.RecordingGameAnalytics();
+        var sdk = new RecordingGameAnalytics();
         var single = new LevelTemplateData("8x6", 1, ["1x1"]);
         var h = new GameHarness(TestContent.With(single, Pair, Pair), storedLevel: null, services: s => s.Set<Tilewalk.Contracts.Analytics.IGameAnalytics>(sdk));
         h.Host.RunUntil(() => h.Game.HintsUsed == 1, 2f);

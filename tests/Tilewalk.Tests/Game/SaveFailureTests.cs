@@ -3,7 +3,6 @@ using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.SceneSetup;
-using Tilewalk.Tests.Services;
 using Tilewalk.UI;
 
 namespace Tilewalk.Tests.Game;

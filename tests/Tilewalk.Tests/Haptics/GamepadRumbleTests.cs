@@ -1,7 +1,6 @@
 using Tilewalk.Content;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Haptics;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Haptics;
 

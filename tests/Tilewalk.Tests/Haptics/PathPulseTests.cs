@@ -1,6 +1,5 @@
 using Tilewalk.Content;
 using Tilewalk.Haptics;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Haptics;
 

@@ -1,5 +1,4 @@
 using Tilewalk.Content;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Reliability;
 
