@@ -18,12 +18,14 @@ internal sealed class ClickHouseServer : IDisposable
 
     private readonly string _binary;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly TempFolder _folder;
     private Process? _process;
 
-    private ClickHouseServer(string binary, string folder, int httpPort)
+    private ClickHouseServer(string binary, TempFolder folder, int httpPort)
     {
         _binary = binary;
-        Folder = folder;
+        _folder = folder;
+        Folder = folder.Path;
         Url = $"http://127.0.0.1:{httpPort}/";
         // Made fresh for every server, so no password is built into the tests.
         WriterPassword = Guid.NewGuid().ToString("N");
@@ -65,10 +67,9 @@ internal sealed class ClickHouseServer : IDisposable
     /// <summary>Starts a server; <paramref name="extraConfig"/> is added to its config.xml (e.g. remote_servers).</summary>
     public static async Task<ClickHouseServer> StartAsync(string binary, int? httpPortGiven = null, int? tcpPortGiven = null, string extraConfig = "")
     {
-        string folder = Path.Combine(Path.GetTempPath(), "tilewalk-clickhouse-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
         int httpPort = httpPortGiven ?? LoopbackServer.ClosedPort(), tcpPort = tcpPortGiven ?? LoopbackServer.ClosedPort();
-        var server = new ClickHouseServer(binary, folder, httpPort);
+        var server = new ClickHouseServer(binary, new TempFolder("clickhouse"), httpPort);
+        string folder = server.Folder;
         File.WriteAllText(Path.Combine(folder, "users.xml"),
             $"""
             <?xml version="1.0"?>
@@ -161,21 +162,21 @@ internal sealed class ClickHouseServer : IDisposable
 
     private async Task WaitUntilUpAsync(TimeSpan bound)
     {
-        var watch = Stopwatch.StartNew();
-        while (true)
+        // Waiting for another process to open its port; nothing of the collector is timed here.
+        bool up = await Wait.UntilAsync(async () =>
         {
             if (_process!.HasExited)
                 throw new InvalidOperationException($"clickhouse-server exited with code {_process.ExitCode}: {ErrorLog()}");
             try
             {
-                if ((await _http.GetStringAsync(Url + "ping")).Trim() == "Ok.") return;
+                return (await _http.GetStringAsync(Url + "ping")).Trim() == "Ok.";
             }
             catch (HttpRequestException)
             {
+                return false;
             }
-            if (watch.Elapsed > bound) throw new TimeoutException($"clickhouse-server not up within {bound.TotalSeconds} s: {ErrorLog()}");
-            await Task.Delay(100); // waiting for another process to open its port; nothing of the collector is timed here
-        }
+        }, bound, TimeSpan.FromMilliseconds(100));
+        if (!up) throw new TimeoutException($"clickhouse-server not up within {bound.TotalSeconds} s: {ErrorLog()}");
     }
 
     /// <summary>Runs one statement as "default" and returns the answer text; a server error fails the test with its message.</summary>
@@ -207,13 +208,7 @@ internal sealed class ClickHouseServer : IDisposable
         {
         }
         _http.Dispose();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }
 

@@ -5,7 +5,7 @@ namespace Tilewalk.Testing;
 /// <summary>Paths to the shipped content, and small hand-written level files around one bad template.</summary>
 internal static class ContentTestFiles
 {
-    public static string RepoRoot { get; } = FindRepoRoot();
+    public static string RepoRoot { get; } = Repository.Root();
 
     public static string ContentDirectory => Path.Combine(RepoRoot, "content");
 
@@ -33,19 +33,11 @@ internal static class ContentTestFiles
     }
 
     /// <summary>A fresh folder holding the three shipped files, for the loader to read.</summary>
-    public static string CopyOfShippedContent()
+    public static TempFolder CopyOfShippedContent()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tilewalk-content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = new TempFolder("content");
         foreach (var f in new[] { "levels.json", "level-parameters.json", "colors.json" })
-            File.Copy(Path.Combine(ContentDirectory, f), Path.Combine(dir, f));
+            File.Copy(Path.Combine(ContentDirectory, f), dir.File(f));
         return dir;
-    }
-
-    private static string FindRepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tilewalk.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("no Tilewalk.sln above the test folder");
     }
 }

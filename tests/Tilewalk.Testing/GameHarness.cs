@@ -26,6 +26,26 @@ internal sealed class GameHarness
             new GameSceneOptions { ShowLoadingScreen = showLoadingScreen });
     }
 
+    /// <summary>The level on the second stored level (no tutorial hint), turned as asked, its path at the first tile.</summary>
+    public static GameHarness Turned(IReadOnlyList<string> tiles, int rotation = 0)
+    {
+        var level = new LevelTemplateData("8x6", 2, tiles);
+        var h = new GameHarness(TestContent.With(level, level, TestContent.TwoTiles), storedLevel: 1);
+        h.WaitForLevel();
+        h.Game.CurrRanRot = rotation;
+        h.Game.LoadLevel(h.Game.UserProgressLev);
+        h.Host.Step();
+        return h;
+    }
+
+    /// <summary>A 5 x 6 rectangle whose path starts at 3x4, as <see cref="Turned"/> gives it.</summary>
+    public static GameHarness From3x4(int rotation = 0)
+    {
+        var tiles = new List<string> { "3x4" };
+        tiles.AddRange(TestContent.FullGrid(5, 6).Where(n => n != "3x4"));
+        return Turned(tiles, rotation);
+    }
+
     public HeadlessHost Host { get; }
     public IPreferenceStore Prefs { get; }
     public GameSceneRefs Refs { get; }
@@ -121,8 +141,33 @@ internal static class TestContent
                 yield return $"{r}x{c}";
     }
 
+    /// <summary>
+    /// A snake through a rows x cols block whose first tile is (top, left): the odd rows of the block left
+    /// to right, the even ones right to left, so the order is a real path.
+    /// </summary>
+    public static List<string> Snake(int rows, int cols, int top = 1, int left = 1)
+    {
+        var tiles = new List<string>();
+        for (int r = 0; r < rows; r++)
+            for (int k = 0; k < cols; k++)
+                tiles.Add($"{top + r}x{left + (r % 2 == 0 ? k : cols - 1 - k)}");
+        return tiles;
+    }
+
     /// <summary>A 3 x 3 snake: row 1 left to right, row 2 right to left, row 3 left to right.</summary>
     public static readonly string[] Snake3x3 = ["1x1", "1x2", "1x3", "2x3", "2x2", "2x1", "3x1", "3x2", "3x3"];
+
+    /// <summary>Tiles 1 to <paramref name="length"/> of one row, left to right.</summary>
+    public static string[] Line(int row, int length) => Enumerable.Range(1, length).Select(c => $"{row}x{c}").ToArray();
+
+    /// <summary>The 3 x 3 snake on the smallest grid.</summary>
+    public static LevelTemplateData SnakeLevel(int hints = 1) => new("8x6", hints, Snake3x3);
+
+    /// <summary>A level of two tiles, won in one step: the filler around the level a test plays.</summary>
+    public static readonly LevelTemplateData TwoTiles = new("8x6", 1, ["1x1", "1x2"]);
+
+    /// <summary>Two tiles in the middle of the smallest grid, so a turn of the level moves them.</summary>
+    public static readonly LevelTemplateData MiddlePair = new("8x6", 1, ["4x3", "4x4"]);
 
     public static GameContent With(params LevelTemplateData[] templates) => new(templates, Parameters(), Colors());
 
@@ -130,10 +175,5 @@ internal static class TestContent
     public static GameContent Repeated(LevelTemplateData template, int count) =>
         new(Enumerable.Repeat(template, count).ToList(), Parameters(), Colors());
 
-    public static string ContentDirectory()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tilewalk.sln"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Tilewalk.sln above the test folder"), "content");
-    }
+    public static string ContentDirectory() => ContentTestFiles.ContentDirectory;
 }

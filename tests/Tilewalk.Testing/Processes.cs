@@ -143,3 +143,21 @@ public static class KillProbe
         return last;
     }
 }
+
+/// <summary>The short system commands the tests run, each through the tied start.</summary>
+public static class Commands
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+
+    /// <summary>Makes a named pipe at <paramref name="path"/>.</summary>
+    public static void MakeFifo(string path) => Succeed("mkfifo", path);
+
+    /// <summary>Sends SIGTERM to <paramref name="pid"/>, as a terminal's or a service manager's stop does.</summary>
+    public static void Terminate(int pid) => Succeed("kill", "-TERM", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private static void Succeed(string file, params string[] args)
+    {
+        var (code, _, stderr) = TiedProcess.Run(TiedProcess.Info(file, args), Bound);
+        Assert.True(code == 0, $"{file} {string.Join(' ', args)} failed with {code}: {stderr}");
+    }
+}

@@ -43,12 +43,11 @@ public sealed class WindowFixture : IDisposable
     internal static string FindProgram()
     {
         string here = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tilewalk.sln"))) dir = dir.Parent;
+        string? root = Repository.FindRoot(here);
         string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        if (dir != null)
+        if (root != null)
         {
-            string own = Path.Combine(dir.FullName, "src", "Tilewalk.Desktop", "bin", config, "net10.0", "Tilewalk.Desktop.dll");
+            string own = Path.Combine(root, "src", "Tilewalk.Desktop", "bin", config, "net10.0", "Tilewalk.Desktop.dll");
             if (File.Exists(own)) return own;
         }
         string copy = Path.Combine(here, "Tilewalk.Desktop.dll");
@@ -151,8 +150,12 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+/// <summary>
+/// The window tests share one display and run one at a time. xunit reads a collection's definition only
+/// from the test assembly itself, so each project with window tests declares it:
+/// <c>[CollectionDefinition(WindowCollection.Name)] public sealed class WindowTestsShareADisplay : ICollectionFixture&lt;WindowFixture&gt;;</c>
+/// </summary>
+public static class WindowCollection
 {
     public const string Name = "Window";
 }

@@ -4,9 +4,9 @@ namespace Tilewalk.Collector.Tests.Service;
 /// <summary>deploy/clickhouse/cluster.sql on two real servers as two shards, the collector writing to the Distributed table.</summary>
 public sealed class ClusterTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-collector-").FullName;
+    private readonly TempFolder _root = new("collector");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     private static IEnumerable<string> Statements(string file) =>
         File.ReadAllText(file).Split(";\n").Select(s => s.Trim()).Where(s => s.Split('\n').Any(l => l.Length > 0 && !l.StartsWith("--", StringComparison.Ordinal)));
@@ -37,7 +37,7 @@ public sealed class ClusterTests : IDisposable
             ["MaxWaitMilliseconds"] = "50",
             // A synchronous insert through the Distributed table waits for both servers; a busy machine slows that.
             ["ClickHouseTimeoutSeconds"] = "60",
-        }, _root);
+        }, _root.Path);
 
         var installs = Enumerable.Range(0, 20).Select(_ => WireRows.NewId()).ToList();
         foreach (string install in installs)

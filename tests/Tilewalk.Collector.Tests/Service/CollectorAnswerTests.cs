@@ -7,13 +7,13 @@ namespace Tilewalk.Collector.Tests.Service;
 /// <summary>What the collector answers, and when, whatever its ClickHouse (a stand-in here) does.</summary>
 public sealed class CollectorAnswerTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-collector-").FullName;
+    private readonly TempFolder _root = new("collector");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     private Task<CollectorHost> Start(FakeClickHouse clickHouse, TimeProvider? time, params (string Key, string Value)[] more) =>
         CollectorHost.StartAsync(CollectorHost.Settings(clickHouse.Url,
-            [("ClickHouseUser", "writer"), ("ClickHousePassword", "pw-" + Guid.NewGuid().ToString("N")), ("MaxWaitMilliseconds", "0"), .. more]), _root, time);
+            [("ClickHouseUser", "writer"), ("ClickHousePassword", "pw-" + Guid.NewGuid().ToString("N")), ("MaxWaitMilliseconds", "0"), .. more]), _root.Path, time);
 
     private static string Body(string install, int rows, TimeProvider clock, long firstSeq = 1) =>
         WireRows.Body(WireRows.Many(install, rows, firstSeq, clientMs: clock.GetUtcNow().ToUnixTimeMilliseconds() - 5_000));

@@ -8,15 +8,15 @@ namespace Tilewalk.Collector.Tests.Service;
 /// <summary>The collector in this process in front of a real ClickHouse server (Debian's clickhouse-server).</summary>
 public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClassFixture<ClickHouseFixture>, IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-collector-").FullName;
+    private readonly TempFolder _root = new("collector");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     private Task<CollectorHost> StartCollector(ClickHouseServer server, string table, params (string Key, string Value)[] more) =>
         StartCollector(server, table, null, more);
 
     private Task<CollectorHost> StartCollector(ClickHouseServer server, string table, TimeProvider? time, params (string Key, string Value)[] more) =>
-        CollectorHost.StartAsync(CollectorHost.Settings(server, table, [("MaxWaitMilliseconds", "50"), .. more]), _root, time);
+        CollectorHost.StartAsync(CollectorHost.Settings(server, table, [("MaxWaitMilliseconds", "50"), .. more]), _root.Path, time);
 
     private static string Ids(IEnumerable<JsonObject> rows) => string.Join(",", rows.Select(r => $"'{r["event_id"]}'"));
 
@@ -116,7 +116,7 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
             ["MaxWaitMilliseconds"] = "1000",
             ["MaxRowsPerInsert"] = "100",
         };
-        await using var collector = await CollectorHost.StartAsync(settings, _root, clock);
+        await using var collector = await CollectorHost.StartAsync(settings, _root.Path, clock);
         long sent = clock.GetUtcNow().ToUnixTimeMilliseconds() - 5_000;
         var batches = Enumerable.Range(0, 50).Select(_ => WireRows.NewId()).Select(i => (Install: i, Rows: WireRows.Many(i, 2, clientMs: sent))).ToList();
 
@@ -146,7 +146,7 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
             ["ClickHousePassword"] = server.WriterPassword,
             ["Table"] = table,
             ["MaxWaitMilliseconds"] = "0",
-        }, _root, new FixedTime(clock));
+        }, _root.Path, new FixedTime(clock));
         string install = WireRows.NewId();
         long nowMs = clock.ToUnixTimeMilliseconds();
 
@@ -210,13 +210,5 @@ public sealed class CollectorClickHouseTests(ClickHouseFixture fixture) : IClass
     internal static Task Until(Func<bool> condition, string what) => Until(() => Task.FromResult(condition()), what);
 
     /// <summary>As <see cref="Until(Func{bool}, string)"/>, for a condition that asks over the network.</summary>
-    internal static async Task Until(Func<Task<bool>> condition, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!await condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), what);
-            await Task.Delay(20);
-        }
-    }
+    internal static Task Until(Func<Task<bool>> condition, string what) => Wait.ForAsync(condition, TimeSpan.FromSeconds(60), what);
 }

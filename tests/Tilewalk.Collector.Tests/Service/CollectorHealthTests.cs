@@ -6,9 +6,9 @@ namespace Tilewalk.Collector.Tests.Service;
 /// <summary>Liveness and readiness as a load balancer reads them, and the line the collector writes at start.</summary>
 public sealed class CollectorHealthTests(ClickHouseFixture fixture) : IClassFixture<ClickHouseFixture>, IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-collector-").FullName;
+    private readonly TempFolder _root = new("collector");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     private static string[] Said(CollectorHost collector, string start) =>
         collector.Log.Lines.Where(l => l.Contains(start, StringComparison.Ordinal)).ToArray();
@@ -31,7 +31,7 @@ public sealed class CollectorHealthTests(ClickHouseFixture fixture) : IClassFixt
             _ => server.Url,
         };
         await using var collector = await CollectorHost.StartAsync(CollectorHost.Settings(server, what == "no such table" ? "no_such_table" : table,
-            ("ClickHouseUrl", url), ("ClickHousePassword", what == "wrong password" ? "not-" + server.WriterPassword : server.WriterPassword)), _root);
+            ("ClickHouseUrl", url), ("ClickHousePassword", what == "wrong password" ? "not-" + server.WriterPassword : server.WriterPassword)), _root.Path);
 
         await CollectorClickHouseTests.Until(() => Said(collector, "Not ready:").Length > 0, $"{what}: nothing said at start");
         var live = await collector.GetAsync("/healthz");
@@ -50,7 +50,7 @@ public sealed class CollectorHealthTests(ClickHouseFixture fixture) : IClassFixt
     {
         var server = await fixture.ServerAsync();
         string table = await ClickHouseFixture.NewTableAsync(server);
-        await using var collector = await CollectorHost.StartAsync(CollectorHost.Settings(server, table), _root);
+        await using var collector = await CollectorHost.StartAsync(CollectorHost.Settings(server, table), _root.Path);
 
         var ready = await collector.GetAsync("/readyz");
         Assert.Equal((200, "ready"), (ready.Status, ready.Body.Trim()));
@@ -66,7 +66,7 @@ public sealed class CollectorHealthTests(ClickHouseFixture fixture) : IClassFixt
         // The clock stands still, so the held batch waits until the collector stops.
         var clock = TestTime.Manual();
         await using var collector = await CollectorHost.StartAsync(
-            CollectorHost.Settings(server, table, ("MaxWaitMilliseconds", "4000"), ("MaxQueuedRows", "1500")), _root, clock);
+            CollectorHost.Settings(server, table, ("MaxWaitMilliseconds", "4000"), ("MaxQueuedRows", "1500")), _root.Path, clock);
         string install = WireRows.NewId();
         Assert.Equal(200, (await collector.GetAsync("/readyz")).Status);
 

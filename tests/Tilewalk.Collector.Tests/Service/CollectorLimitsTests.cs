@@ -8,12 +8,12 @@ namespace Tilewalk.Collector.Tests.Service;
 /// <summary>What a client cannot choose: the rate limits, how slowly a body may come, and how much of the log bad requests get.</summary>
 public sealed class CollectorLimitsTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-collector-").FullName;
+    private readonly TempFolder _root = new("collector");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     private Task<CollectorHost> Start(FakeClickHouse clickHouse, TimeProvider? time, params (string Key, string Value)[] more) =>
-        CollectorHost.StartAsync(CollectorHost.Settings(clickHouse.Url, [("MaxWaitMilliseconds", "0"), .. more]), _root, time);
+        CollectorHost.StartAsync(CollectorHost.Settings(clickHouse.Url, [("MaxWaitMilliseconds", "0"), .. more]), _root.Path, time);
 
     private static byte[] Body(string install) => Encoding.UTF8.GetBytes(WireRows.Body([WireRows.Row(install, 1)]));
 

@@ -9,9 +9,9 @@ namespace Tilewalk.Collector.Tests.Service;
 /// <summary>The collector while ClickHouse, or the collector itself, is killed and comes back; and what its log says then.</summary>
 public sealed class CollectorOutageTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-collector-").FullName;
+    private readonly TempFolder _root = new("collector");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     private static Dictionary<string, string> Settings(ClickHouseServer server) => new()
     {
@@ -25,7 +25,7 @@ public sealed class CollectorOutageTests : IDisposable
     public async Task While_ClickHouse_is_down_no_batch_is_answered_2xx_and_after_its_restart_every_resent_row_is_there_once()
     {
         using var server = await ClickHouseServer.StartWithTableAsync();
-        await using var collector = await CollectorHost.StartAsync(Settings(server), _root);
+        await using var collector = await CollectorHost.StartAsync(Settings(server), _root.Path);
         string install = WireRows.NewId();
         var before = WireRows.Many(install, 5, firstSeq: 1);
         var during = WireRows.Many(install, 5, firstSeq: 6);
@@ -67,7 +67,7 @@ public sealed class CollectorOutageTests : IDisposable
             ["ClickHouseUser"] = "writer",
             ["ClickHousePassword"] = headerSecret,
             ["MaxWaitMilliseconds"] = "0",
-        }, _root);
+        }, _root.Path);
         string install = WireRows.NewId();
 
         var reply = await collector.PostAsync(install, WireRows.Body([WireRows.Row(install, 1)]));
@@ -95,7 +95,7 @@ public sealed class CollectorOutageTests : IDisposable
             ["ClickHouseUrl"] = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/",
             ["ClickHouseTimeoutSeconds"] = "1",
             ["MaxWaitMilliseconds"] = "0",
-        }, _root);
+        }, _root.Path);
         string install = WireRows.NewId();
 
         var reply = await collector.PostAsync(install, WireRows.Body([WireRows.Row(install, 1)]));
@@ -116,7 +116,7 @@ public sealed class CollectorOutageTests : IDisposable
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
 
         // First run: it holds what it gets for as long as it may, so the kill finds the batch waiting for its insert.
-        using (var first = CollectorProcess.Start(port, server, _root, holdMs: 4_750, answerWithinMs: 9_500))
+        using (var first = CollectorProcess.Start(port, server, _root.Path, holdMs: 4_750, answerWithinMs: 9_500))
         {
             await first.WaitUntilUpAsync(http);
             var posting = Post(http, port, install, held);
@@ -129,7 +129,7 @@ public sealed class CollectorOutageTests : IDisposable
         Assert.Equal(0, await server.CountAsync("SELECT count() FROM tilewalk_events"));
 
         // Second run: the game sends the unanswered batch again, and the next.
-        using (var second = CollectorProcess.Start(port, server, _root, holdMs: 200))
+        using (var second = CollectorProcess.Start(port, server, _root.Path, holdMs: 200))
         {
             await second.WaitUntilUpAsync(http);
             Assert.Equal(HttpStatusCode.OK, (await Post(http, port, install, held)).StatusCode);
@@ -170,12 +170,7 @@ internal sealed class CollectorProcess : IDisposable
     public static CollectorProcess Start(int port, ClickHouseServer server, string contentRoot, int holdMs, int answerWithinMs = 8_000)
     {
         string dll = typeof(Tilewalk.Collector.CollectorApp).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--urls");
-        psi.ArgumentList.Add($"http://127.0.0.1:{port}");
-        psi.ArgumentList.Add("--contentRoot");
-        psi.ArgumentList.Add(contentRoot);
+        var psi = Tilewalk.RunKit.TiedProcess.DotnetInfo(dll, "--urls", $"http://127.0.0.1:{port}", "--contentRoot", contentRoot);
         // Settings through the environment, the password as a deployment would give it.
         psi.Environment["Collector__ClickHouseUrl"] = server.Url;
         psi.Environment["Collector__ClickHouseUser"] = ClickHouseServer.Writer;
@@ -200,20 +195,20 @@ internal sealed class CollectorProcess : IDisposable
 
     public async Task WaitUntilUpAsync(HttpClient http)
     {
-        var watch = Stopwatch.StartNew();
-        while (true)
+        // Another process opening its port.
+        bool up = await Wait.UntilAsync(async () =>
         {
             Assert.False(_process.HasExited, $"the collector exited with {(_process.HasExited ? _process.ExitCode : 0)}: {Output}");
             try
             {
-                if ((await http.GetStringAsync($"http://127.0.0.1:{_port}/healthz")).Trim() == "ok") return;
+                return (await http.GetStringAsync($"http://127.0.0.1:{_port}/healthz")).Trim() == "ok";
             }
             catch (HttpRequestException)
             {
+                return false;
             }
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the collector did not come up: {Output}");
-            await Task.Delay(50); // another process opening its port
-        }
+        }, TimeSpan.FromSeconds(60), TimeSpan.FromMilliseconds(50));
+        Assert.True(up, $"the collector did not come up: {Output}");
     }
 
     /// <summary>Rows the collector holds for ClickHouse, from its stats.</summary>

@@ -7,9 +7,9 @@ namespace Tilewalk.Collector.Tests.Service;
 /// <summary>Settings the collector cannot work with stop it at start, each fault named, no value echoed.</summary>
 public sealed class CollectorSettingsTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-collector-").FullName;
+    private readonly TempFolder _root = new("collector");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     [Theory]
     [InlineData("ClickHouseUrl", "", "Collector:ClickHouseUrl must be the http:// or https:// address")]
@@ -32,7 +32,7 @@ public sealed class CollectorSettingsTests : IDisposable
     [InlineData("KnownProxies", "10.0.0.5, 10.0.0.300", "Collector:KnownProxies must be IP addresses separated by commas")]
     public async Task A_bad_setting_stops_the_collector_at_start_with_a_line_naming_it(string key, string value, string fault)
     {
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--contentRoot", _root, "--Collector:ClickHouseUrl=http://127.0.0.1:9/" };
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--contentRoot", _root.Path, "--Collector:ClickHouseUrl=http://127.0.0.1:9/" };
         args.Add($"--Collector:{key}={value}");
         await using var app = CollectorApp.Build(args.ToArray());
         var e = await Assert.ThrowsAsync<OptionsValidationException>(() => app.StartAsync());
@@ -43,10 +43,8 @@ public sealed class CollectorSettingsTests : IDisposable
     [Fact]
     public async Task The_program_given_bad_settings_writes_one_line_per_fault_and_exits_2()
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { typeof(CollectorApp).Assembly.Location, "--urls", "http://127.0.0.1:0", "--contentRoot", _root,
-                     "--Collector:ClickHouseUrl=http://writer:pa55word@127.0.0.1:9/", "--Collector:Table=1events" })
-            psi.ArgumentList.Add(arg);
+        var psi = Tilewalk.RunKit.TiedProcess.DotnetInfo(typeof(CollectorApp).Assembly.Location, "--urls", "http://127.0.0.1:0", "--contentRoot", _root.Path,
+            "--Collector:ClickHouseUrl=http://writer:pa55word@127.0.0.1:9/", "--Collector:Table=1events");
         using var process = Tilewalk.RunKit.TiedProcess.Start(psi);
         var stdout = process.StandardOutput.ReadToEndAsync();
         string stderr = await process.StandardError.ReadToEndAsync();

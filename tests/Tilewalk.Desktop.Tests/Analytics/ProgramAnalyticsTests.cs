@@ -10,27 +10,27 @@ namespace Tilewalk.Desktop.Tests.Analytics;
 [Collection(WindowCollection.Name)]
 public sealed class ProgramAnalyticsTests(WindowFixture fixture) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("analytics");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 
     [WindowFact]
     public void A_played_level_leaves_its_start_up_and_progression_in_analytics_db_and_the_summary_counts_it()
     {
-        var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), null, "--autoplay", "1", "--seed", "4");
+        var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(90), null, "--autoplay", "1", "--seed", "4");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
 
-        var rows = Rows.All(Path.Combine(_dir, EventStore.FileName));
+        var rows = Rows.All(Path.Combine(_dir.Path, EventStore.FileName));
         var kinds = rows.Select(r => $"{r.Source} {r.Kind}").ToList();
         foreach (string expected in new[] { "game initialise", "social initialise", "social activate_app", "app collection", "app user_property", "app event", "game progression" })
             Assert.Contains(expected, kinds);
         Assert.Contains(rows, r => r.Kind == "progression" && r.Fields.Contains("\"Complete\"") && r.Fields.Contains("\"progression2\":\"1\"") && r.Level == 1);
 
         var stdout = new StringWriter();
-        Assert.Equal(0, Program.Run(["--stats", "--data-dir", _dir], stdout, new StringWriter(), new Dictionary<string, string?>()));
+        Assert.Equal(0, Program.Run(["--stats", "--data-dir", _dir.Path], stdout, new StringWriter(), new Dictionary<string, string?>()));
         string[] lines = stdout.ToString().Split('\n');
         Assert.Contains("levels completed: 1", lines);
         Assert.Contains($"events recorded: {rows.Count}", lines);
@@ -48,17 +48,17 @@ public sealed class ProgramAnalyticsTests(WindowFixture fixture) : IDisposable
         };
         foreach (string seed in new[] { "4", "5" })
         {
-            var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), null, environment, "--autoplay", "1", "--seed", seed);
+            var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(90), null, environment, "--autoplay", "1", "--seed", seed);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         }
 
         Assert.Empty(collector.Violations);
-        var local = Rows.All(Path.Combine(_dir, EventStore.FileName));
+        var local = Rows.All(Path.Combine(_dir.Path, EventStore.FileName));
         Assert.All(local, r => Assert.True(r.Sent, $"row {r.Seq} ({r.Source} {r.Kind}) was not taken"));
         var received = collector.Requests.SelectMany(r => Rows.ParseBody(r.Body)).DistinctBy(r => r.EventId).OrderBy(r => r.Seq).ToList();
         Assert.Equal(local.Select(r => r with { Sent = false }), received);
 
-        Assert.Equal([File.ReadAllText(Path.Combine(_dir, InstallIdentity.FileName)).Trim()], received.Select(r => r.InstallId).Distinct());
+        Assert.Equal([File.ReadAllText(Path.Combine(_dir.Path, InstallIdentity.FileName)).Trim()], received.Select(r => r.InstallId).Distinct());
         var sessions = received.GroupBy(r => r.SessionId).ToList();
         Assert.Equal(2, sessions.Count);
         foreach (var (session, level) in sessions.Zip([1, 2]))
@@ -80,12 +80,12 @@ public sealed class ProgramAnalyticsTests(WindowFixture fixture) : IDisposable
     [WindowFact]
     public void Values_of_remote_config_json_reach_the_preference_store_at_start()
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "remote-config.json"), """{"AdsGap": "45", "LevAdsGap": "3", "MusicOnOff": "B", "CrossPromo": "on"}""");
-        var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), null, "--quit-after", "3.5", "--seed", "4");
+        Directory.CreateDirectory(_dir.Path);
+        File.WriteAllText(Path.Combine(_dir.Path, "remote-config.json"), """{"AdsGap": "45", "LevAdsGap": "3", "MusicOnOff": "B", "CrossPromo": "on"}""");
+        var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(90), null, "--quit-after", "3.5", "--seed", "4");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
 
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "prefs.db")};Mode=ReadOnly;Pooling=False");
+        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir.Path, "prefs.db")};Mode=ReadOnly;Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, value FROM prefs WHERE key IN ('InterGap', 'PlayAdsAfterLev', 'MusicAllowedByABTest', 'CrossPromoIsOn') ORDER BY key";

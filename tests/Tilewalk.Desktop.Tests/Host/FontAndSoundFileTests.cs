@@ -175,7 +175,7 @@ public sealed class FontAndSoundFileTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return; // no named pipes in the file system there
         string path = _folder.File("Click.wav");
-        using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+        Commands.MakeFifo(path);
         Assert.Equal("is not a regular file", SoundFile.Problem(path));
     }
 }

@@ -4,18 +4,17 @@ namespace Tilewalk.Desktop.Tests.Host;
 
 public sealed class HostOptionsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-options-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("options");
 
-    public HostOptionsTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private HostOptions Load(string[] args, string? json = null, Dictionary<string, string?>? env = null)
     {
-        string file = Path.Combine(_dir, HostOptions.SettingsFileName);
+        string file = Path.Combine(_dir.Path, HostOptions.SettingsFileName);
         if (json != null) File.WriteAllText(file, json);
         else if (File.Exists(file)) File.Delete(file);
-        return HostOptions.Load(args, _dir, env ?? new Dictionary<string, string?>());
+        return HostOptions.Load(args, _dir.Path, env ?? new Dictionary<string, string?>());
     }
 
     [Fact]
@@ -96,8 +95,8 @@ public sealed class HostOptionsTests : IDisposable
     [InlineData("screenshot is a folder")]
     public void A_path_that_cannot_serve_is_refused_with_one_line_naming_it(string fault)
     {
-        string settings = Path.Combine(_dir, HostOptions.SettingsFileName);
-        string plain = Path.Combine(_dir, "plain.txt");
+        string settings = Path.Combine(_dir.Path, HostOptions.SettingsFileName);
+        string plain = Path.Combine(_dir.Path, "plain.txt");
         File.WriteAllText(plain, "a file, not a folder");
         string[] args = [];
         string expected = "";
@@ -112,13 +111,13 @@ public sealed class HostOptionsTests : IDisposable
                 expected = $"{plain} is a file, not a folder";
                 break;
             case "screenshot is a folder":
-                Directory.CreateDirectory(Path.Combine(_dir, "shot.png"));
-                args = ["--screenshot", Path.Combine(_dir, "shot.png")];
+                Directory.CreateDirectory(Path.Combine(_dir.Path, "shot.png"));
+                args = ["--screenshot", Path.Combine(_dir.Path, "shot.png")];
                 expected = "is a folder";
                 break;
         }
 
-        var e = Assert.Throws<OptionsException>(() => HostOptions.Load(args, _dir, new Dictionary<string, string?>()));
+        var e = Assert.Throws<OptionsException>(() => HostOptions.Load(args, _dir.Path, new Dictionary<string, string?>()));
         Assert.EndsWith(expected, e.Message);
         Assert.DoesNotContain("\n", e.Message);
     }

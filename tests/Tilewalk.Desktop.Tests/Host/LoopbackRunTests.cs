@@ -6,11 +6,11 @@ namespace Tilewalk.Desktop.Tests.Host;
 [Collection(WindowCollection.Name)]
 public sealed class LoopbackRunTests(WindowFixture fixture) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-loopback-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("loopback");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 
     [WindowFact]
@@ -19,25 +19,23 @@ public sealed class LoopbackRunTests(WindowFixture fixture) : IDisposable
         const string probeKey = LoopbackEndpoints.EnvironmentPrefix + "Ads__ProbeUrl";
         int before = fixture.Endpoints.Requests.Count;
         Dictionary<string, string>? given = null;
-        var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), p =>
+        var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(90), p =>
         {
             // What the running program was really given, read back from the system.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
             // Until the child has become the program it shows the test's own environment, and while it
             // changes image (through setpriv to dotnet) none at all: read until the probe's key shows.
-            while ((given == null || !given.ContainsKey(probeKey)) && DateTime.UtcNow < deadline && !p.HasExited)
+            Wait.Until(() =>
             {
                 try
                 {
-                    if (given != null) Thread.Sleep(20);
                     given = File.ReadAllText($"/proc/{p.Id}/environ").Split('\0', StringSplitOptions.RemoveEmptyEntries)
                         .Select(kv => kv.Split('=', 2)).Where(kv => kv.Length == 2).GroupBy(kv => kv[0]).ToDictionary(g => g.Key, g => g.Last()[1]);
                 }
                 catch (IOException)
                 {
-                    Thread.Sleep(20);
                 }
-            }
+                return given != null && given.ContainsKey(probeKey) || p.HasExited;
+            }, TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(20));
         }, "--quit-after", "4", "--seed", "4");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
 

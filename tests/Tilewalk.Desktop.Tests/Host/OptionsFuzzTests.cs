@@ -8,20 +8,19 @@ namespace Tilewalk.Desktop.Tests.Host;
 /// <summary>Random and mutated settings files and command lines: options, or one line naming what is wrong.</summary>
 public sealed class OptionsFuzzTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-options-fuzz-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("options-fuzz");
 
-    public OptionsFuzzTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
-    private string SettingsFile => Path.Combine(_dir, HostOptions.SettingsFileName);
+    private string SettingsFile => Path.Combine(_dir.Path, HostOptions.SettingsFileName);
 
     private static readonly string[] Keys = ["DataDir", "Seed", "Width", "Height", "Screenshot", "ScreenshotAfter", "QuitAfter", "Autoplay", "FaultAfter"];
 
     private static readonly string[] OptionNames =
         ["--data-dir", "--seed", "--width", "--height", "--screenshot", "--screenshot-after", "--quit-after", "--autoplay", "--inject-fault", "--demo", "--report-startup", "--click-at"];
 
-    private HostOptions Load(string[] args) => HostOptions.Load(args, _dir, new Dictionary<string, string?>());
+    private HostOptions Load(string[] args) => HostOptions.Load(args, _dir.Path, new Dictionary<string, string?>());
 
     /// <summary>The error says which file, setting or option it is about.</summary>
     private bool NamesWhatIsWrong(OptionsException e) =>

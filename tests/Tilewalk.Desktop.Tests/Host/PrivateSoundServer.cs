@@ -9,13 +9,13 @@ namespace Tilewalk.Desktop.Tests.Host;
 /// </summary>
 internal sealed class PrivateSoundServer : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-pulse-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempFolder _dir = new("pulse");
     private readonly Process _server;
 
     private PrivateSoundServer(string pulseaudio)
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "home"));
-        Socket = Path.Combine(_dir, "native");
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "home"));
+        Socket = Path.Combine(_dir.Path, "native");
         var psi = new ProcessStartInfo(pulseaudio)
         {
             UseShellExecute = false,
@@ -29,21 +29,16 @@ internal sealed class PrivateSoundServer : IDisposable
             "-L", "module-null-sink sink_name=null",
         })
             psi.ArgumentList.Add(a);
-        psi.Environment["PULSE_RUNTIME_PATH"] = _dir;
-        psi.Environment["HOME"] = Path.Combine(_dir, "home");
+        psi.Environment["PULSE_RUNTIME_PATH"] = _dir.Path;
+        psi.Environment["HOME"] = Path.Combine(_dir.Path, "home");
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         _server = TiedProcess.Start(psi);
         _server.ErrorDataReceived += (_, _) => { };
         _server.OutputDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
         _server.BeginOutputReadLine();
-        var deadline = Stopwatch.StartNew();
-        while (!File.Exists(Socket))
-        {
-            if (_server.HasExited || deadline.Elapsed > TimeSpan.FromSeconds(20))
-                throw new InvalidOperationException($"the private PulseAudio server did not start (exit {(_server.HasExited ? _server.ExitCode : -1)})");
-            Thread.Sleep(50);
-        }
+        if (!Wait.Until(() => File.Exists(Socket) || _server.HasExited, TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(50)) || !File.Exists(Socket))
+            throw new InvalidOperationException($"the private PulseAudio server did not start (exit {(_server.HasExited ? _server.ExitCode : -1)})");
     }
 
     public string Socket { get; }
@@ -69,6 +64,6 @@ internal sealed class PrivateSoundServer : IDisposable
     {
         Stop();
         _server.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }

@@ -16,11 +16,11 @@ public sealed class QuitWindowTests(WindowFixture fixture) : IDisposable
     private static readonly TimeSpan QuitBudget = TimeSpan.FromSeconds(2);
     private const string SoundGoneLine = "The sound device stopped taking sound";
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-quit-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("quit");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 
     public enum Way { CloseButton, CtrlQ, CtrlHeldThenQ, Sigterm }
@@ -37,8 +37,8 @@ public sealed class QuitWindowTests(WindowFixture fixture) : IDisposable
     public void Each_way_out_is_a_clean_quit_within_two_seconds(Way way, int storedLevel, bool soundServerGoes)
     {
         // Level 1 moves (its finger); a later level stands still, so the loop sleeps while the close comes.
-        Directory.CreateDirectory(_dir);
-        using (var data = DataFolder.Open(GameIdentity.App, _dir))
+        Directory.CreateDirectory(_dir.Path);
+        using (var data = DataFolder.Open(GameIdentity.App, _dir.Path))
         using (var prefs = data.OpenPreferences(new MemoryLog()))
             prefs.SetInt("UserLev", storedLevel);
 
@@ -46,16 +46,11 @@ public sealed class QuitWindowTests(WindowFixture fixture) : IDisposable
         var env = new Dictionary<string, string> { ["PULSE_SERVER"] = sound.ServerAddress };
         TimeSpan asked = default;
         var clock = new Stopwatch();
-        var run = fixture.Start(_dir, TimeSpan.FromSeconds(60), p =>
+        var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(60), p =>
         {
             using var x = new XClient(fixture.Display);
             ulong window = 0;
-            var wait = Stopwatch.StartNew();
-            while ((window = x.WindowOf(p.Id)) == 0)
-            {
-                if (p.HasExited || wait.Elapsed > TimeSpan.FromSeconds(60)) return;
-                Thread.Sleep(50);
-            }
+            if (!Wait.Until(() => (window = x.WindowOf(p.Id)) != 0 || p.HasExited, TimeSpan.FromSeconds(60), TimeSpan.FromMilliseconds(50)) || window == 0) return;
             // Past the loading screen and the level's fade-in.
             Thread.Sleep(5500);
             if (soundServerGoes)
@@ -72,7 +67,7 @@ public sealed class QuitWindowTests(WindowFixture fixture) : IDisposable
                 case Way.CtrlQ: x.Chord(window, "Control_L", "q"); break;
                 case Way.CtrlHeldThenQ: x.HoldThenTap(window, "Control_L", "q"); break;
                 case Way.Sigterm:
-                    using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit();
+                    Commands.Terminate(p.Id);
                     break;
             }
             p.WaitForExit(10_000);
@@ -88,7 +83,7 @@ public sealed class QuitWindowTests(WindowFixture fixture) : IDisposable
         Assert.Equal(soundServerGoes ? 1 : 0, warnings);
 
         // The clean way out stores the session's end with the rest of the analytics.
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "analytics.db")};Mode=ReadOnly;Pooling=False");
+        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir.Path, "analytics.db")};Mode=ReadOnly;Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT count(*) FROM events WHERE kind = 'session_end'";

@@ -13,7 +13,6 @@ namespace Tilewalk.Desktop.Tests.Host;
 /// a steady 60 Hz, and at every tick of the steady run the picture the paced run has on screen must be
 /// the steady run's picture of that moment (within a frame either way).
 /// </summary>
-[Collection("Game")]
 public sealed class SleepingLoopTests
 {
     private const double Frame = 1.0 / 60;

@@ -39,11 +39,9 @@ public sealed class TestProcessCleanupTests
             host.Kill(entireProcessTree: false); // SIGKILL: nothing of the host runs after it
             await host.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
 
-            var deadline = Stopwatch.StartNew();
-            while (children.Any(Alive) && deadline.Elapsed < TimeSpan.FromSeconds(10))
-                await Task.Delay(50);
+            await Wait.UntilAsync(() => !children.Any(Alive), TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(50));
             foreach (int pid in children)
-                Assert.False(Alive(pid), $"child {pid} still runs {deadline.Elapsed.TotalSeconds:0.0} s after its host was killed");
+                Assert.False(Alive(pid), $"child {pid} still runs 10 s after its host was killed");
         }
         finally
         {

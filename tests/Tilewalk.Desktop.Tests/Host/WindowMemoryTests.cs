@@ -7,22 +7,22 @@ namespace Tilewalk.Desktop.Tests.Host;
 public sealed class WindowMemoryTests : IDisposable
 {
     private static readonly MonitorArea[] TwoMonitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
-    private readonly string _dir = Directory.CreateTempSubdirectory("tilewalk-window-memory-").FullName;
+    private readonly TempFolder _dir = new("window-memory");
     private readonly MemoryLog _log = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
-    private string FilePath => WindowMemory.PathIn(_dir);
+    private string FilePath => WindowMemory.PathIn(_dir.Path);
 
     [Fact]
     public void Nothing_remembered_opens_the_default_quietly_and_a_saved_place_comes_back()
     {
-        Assert.Null(WindowMemory.Load(_dir, TwoMonitors, _log));
+        Assert.Null(WindowMemory.Load(_dir.Path, TwoMonitors, _log));
         Assert.Empty(_log.Lines);
 
         var place = new WindowPlacement(600, 800, 2100, 40, true, 1);
-        WindowMemory.Save(_dir, place, _log);
-        Assert.Equal(place, WindowMemory.Load(_dir, TwoMonitors, _log));
+        WindowMemory.Save(_dir.Path, place, _log);
+        Assert.Equal(place, WindowMemory.Load(_dir.Path, TwoMonitors, _log));
         Assert.Empty(_log.Lines);
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
@@ -40,7 +40,7 @@ public sealed class WindowMemoryTests : IDisposable
     {
         File.WriteAllText(FilePath, text);
         var now = new DateTimeOffset(2026, 12, 23, 17, 0, 0, TimeSpan.Zero);
-        Assert.Null(WindowMemory.Load(_dir, TwoMonitors, _log, now));
+        Assert.Null(WindowMemory.Load(_dir.Path, TwoMonitors, _log, now));
         var line = Assert.Single(_log.Lines);
         Assert.Contains("window.json is damaged", line.Line);
         Assert.False(File.Exists(FilePath));
@@ -57,8 +57,8 @@ public sealed class WindowMemoryTests : IDisposable
     public void A_place_on_no_monitor_connected_now_gives_the_centred_default_with_one_log_line(int x, int y, bool kept)
     {
         var place = new WindowPlacement(600, 800, x, y, false, 0);
-        WindowMemory.Save(_dir, place, _log);
-        var loaded = WindowMemory.Load(_dir, TwoMonitors, _log);
+        WindowMemory.Save(_dir.Path, place, _log);
+        var loaded = WindowMemory.Load(_dir.Path, TwoMonitors, _log);
         if (kept)
         {
             Assert.Equal(place, loaded);
@@ -75,7 +75,7 @@ public sealed class WindowMemoryTests : IDisposable
     [Fact]
     public void The_file_is_plain_json_with_the_six_values()
     {
-        WindowMemory.Save(_dir, new WindowPlacement(600, 800, 12, 34, false, 0), _log);
+        WindowMemory.Save(_dir.Path, new WindowPlacement(600, 800, 12, 34, false, 0), _log);
         using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
         var names = doc.RootElement.EnumerateObject().Select(p => p.Name).Order().ToArray();
         Assert.Equal(["fullscreen", "height", "monitor", "width", "x", "y"], names);
@@ -94,7 +94,7 @@ public sealed class WindowMemoryTests : IDisposable
         var args = new List<string>();
         if (width is int wv) args.AddRange(["--width", wv.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (height is int hv) args.AddRange(["--height", hv.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        var options = HostOptions.Load([.. args], _dir, new Dictionary<string, string?>());
+        var options = HostOptions.Load([.. args], _dir.Path, new Dictionary<string, string?>());
 
         var opening = WindowOpening.Choose(memory, options);
 
@@ -109,20 +109,20 @@ public sealed class WindowMemoryTests : IDisposable
         var place = new WindowPlacement(600, 800, 10, 10, false, 0);
         // A folder where the file should go: every save fails after its temporary file was written, as on a full disk.
         Directory.CreateDirectory(FilePath);
-        for (int i = 0; i < 3; i++) WindowMemory.Save(_dir, place, _log);
+        for (int i = 0; i < 3; i++) WindowMemory.Save(_dir.Path, place, _log);
         Assert.False(File.Exists(FilePath + ".tmp"));
         var line = Assert.Single(_log.Lines);
         Assert.Contains("could not be kept", line.Line);
 
         Directory.Delete(FilePath);
-        WindowMemory.Save(_dir, place, _log);
-        Assert.Equal(place, WindowMemory.Load(_dir, TwoMonitors, _log));
+        WindowMemory.Save(_dir.Path, place, _log);
+        Assert.Equal(place, WindowMemory.Load(_dir.Path, TwoMonitors, _log));
         Assert.Single(_log.Lines);
 
         // After a good save a new failure is news again.
         File.Delete(FilePath);
         Directory.CreateDirectory(FilePath);
-        WindowMemory.Save(_dir, place, _log);
+        WindowMemory.Save(_dir.Path, place, _log);
         Assert.Equal(2, _log.Lines.Count);
         Assert.False(File.Exists(FilePath + ".tmp"));
     }

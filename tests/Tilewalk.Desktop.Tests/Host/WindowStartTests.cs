@@ -11,13 +11,12 @@ namespace Tilewalk.Desktop.Tests.Host;
 /// </summary>
 public sealed class WindowStartTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-winstart-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("winstart");
 
-    public WindowStartTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 
     /// <summary>An X authority file with one wildcard MIT-MAGIC-COOKIE-1 entry.</summary>
@@ -41,28 +40,21 @@ public sealed class WindowStartTests : IDisposable
     [WindowFact]
     public void A_display_that_refuses_the_program_ends_it_with_one_line_and_exit_code_1_not_a_crash()
     {
-        string cookie = Path.Combine(_dir, "cookie");
+        string cookie = Path.Combine(_dir.Path, "cookie");
         WriteCookie(cookie);
         string xvfb = WindowFactAttribute.FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
-        using var server = Process.Start(new ProcessStartInfo(xvfb, $"-displayfd 1 -auth {cookie} -screen 0 640x960x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
+        using var server = TiedProcess.Start(TiedProcess.Info(xvfb, "-displayfd", "1", "-auth", cookie, "-screen", "0", "640x960x24", "-nolisten", "tcp"));
         try
         {
             server.BeginErrorReadLine();
             var number = server.StandardOutput.ReadLineAsync();
             Assert.True(number.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(number.Result, out _), "Xvfb did not come up");
 
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(WindowFixture.FindProgram());
-            foreach (var a in new[] { "--data-dir", Path.Combine(_dir, "data"), "--report-startup" }) psi.ArgumentList.Add(a);
+            var psi = TiedProcess.DotnetInfo(WindowFixture.FindProgram(), "--data-dir", Path.Combine(_dir.Path, "data"), "--report-startup");
             psi.Environment["DISPLAY"] = ":" + number.Result;
-            psi.Environment["XAUTHORITY"] = Path.Combine(_dir, "no-such-cookie"); // the server asks for one; we have none
+            psi.Environment["XAUTHORITY"] = Path.Combine(_dir.Path, "no-such-cookie"); // the server asks for one; we have none
             psi.Environment["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/";
-            using var p = Process.Start(psi)!;
+            using var p = TiedProcess.Start(psi);
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(60_000), "the program did not end");
@@ -75,7 +67,7 @@ public sealed class WindowStartTests : IDisposable
             Assert.Contains("the window could not be opened", lines[0]);
             Assert.Contains("Failed to open display", lines[0]);
             Assert.DoesNotContain("startup-ms", stdout.Result);
-            Assert.Contains("the window could not be opened", File.ReadAllText(Path.Combine(_dir, "data", "tilewalk.log")));
+            Assert.Contains("the window could not be opened", File.ReadAllText(Path.Combine(_dir.Path, "data", "tilewalk.log")));
         }
         finally
         {

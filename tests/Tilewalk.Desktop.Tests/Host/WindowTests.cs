@@ -15,11 +15,11 @@ namespace Tilewalk.Desktop.Tests.Host;
 public sealed class WindowTests(WindowFixture fixture) : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("window");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 
     /// <summary>The demo board as the program builds it, laid out headless for a window of this size.</summary>
@@ -83,8 +83,8 @@ public sealed class WindowTests(WindowFixture fixture) : IDisposable
     [WindowFact]
     public void Portrait_window_draws_sprites_lines_text_and_the_button_where_the_scene_puts_them()
     {
-        string shot = Path.Combine(_dir, "portrait.png");
-        var run = fixture.Start(_dir, Timeout, null, "--demo", "--screenshot", shot, "--screenshot-after", "0.5");
+        string shot = Path.Combine(_dir.Path, "portrait.png");
+        var run = fixture.Start(_dir.Path, Timeout, null, "--demo", "--screenshot", shot, "--screenshot-after", "0.5");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         var png = Png.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
@@ -127,12 +127,12 @@ public sealed class WindowTests(WindowFixture fixture) : IDisposable
     [WindowFact]
     public void Landscape_window_scales_the_UI_frames_the_board_and_a_press_reaches_the_button_under_it()
     {
-        string shot = Path.Combine(_dir, "landscape.png");
+        string shot = Path.Combine(_dir.Path, "landscape.png");
         var (demo, refs, _) = Board(1280, 720);
         var view = new Vector2(1280, 720);
         var (min, max) = ScreenRect(refs.Canvas, refs.ButtonRect, view);
         var centre = (min + max) * 0.5f;
-        var run = fixture.Start(_dir, Timeout, null, "--demo", "--width", "1280", "--height", "720",
+        var run = fixture.Start(_dir.Path, Timeout, null, "--demo", "--width", "1280", "--height", "720",
             "--click-at", FormattableString.Invariant($"{centre.X},{centre.Y}@0.2"), "--screenshot", shot, "--screenshot-after", "1.7");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         var png = Png.Read(shot);
@@ -154,23 +154,18 @@ public sealed class WindowTests(WindowFixture fixture) : IDisposable
     [WindowFact]
     public void Asked_to_stop_while_running_the_program_closes_cleanly_and_keeps_what_was_stored()
     {
-        var run = fixture.Start(_dir, Timeout, p =>
+        var run = fixture.Start(_dir.Path, Timeout, p =>
         {
             // Wait (bounded) for the scripted press to be logged, then ask the program to stop as a desktop would.
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            string log = Path.Combine(_dir, GameIdentity.LogFileName);
-            while (!(File.Exists(log) && ReadShared(log).Contains(DemoScene.PressedLogLine)))
-            {
-                if (p.HasExited || DateTime.UtcNow > deadline) return;
-                Thread.Sleep(50);
-            }
-            using var kill = Process.Start("kill", ["-TERM", p.Id.ToString()]);
-            kill.WaitForExit();
+            string log = Path.Combine(_dir.Path, GameIdentity.LogFileName);
+            bool Pressed() => File.Exists(log) && ReadShared(log).Contains(DemoScene.PressedLogLine);
+            if (!Wait.Until(() => Pressed() || p.HasExited, TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(50)) || !Pressed()) return;
+            Commands.Terminate(p.Id);
         }, "--demo", "--click-at", "270,830@0.2");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.EndsWith("Tilewalk closed", run.Log.TrimEnd());
 
-        using var store = SqlitePreferenceStore.Open(Path.Combine(_dir, DataFolder.PreferencesFileName), new MemoryLog());
+        using var store = SqlitePreferenceStore.Open(Path.Combine(_dir.Path, DataFolder.PreferencesFileName), new MemoryLog());
         Assert.Equal(1, store.GetInt(DemoScene.PressesKey));
     }
 

@@ -118,26 +118,20 @@ public sealed class BadReaderInputTests : IDisposable
         {
             case "levels.json" or "level-parameters.json" or "colors.json":
                 {
-                    string dir = ContentTestFiles.CopyOfShippedContent();
+                    using var copy = ContentTestFiles.CopyOfShippedContent();
+                    string dir = copy.Path;
+                    string path = Path.Join(dir, reader);
+                    WriteOver(path, file);
                     try
                     {
-                        string path = Path.Join(dir, reader);
-                        WriteOver(path, file);
-                        try
-                        {
-                            ContentLoader.Load(dir);
-                            return (null, true);
-                        }
-                        catch (ContentException e)
-                        {
-                            // Bad content stops start-up with one line naming the file.
-                            Assert.StartsWith(path + ": ", e.Message);
-                            return (e.Message, false);
-                        }
+                        ContentLoader.Load(dir);
+                        return (null, true);
                     }
-                    finally
+                    catch (ContentException e)
                     {
-                        Directory.Delete(dir, recursive: true);
+                        // Bad content stops start-up with one line naming the file.
+                        Assert.StartsWith(path + ": ", e.Message);
+                        return (e.Message, false);
                     }
                 }
             case "remote-config.json":
@@ -228,13 +222,12 @@ public sealed class BadReaderInputTests : IDisposable
         var source = new RemoteConfigSource(path, url, http, main, log);
         source.Start(v => (values, done) = (new Dictionary<string, string>(v, StringComparer.Ordinal), true));
         // A real request over loopback: wait for its answer to be posted, then hear it on this thread.
-        var clock = Stopwatch.StartNew();
-        while (!done && log.Lines.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            main.Drain();
-            if (url == null) break;
-            Thread.Sleep(5);
-        }
+        if (url != null)
+            Wait.Until(() =>
+            {
+                main.Drain();
+                return done || log.Lines.Count > 0;
+            }, TimeSpan.FromSeconds(60), TimeSpan.FromMilliseconds(5));
         main.Drain();
         return (values, log);
     }
@@ -273,59 +266,53 @@ public sealed class BadReaderInputTests : IDisposable
 
     private void RefusesNonFile(string reader, string kind)
     {
-        string dir = reader is "levels.json" or "level-parameters.json" or "colors.json" ? ContentTestFiles.CopyOfShippedContent() : _folder.Path;
-        try
+        using var copy = reader is "levels.json" or "level-parameters.json" or "colors.json" ? ContentTestFiles.CopyOfShippedContent() : null;
+        string dir = copy?.Path ?? _folder.Path;
+        string path = Path.Join(dir, reader);
+        if (File.Exists(path)) File.Delete(path);
+        switch (kind)
         {
-            string path = Path.Join(dir, reader);
-            if (File.Exists(path)) File.Delete(path);
-            switch (kind)
-            {
-                case "a link to /dev/zero":
-                    File.CreateSymbolicLink(path, "/dev/zero");
-                    break;
-                case "a pipe":
-                    using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
-                    break;
-                default:
-                    // Valid JSON all through, so only the size can be at fault: one long string value.
-                    var big = new byte[CapOf(reader) + 1];
-                    Array.Fill(big, (byte)' ');
-                    "{\"x\": 1}"u8.CopyTo(big);
-                    File.WriteAllBytes(path, big);
-                    break;
-            }
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "a pipe":
+                Commands.MakeFifo(path);
+                break;
+            default:
+                // Valid JSON all through, so only the size can be at fault: one long string value.
+                var big = new byte[CapOf(reader) + 1];
+                Array.Fill(big, (byte)' ');
+                "{\"x\": 1}"u8.CopyTo(big);
+                File.WriteAllBytes(path, big);
+                break;
+        }
 
-            string? line;
-            var log = new MemoryLog();
-            switch (reader)
-            {
-                case "levels.json" or "level-parameters.json" or "colors.json":
-                    line = Assert.Throws<ContentException>(() => ContentLoader.Load(dir)).Message;
-                    Assert.StartsWith(path + ": ", line);
-                    break;
-                case "remote-config.json":
-                    var (values, remoteLog) = ReadRemote(path, null, null);
-                    Assert.Null(values);
-                    line = Assert.Single(remoteLog.Lines).Line;
-                    break;
-                case "window.json":
-                    Assert.Null(WindowMemory.Load(dir, [new MonitorArea(0, 0, 1920, 1080)], log));
-                    line = Assert.Single(log.Lines).Line;
-                    // Only a regular file is moved aside: a device or a pipe is not the game's to move.
-                    Assert.Equal(kind == "over its cap", Directory.GetFiles(dir, "window.json.damaged-*").Length == 1);
-                    break;
-                default:
-                    line = Assert.Throws<OptionsException>(() => HostOptions.Load([], dir, new Dictionary<string, string?>())).Message;
-                    break;
-            }
-            Assert.Contains(path, line);
-            Assert.DoesNotContain('\n', line);
-            Assert.Contains(kind == "over its cap" ? "larger than the" : "not a regular file", line);
-        }
-        finally
+        string? line;
+        var log = new MemoryLog();
+        switch (reader)
         {
-            if (dir != _folder.Path) Directory.Delete(dir, recursive: true);
+            case "levels.json" or "level-parameters.json" or "colors.json":
+                line = Assert.Throws<ContentException>(() => ContentLoader.Load(dir)).Message;
+                Assert.StartsWith(path + ": ", line);
+                break;
+            case "remote-config.json":
+                var (values, remoteLog) = ReadRemote(path, null, null);
+                Assert.Null(values);
+                line = Assert.Single(remoteLog.Lines).Line;
+                break;
+            case "window.json":
+                Assert.Null(WindowMemory.Load(dir, [new MonitorArea(0, 0, 1920, 1080)], log));
+                line = Assert.Single(log.Lines).Line;
+                // Only a regular file is moved aside: a device or a pipe is not the game's to move.
+                Assert.Equal(kind == "over its cap", Directory.GetFiles(dir, "window.json.damaged-*").Length == 1);
+                break;
+            default:
+                line = Assert.Throws<OptionsException>(() => HostOptions.Load([], dir, new Dictionary<string, string?>())).Message;
+                break;
         }
+        Assert.Contains(path, line);
+        Assert.DoesNotContain('\n', line);
+        Assert.Contains(kind == "over its cap" ? "larger than the" : "not a regular file", line);
     }
 
     // ---- Exactly at the cap: "over its cap" is refused, the cap itself is not
@@ -358,58 +345,52 @@ public sealed class BadReaderInputTests : IDisposable
     public void Every_capped_reader_takes_a_good_file_of_exactly_its_cap(string reader)
     {
         bool content = reader is "levels.json" or "level-parameters.json" or "colors.json";
-        string dir = content ? ContentTestFiles.CopyOfShippedContent() : _folder.Path;
-        try
+        using var copy = content ? ContentTestFiles.CopyOfShippedContent() : null;
+        string dir = copy?.Path ?? _folder.Path;
+        string path = Path.Join(dir, reader);
+        var log = new MemoryLog();
+        switch (reader)
         {
-            string path = Path.Join(dir, reader);
-            var log = new MemoryLog();
-            switch (reader)
-            {
-                case "levels.json" or "level-parameters.json" or "colors.json":
-                    PadTo(path, File.ReadAllBytes(path), CapOf(reader), (byte)' ');
-                    Assert.NotEmpty(ContentLoader.Load(dir).Templates);
-                    break;
-                case "remote-config.json":
-                    PadTo(path, """{"AdsGap": "45"}"""u8.ToArray(), RemoteConfigSource.MaxBytes, (byte)' ');
-                    var (values, remoteLog) = ReadRemote(path, null, null);
-                    Assert.Equal("45", values?["AdsGap"]);
-                    Assert.Empty(remoteLog.Lines);
-                    break;
-                case "window.json":
-                    PadTo(path, """{"width": 600, "height": 800, "x": 10, "y": 10, "fullscreen": false, "monitor": 0}"""u8.ToArray(), WindowMemory.MaxBytes, (byte)' ');
-                    Assert.Equal(new WindowPlacement(600, 800, 10, 10, false, 0), WindowMemory.Load(dir, [new MonitorArea(0, 0, 1920, 1080)], log));
-                    break;
-                case "appsettings.json":
-                    PadTo(path, """{"Ads": {"Network": {"FillRate": 0.5}}}"""u8.ToArray(), HostOptions.MaxSettingsBytes, (byte)' ');
-                    Assert.Equal("0.5", HostOptions.Load([], dir, new Dictionary<string, string?>()).Settings["Ads:Network:FillRate"]);
-                    break;
-                case FontCache.RegularFile:
-                    string fonts = Path.Combine(ContentTestFiles.ContentDirectory, "fonts");
-                    // Bytes after the last table belong to no table: a font may carry them.
-                    PadTo(path, File.ReadAllBytes(Path.Combine(fonts, reader)), FontFile.MaxBytes, 0);
-                    File.Copy(Path.Combine(fonts, FontCache.BoldFile), Path.Join(dir, FontCache.BoldFile));
-                    Assert.Equal((true, true), new FontCache(dir, log).Loaded);
-                    break;
-                default:
-                    // A chunk of its own after the data fills the clip to the cap.
-                    byte[] wav = File.ReadAllBytes(Path.Combine(ContentTestFiles.ContentDirectory, "sounds", reader));
-                    var whole = new byte[SoundFile.MaxBytes];
-                    wav.CopyTo(whole, 0);
-                    "pad "u8.CopyTo(whole.AsSpan(wav.Length));
-                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(wav.Length + 4), whole.Length - wav.Length - 8);
-                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(4), whole.Length - 8);
-                    File.WriteAllBytes(path, whole);
-                    Assert.Null(SoundFile.Problem(path));
-                    File.AppendAllText(path, "!");
-                    Assert.Contains("larger than the 64 MiB", SoundFile.Problem(path));
-                    break;
-            }
-            Assert.Empty(log.Lines);
+            case "levels.json" or "level-parameters.json" or "colors.json":
+                PadTo(path, File.ReadAllBytes(path), CapOf(reader), (byte)' ');
+                Assert.NotEmpty(ContentLoader.Load(dir).Templates);
+                break;
+            case "remote-config.json":
+                PadTo(path, """{"AdsGap": "45"}"""u8.ToArray(), RemoteConfigSource.MaxBytes, (byte)' ');
+                var (values, remoteLog) = ReadRemote(path, null, null);
+                Assert.Equal("45", values?["AdsGap"]);
+                Assert.Empty(remoteLog.Lines);
+                break;
+            case "window.json":
+                PadTo(path, """{"width": 600, "height": 800, "x": 10, "y": 10, "fullscreen": false, "monitor": 0}"""u8.ToArray(), WindowMemory.MaxBytes, (byte)' ');
+                Assert.Equal(new WindowPlacement(600, 800, 10, 10, false, 0), WindowMemory.Load(dir, [new MonitorArea(0, 0, 1920, 1080)], log));
+                break;
+            case "appsettings.json":
+                PadTo(path, """{"Ads": {"Network": {"FillRate": 0.5}}}"""u8.ToArray(), HostOptions.MaxSettingsBytes, (byte)' ');
+                Assert.Equal("0.5", HostOptions.Load([], dir, new Dictionary<string, string?>()).Settings["Ads:Network:FillRate"]);
+                break;
+            case FontCache.RegularFile:
+                string fonts = Path.Combine(ContentTestFiles.ContentDirectory, "fonts");
+                // Bytes after the last table belong to no table: a font may carry them.
+                PadTo(path, File.ReadAllBytes(Path.Combine(fonts, reader)), FontFile.MaxBytes, 0);
+                File.Copy(Path.Combine(fonts, FontCache.BoldFile), Path.Join(dir, FontCache.BoldFile));
+                Assert.Equal((true, true), new FontCache(dir, log).Loaded);
+                break;
+            default:
+                // A chunk of its own after the data fills the clip to the cap.
+                byte[] wav = File.ReadAllBytes(Path.Combine(ContentTestFiles.ContentDirectory, "sounds", reader));
+                var whole = new byte[SoundFile.MaxBytes];
+                wav.CopyTo(whole, 0);
+                "pad "u8.CopyTo(whole.AsSpan(wav.Length));
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(wav.Length + 4), whole.Length - wav.Length - 8);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(4), whole.Length - 8);
+                File.WriteAllBytes(path, whole);
+                Assert.Null(SoundFile.Problem(path));
+                File.AppendAllText(path, "!");
+                Assert.Contains("larger than the 64 MiB", SoundFile.Problem(path));
+                break;
         }
-        finally
-        {
-            if (dir != _folder.Path) Directory.Delete(dir, recursive: true);
-        }
+        Assert.Empty(log.Lines);
     }
 
     private static void PadTo(string path, byte[] start, int length, byte pad)

@@ -39,7 +39,7 @@ public sealed class PipeInDataFolderTests : IDisposable
         string path = _folder.File(name);
         if (name.EndsWith("-wal", StringComparison.Ordinal) || name.EndsWith("-shm", StringComparison.Ordinal))
             MakeStore(name[..name.LastIndexOf('-')]);
-        using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+        Commands.MakeFifo(path);
 
         var run = Task.Run(() => stats ? Stats() : Open(name));
         Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, $"{piped}: no answer");
@@ -60,7 +60,7 @@ public sealed class PipeInDataFolderTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         string path = _folder.File(temp);
-        using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+        Commands.MakeFifo(path);
         var log = new MemoryLog();
         var place = new WindowPlacement(600, 800, 12, 34, false, 0);
 

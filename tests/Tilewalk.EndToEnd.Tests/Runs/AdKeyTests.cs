@@ -11,11 +11,11 @@ namespace Tilewalk.EndToEnd.Tests.Runs;
 [Collection(WindowCollection.Name)]
 public sealed class AdKeyTests(WindowFixture fixture) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-key-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("key");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 
     [WindowFact]
@@ -32,16 +32,16 @@ public sealed class AdKeyTests(WindowFixture fixture) : IDisposable
             // No probe leaves the machine: a closed local port answers at once.
             ["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/",
         };
-        var run = fixture.Start(_dir, TimeSpan.FromSeconds(90), null, env, "--autoplay", "2", "--autoplay-hints", "--seed", "3");
+        var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(90), null, env, "--autoplay", "2", "--autoplay-hints", "--seed", "3");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
 
         // The key was taken and the network started with it, and the analytics went out.
         Assert.Contains("Ads: local ad network ready", run.Log);
         Assert.Contains("1 hint(s) taken", run.Stdout);
         Assert.NotEmpty(collector.Bodies);
-        Assert.Contains(Directory.EnumerateFiles(_dir), f => Path.GetFileName(f) == "analytics.db");
+        Assert.Contains(Directory.EnumerateFiles(_dir.Path), f => Path.GetFileName(f) == "analytics.db");
 
-        var leaks = KeyLeaks.Find(key, _dir, collector.Bodies, [("the console's standard output", run.Stdout), ("the console's standard error", run.Stderr)]);
+        var leaks = KeyLeaks.Find(key, _dir.Path, collector.Bodies, [("the console's standard output", run.Stdout), ("the console's standard error", run.Stderr)]);
         Assert.Empty(leaks);
     }
 }
@@ -49,10 +49,10 @@ public sealed class AdKeyTests(WindowFixture fixture) : IDisposable
 /// <summary>The search itself: it must find a piece of a key in any file, in either text encoding, and nothing shorter.</summary>
 public sealed class KeyLeakSearchTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tilewalk-leaks-").FullName;
+    private readonly TempFolder _dir = new("leaks");
     private readonly string _key = SoakRun.MakeKey(new Random(4));
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     [Theory]
     [InlineData("utf-8 whole key", true)]
@@ -65,23 +65,23 @@ public sealed class KeyLeakSearchTests : IDisposable
         string piece = _key.Substring(30, KeyLeaks.Window);
         switch (what)
         {
-            case "utf-8 whole key": File.WriteAllText(Path.Combine(_dir, "tilewalk.log"), "INFO key " + _key + "\n"); break;
-            case "utf-16 piece": File.WriteAllBytes(Path.Combine(_dir, "prefs.db"), [1, 2, .. Encoding.Unicode.GetBytes(piece), 3]); break;
+            case "utf-8 whole key": File.WriteAllText(Path.Combine(_dir.Path, "tilewalk.log"), "INFO key " + _key + "\n"); break;
+            case "utf-16 piece": File.WriteAllBytes(Path.Combine(_dir.Path, "prefs.db"), [1, 2, .. Encoding.Unicode.GetBytes(piece), 3]); break;
             case "piece in a sub-folder":
-                Directory.CreateDirectory(Path.Combine(_dir, "old"));
-                File.WriteAllText(Path.Combine(_dir, "old", "x.json"), "{\"k\":\"" + piece + "\"}");
+                Directory.CreateDirectory(Path.Combine(_dir.Path, "old"));
+                File.WriteAllText(Path.Combine(_dir.Path, "old", "x.json"), "{\"k\":\"" + piece + "\"}");
                 break;
-            case "piece one character too short": File.WriteAllText(Path.Combine(_dir, "tilewalk.log"), piece[..^1]); break;
-            case "clean": File.WriteAllText(Path.Combine(_dir, "tilewalk.log"), "nothing secret"); break;
+            case "piece one character too short": File.WriteAllText(Path.Combine(_dir.Path, "tilewalk.log"), piece[..^1]); break;
+            case "clean": File.WriteAllText(Path.Combine(_dir.Path, "tilewalk.log"), "nothing secret"); break;
         }
-        Assert.Equal(found, KeyLeaks.Find(_key, _dir, []).Count == 1);
+        Assert.Equal(found, KeyLeaks.Find(_key, _dir.Path, []).Count == 1);
     }
 
     [Fact]
     public void Finds_the_key_in_an_upload_and_on_the_console()
     {
         string piece = _key.Substring(50, KeyLeaks.Window);
-        var found = KeyLeaks.Find(_key, _dir, [Encoding.UTF8.GetBytes("{\"fields\":\"" + piece + "\"}")], [("stdout", "fine"), ("stderr", "x" + piece)]);
+        var found = KeyLeaks.Find(_key, _dir.Path, [Encoding.UTF8.GetBytes("{\"fields\":\"" + piece + "\"}")], [("stdout", "fine"), ("stderr", "x" + piece)]);
         Assert.Equal(["upload 0 to the collector", "stderr"], found);
 
         var console = new KeyWatchingWriter(_key);

@@ -6,11 +6,11 @@ namespace Tilewalk.EndToEnd.Tests.Runs;
 [Collection(WindowCollection.Name)]
 public sealed class AdsWindowTests(WindowFixture fixture) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-ads-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("ads");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 
     [WindowFact]
@@ -20,7 +20,7 @@ public sealed class AdsWindowTests(WindowFixture fixture) : IDisposable
         var env = new Dictionary<string, string> { ["TILEWALK_Ads__SdkKey"] = key, ["TILEWALK_Ads__Network__FillRate"] = "1" };
 
         // Played through: the hint on level 2 is bought with a short video.
-        var played = fixture.Start(Path.Combine(_dir, "played"), TimeSpan.FromSeconds(90), null,
+        var played = fixture.Start(Path.Combine(_dir.Path, "played"), TimeSpan.FromSeconds(90), null,
             env.Append(new("TILEWALK_Ads__Network__RewardedSeconds", "2")).ToDictionary(), "--autoplay", "2", "--autoplay-hints", "--seed", "4");
         Assert.True(played.ExitCode == 0, $"exit {played.ExitCode}\n{played.Stdout}\n{played.Stderr}");
         Assert.Contains("autoplay: 2 level(s) completed, 1 hint(s) taken", played.Stdout);
@@ -30,8 +30,8 @@ public sealed class AdsWindowTests(WindowFixture fixture) : IDisposable
         Assert.True(focusLost >= 0 && reward > focusLost && focusBack > reward, played.Log);
 
         // Seen: a long video is on screen well into its countdown.
-        string shot = Path.Combine(_dir, "rewarded.png");
-        var seen = fixture.Start(Path.Combine(_dir, "seen"), TimeSpan.FromSeconds(90), null,
+        string shot = Path.Combine(_dir.Path, "rewarded.png");
+        var seen = fixture.Start(Path.Combine(_dir.Path, "seen"), TimeSpan.FromSeconds(90), null,
             env.Append(new("TILEWALK_Ads__Network__RewardedSeconds", "90")).ToDictionary(), "--autoplay", "2", "--autoplay-hints", "--seed", "4",
             "--screenshot", shot, "--screenshot-after", "35");
         Assert.True(seen.ExitCode == 0, $"exit {seen.ExitCode}\n{seen.Stdout}\n{seen.Stderr}");

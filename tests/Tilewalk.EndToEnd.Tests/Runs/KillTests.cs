@@ -9,11 +9,11 @@ namespace Tilewalk.EndToEnd.Tests.Runs;
 [Collection(WindowCollection.Name)]
 public sealed class KillTests(WindowFixture fixture) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilewalk-kill-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("kill");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 
     [WindowFact]
@@ -24,7 +24,7 @@ public sealed class KillTests(WindowFixture fixture) : IDisposable
             Kills = 3,
             Seed = 5,
             Program = fixture.Program,
-            DataDir = _dir,
+            DataDir = _dir.Path,
             MaxSecondsBeforeKill = 4,
             Environment = new Dictionary<string, string> { ["DISPLAY"] = fixture.Display, ["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/" },
         }).Run();

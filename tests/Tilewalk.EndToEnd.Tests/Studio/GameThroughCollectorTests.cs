@@ -22,13 +22,13 @@ public sealed class GameAndClickHouseFactAttribute : FactAttribute
 public sealed class GameThroughCollectorTests(WindowFixture fixture) : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(120);
-    private readonly string _dir = Directory.CreateTempSubdirectory("tilewalk-upload-").FullName;
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-collector-").FullName;
+    private readonly TempFolder _dir = new("upload");
+    private readonly TempFolder _root = new("collector");
 
     public void Dispose()
     {
-        Directory.Delete(_dir, recursive: true);
-        Directory.Delete(_root, recursive: true);
+        _dir.Dispose();
+        _root.Dispose();
     }
 
     [GameAndClickHouseFact]
@@ -42,17 +42,17 @@ public sealed class GameThroughCollectorTests(WindowFixture fixture) : IDisposab
             ["ClickHouseUser"] = ClickHouseServer.Writer,
             ["ClickHousePassword"] = server.WriterPassword,
             ["MaxWaitMilliseconds"] = "100",
-        }, _root, loser: loser);
+        }, _root.Path, loser: loser);
         var environment = new Dictionary<string, string>
         {
             ["TILEWALK_Analytics__CollectorUrl"] = collector.Url + "/",
             // No probe leaves the machine: a closed local port answers at once.
             ["TILEWALK_Ads__ProbeUrl"] = "http://127.0.0.1:9/",
         };
-        string db = Path.Combine(_dir, EventStore.FileName);
+        string db = Path.Combine(_dir.Path, EventStore.FileName);
 
         // First launch: killed once the collector has stored a batch whose answer the game never got.
-        fixture.Start(_dir, Bound, game =>
+        fixture.Start(_dir.Path, Bound, game =>
         {
             var lost = loser.FirstLost.WaitAsync(Bound).GetAwaiter().GetResult();
             game.Kill(entireProcessTree: true);
@@ -66,17 +66,16 @@ public sealed class GameThroughCollectorTests(WindowFixture fixture) : IDisposab
         // Second launch: the answers come through; it plays a level and exits by itself, sending
         // what it can in its short exit window.
         loser.Losing = false;
-        var second = fixture.Start(_dir, Bound, null, environment, "--autoplay", "1", "--seed", "5");
+        var second = fixture.Start(_dir.Path, Bound, null, environment, "--autoplay", "1", "--seed", "5");
         Assert.True(second.ExitCode == 0, $"second launch ended with {second.ExitCode}\n{second.Stdout}\n{second.Stderr}");
 
         // Third launch, left alone: it sends whatever the second could not before it exited. The test
         // waits on what it checks, the table against analytics.db, not on a clock.
         string last = "";
-        fixture.Start(_dir, Bound, game =>
+        fixture.Start(_dir.Path, Bound, game =>
         {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while ((last = Difference(db, server).GetAwaiter().GetResult()) != "" && watch.Elapsed < Bound)
-                Thread.Sleep(200); // the game and the collector are other threads and processes
+            // The game and the collector are other threads and processes.
+            Wait.Until(() => (last = Difference(db, server).GetAwaiter().GetResult()) == "", Bound, TimeSpan.FromMilliseconds(200));
             game.Kill(entireProcessTree: true);
         }, environment);
         Assert.True(last == "", last);

@@ -122,32 +122,25 @@ public sealed class LoadPlayersTests
     public async Task Through_the_real_collector_ClickHouse_holds_exactly_the_rows_acknowledged()
     {
         using var server = await ClickHouseServer.StartWithTableAsync();
-        string root = Directory.CreateTempSubdirectory("tilewalk-load-").FullName;
-        try
+        using var root = new TempFolder("load");
+        await using var collector = await CollectorHost.StartAsync(new Dictionary<string, string>
         {
-            await using var collector = await CollectorHost.StartAsync(new Dictionary<string, string>
-            {
-                ["ClickHouseUrl"] = server.Url,
-                ["ClickHouseUser"] = ClickHouseServer.Writer,
-                ["ClickHousePassword"] = server.WriterPassword,
-                ["MaxWaitMilliseconds"] = "100",
-            }, root);
-            var output = new StringWriter();
-            var error = new StringWriter();
-            int code = await LoadPlayers.Cli.RunAsync(["--collector", collector.Url, "--players", "40", "--seconds", "2", "--batch-seconds", "0.25",
-                "--moments-per-second", "10", "--days", "3", "--clickhouse", server.Url], output, error);
-            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
-            string text = output.ToString();
-            Assert.Matches(@"rows made (\d+) acknowledged \1 ", text);
-            long held = await server.CountAsync("SELECT count() FROM tilewalk_events FINAL");
-            Assert.Contains($"clickhouse count() FINAL of this run's 40 installs {held} acknowledged {held} equal", text);
-            Assert.True(held > 200, $"only {held} rows");
-            Assert.Equal(40, await server.CountAsync("SELECT uniqExact(install_id) FROM tilewalk_events"));
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+            ["ClickHouseUrl"] = server.Url,
+            ["ClickHouseUser"] = ClickHouseServer.Writer,
+            ["ClickHousePassword"] = server.WriterPassword,
+            ["MaxWaitMilliseconds"] = "100",
+        }, root.Path);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = await LoadPlayers.Cli.RunAsync(["--collector", collector.Url, "--players", "40", "--seconds", "2", "--batch-seconds", "0.25",
+            "--moments-per-second", "10", "--days", "3", "--clickhouse", server.Url], output, error);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        string text = output.ToString();
+        Assert.Matches(@"rows made (\d+) acknowledged \1 ", text);
+        long held = await server.CountAsync("SELECT count() FROM tilewalk_events FINAL");
+        Assert.Contains($"clickhouse count() FINAL of this run's 40 installs {held} acknowledged {held} equal", text);
+        Assert.True(held > 200, $"only {held} rows");
+        Assert.Equal(40, await server.CountAsync("SELECT uniqExact(install_id) FROM tilewalk_events"));
     }
 
     [Theory]

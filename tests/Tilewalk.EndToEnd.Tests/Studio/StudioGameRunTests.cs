@@ -13,13 +13,13 @@ namespace Tilewalk.EndToEnd.Tests.Studio;
 [Collection(WindowCollection.Name)]
 public sealed class StudioGameRunTests(WindowFixture fixture) : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tilewalk-studio-game-").FullName;
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-studio-collector-").FullName;
-    private readonly string _out = Directory.CreateTempSubdirectory("tilewalk-studio-report-").FullName;
+    private readonly TempFolder _dir = new("studio-game");
+    private readonly TempFolder _root = new("studio-collector");
+    private readonly TempFolder _out = new("studio-report");
 
     public void Dispose()
     {
-        foreach (string d in new[] { _dir, _root, _out })
+        foreach (string d in new[] { _dir.Path, _root.Path, _out.Path })
         {
             if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
         }
@@ -35,7 +35,7 @@ public sealed class StudioGameRunTests(WindowFixture fixture) : IDisposable
             ["ClickHouseUser"] = ClickHouseServer.Writer,
             ["ClickHousePassword"] = clickhouse.WriterPassword,
             ["MaxWaitMilliseconds"] = "50",
-        }, _root);
+        }, _root.Path);
         // The connectivity probe answers here, so interstitials may show; nothing leaves the machine.
         using var probe = new LoopbackServer(_ => LoopbackServer.Response(204, "No Content", ""));
         var env = new Dictionary<string, string>
@@ -48,11 +48,11 @@ public sealed class StudioGameRunTests(WindowFixture fixture) : IDisposable
         };
         foreach (var (levels, seed) in new[] { ("3", "4"), ("2", "5") })
         {
-            var run = fixture.Start(_dir, TimeSpan.FromSeconds(150), null, env, "--autoplay", levels, "--autoplay-hints", "--seed", seed);
+            var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(150), null, env, "--autoplay", levels, "--autoplay-hints", "--seed", seed);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         }
 
-        var local = Rows.All(Path.Combine(_dir, EventStore.FileName));
+        var local = Rows.All(Path.Combine(_dir.Path, EventStore.FileName));
         await WaitForAsync(clickhouse, local.Count);
         Assert.All(local, r => Assert.True(r.Sent, $"row {r.Seq} ({r.Source} {r.Kind}) was never acknowledged"));
 
@@ -109,12 +109,12 @@ public sealed class StudioGameRunTests(WindowFixture fixture) : IDisposable
         // The report over the same table: a chart for every query and a page showing each.
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = await StudioReport.Cli.RunAsync(["--clickhouse", clickhouse.Url, "--out", _out, "--queries", StudioQueries.Folder], stdout, stderr);
+        int code = await StudioReport.Cli.RunAsync(["--clickhouse", clickhouse.Url, "--out", _out.Path, "--queries", StudioQueries.Folder], stdout, stderr);
         Assert.True(code == 0, $"report exit {code}: {stderr}");
-        string page = File.ReadAllText(Path.Combine(_out, "report.html"));
+        string page = File.ReadAllText(Path.Combine(_out.Path, "report.html"));
         foreach (string name in StudioQueries.Names)
         {
-            byte[] png = File.ReadAllBytes(Path.Combine(_out, name + ".png"));
+            byte[] png = File.ReadAllBytes(Path.Combine(_out.Path, name + ".png"));
             Assert.True(png.Length > 5000 && png.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }), $"{name}.png is no chart");
             Assert.Contains($"<img src=\"{name}.png\"", page);
         }
@@ -122,10 +122,9 @@ public sealed class StudioGameRunTests(WindowFixture fixture) : IDisposable
 
     private static async Task WaitForAsync(ClickHouseServer server, int rows)
     {
-        var watch = Stopwatch.StartNew();
-        long held;
-        while ((held = await server.CountAsync("SELECT count() FROM tilewalk_events FINAL")) != rows && watch.Elapsed < TimeSpan.FromSeconds(30))
-            await Task.Delay(200); // another process's upload finishing; nothing of the game is timed here
+        long held = 0;
+        // Another process's upload finishing; nothing of the game is timed here.
+        await Wait.UntilAsync(async () => (held = await server.CountAsync("SELECT count() FROM tilewalk_events FINAL")) == rows, TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(200));
         Assert.Equal(rows, held);
     }
 

@@ -11,9 +11,9 @@ namespace Tilewalk.EndToEnd.Tests.Studio;
 /// </summary>
 public sealed class StudioLoadReadoutTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-readout-").FullName;
+    private readonly TempFolder _root = new("readout");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     [ClickHouseFact]
     public async Task A_month_of_players_with_a_known_AB_effect_reads_back_in_every_section_as_they_played()
@@ -25,8 +25,8 @@ public sealed class StudioLoadReadoutTests : IDisposable
             ["ClickHouseUser"] = ClickHouseServer.Writer,
             ["ClickHousePassword"] = server.WriterPassword,
             ["MaxWaitMilliseconds"] = "100",
-        }, _root);
-        string truthPath = Path.Combine(_root, "truth.jsonl");
+        }, _root.Path);
+        string truthPath = Path.Combine(_root.Path, "truth.jsonl");
         var output = new StringWriter();
         var error = new StringWriter();
         int code = await LoadPlayers.Cli.RunAsync(["--collector", collector.Url, "--players", "400", "--seconds", "40", "--batch-seconds", "1",
@@ -36,7 +36,7 @@ public sealed class StudioLoadReadoutTests : IDisposable
         Assert.Equal(400, players.Count);
         DateOnly lastDay = players.Max(p => p.Days.Max());
 
-        string outDir = Path.Combine(_root, "report");
+        string outDir = Path.Combine(_root.Path, "report");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.True(await StudioReport.Cli.RunAsync(["--clickhouse", server.Url, "--out", outDir, "--queries", StudioQueries.Folder], stdout, stderr) == 0, stderr.ToString());
@@ -141,7 +141,7 @@ public sealed class StudioLoadReadoutTests : IDisposable
 
         // The same table read up to ten days back: no day after it, and the page says so.
         string cut = lastDay.AddDays(-10).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        string cutDir = Path.Combine(_root, "cut");
+        string cutDir = Path.Combine(_root.Path, "cut");
         Assert.Equal(0, await StudioReport.Cli.RunAsync(["--clickhouse", server.Url, "--out", cutDir, "--queries", StudioQueries.Folder, "--to", cut, "--platform", "linux-x64"], new StringWriter(), new StringWriter()));
         Assert.Equal(cut, Csv(cutDir, "daily_active_installs").Max(r => r["day"]));
         Assert.Contains($"days up to {cut}", File.ReadAllText(Path.Combine(cutDir, "report.html")));

@@ -11,11 +11,11 @@ namespace Tilewalk.EndToEnd.Tests.Studio;
 public sealed class StudioQueryFixtureTests(ClickHouseFixture fixture) : IClassFixture<ClickHouseFixture>, IDisposable
 {
     private const long DayMs = 86_400_000;
-    private readonly string _root = Directory.CreateTempSubdirectory("tilewalk-studio-fixture-").FullName;
+    private readonly TempFolder _root = new("studio-fixture");
     // Noon UTC ten days ago: every row of a day falls on that day.
     private readonly long _day0 = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / DayMs - 10) * DayMs + DayMs / 2;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     private sealed class Install(string id)
     {
@@ -63,7 +63,7 @@ public sealed class StudioQueryFixtureTests(ClickHouseFixture fixture) : IClassF
             ["ClickHousePassword"] = server.WriterPassword,
             ["Table"] = table,
             ["MaxWaitMilliseconds"] = "20",
-        }, _root);
+        }, _root.Path);
 
         Install a = new(WireRows.NewId()), b = new(WireRows.NewId()), c = new(WireRows.NewId()), d = new(WireRows.NewId());
         // Day 0: a, b and c arrive. a wins level 1, sees an interstitial, takes a hint on level 2 (paid with a video).

@@ -113,7 +113,7 @@ public sealed class HttpServiceTests : IDisposable
         var request = _http.Get(_server.Url("/ok"));
         request.Completed += r => calls.Add((Environment.CurrentManagedThreadId, r.IsDone));
 
-        Assert.True(SpinWait.SpinUntil(() => _mainThread.Pending > 0, Bound), "no answer within the bound");
+        Assert.True(Wait.Until(() => _mainThread.Pending > 0, Bound), "no answer within the bound");
         Assert.False(request.IsDone);
         Assert.False(request.Succeeded);
         Assert.Empty(calls);
@@ -133,7 +133,7 @@ public sealed class HttpServiceTests : IDisposable
 
     private HttpRequest Finish(HttpRequest request)
     {
-        Assert.True(SpinWait.SpinUntil(() => _mainThread.Pending > 0, Bound), "no answer within the bound");
+        Assert.True(Wait.Until(() => _mainThread.Pending > 0, Bound), "no answer within the bound");
         _mainThread.Drain();
         Assert.True(request.IsDone);
         return request;

@@ -146,7 +146,7 @@ public sealed class RxPoolToMainTests
                 deliveredAfter = waited.Elapsed;
             });
 
-        Assert.True(SpinWait.SpinUntil(() => rx.Main.Pending > 0, Bound), "the pool never handed the value back");
+        Assert.True(Wait.Until(() => rx.Main.Pending > 0, Bound), "the pool never handed the value back");
         Assert.Equal(-1, deliveredOn);
 
         rx.Main.RunDue();

@@ -98,28 +98,19 @@ public sealed class SmallDiskTheoryAttribute : TheoryAttribute
     private static string? Probe()
     {
         if (!OperatingSystem.IsLinux()) return "not Linux";
-        string dir = Path.Combine(Path.GetTempPath(), "tilewalk-tests", "mount-probe-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var dir = new TempFolder("mount-probe");
         try
         {
-            var start = new ProcessStartInfo("unshare", ["-Urm", "sh", "-c", $"mount -t tmpfs -o size=64k tmpfs '{dir}'"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(start)!;
-            string error = p.StandardError.ReadToEnd();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(30))) return "unshare did not answer";
-            return p.ExitCode == 0 ? null : OneLine(error);
+            var (code, _, error) = TiedProcess.Run(TiedProcess.Info("unshare", "-Urm", "sh", "-c", $"mount -t tmpfs -o size=64k tmpfs '{dir.Path}'"), TimeSpan.FromSeconds(30));
+            return code == 0 ? null : OneLine(error);
+        }
+        catch (TimeoutException)
+        {
+            return "unshare did not answer";
         }
         catch (System.ComponentModel.Win32Exception e)
         {
             return e.Message;
-        }
-        finally
-        {
-            Directory.Delete(dir);
         }
     }
 

@@ -158,7 +158,7 @@ public sealed class LocalServicesTests : IDisposable
         using var http = new HttpService(_main);
         var (game, heard) = WithFile("""{"AdsGap": "45"}""", server.Url("/config?key=secret"), http);
 
-        Assert.True(SpinWait.SpinUntil(() => _main.Pending > 0, Bound), "no answer within the bound");
+        Assert.True(Wait.Until(() => _main.Pending > 0, Bound), "no answer within the bound");
         _main.Drain();
         if (warning == null)
         {

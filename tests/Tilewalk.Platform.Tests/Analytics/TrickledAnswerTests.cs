@@ -74,7 +74,7 @@ public sealed class TrickledAnswerTests : IDisposable
         foreach (string hidden in new[] { Secret, "studio", "s3cret", "/remote-config", "/v1/batch" })
             Assert.DoesNotContain(hidden, failure);
         // Given up means let go: the game hangs up rather than leave the server a connection to trickle down.
-        Assert.True(SpinWait.SpinUntil(() => server.HungUp > 0, Bound), "the connection was left open");
+        Assert.True(Wait.Until(() => server.HungUp > 0, Bound), "the connection was left open");
     }
 
     // The source's one warning; the game heard no values, kept its defaults and recorded none.
@@ -88,7 +88,7 @@ public sealed class TrickledAnswerTests : IDisposable
         game.RemoteConfigUpdated += () => heard++;
         game.Initialise();
 
-        Assert.True(SpinWait.SpinUntil(() => main.Pending > 0, Bound), "the fetch did not end within the bound");
+        Assert.True(Wait.Until(() => main.Pending > 0, Bound), "the fetch did not end within the bound");
         main.Drain();
 
         Assert.Equal(0, heard);
@@ -118,9 +118,9 @@ public sealed class TrickledAnswerTests : IDisposable
         for (int i = 0; i < CollectorUploader.BatchRows; i++) _store.Record("game", "design", "{}");
         Assert.True(_store.Flush(Bound));
 
-        Assert.True(SpinWait.SpinUntil(() => _log.Lines.Any(l => l.Level == LogLevel.Warning), Bound), "the upload did not end within the bound");
+        Assert.True(Wait.Until(() => _log.Lines.Any(l => l.Level == LogLevel.Warning), Bound), "the upload did not end within the bound");
         // The back-off of the failure (1 s plus half of the next two, at the random draw of one half): a retry, later.
-        Assert.True(SpinWait.SpinUntil(() => { lock (waits) return waits.Contains(TimeSpan.FromSeconds(2)); }, Bound), "no back-off after the failure");
+        Assert.True(Wait.Until(() => { lock (waits) return waits.Contains(TimeSpan.FromSeconds(2)); }, Bound), "no back-off after the failure");
         Assert.All(Rows.All(_store.Path), r => Assert.False(r.Sent));
         var (level, line) = Assert.Single(_log.Lines, l => l.Level != LogLevel.Info);
         Assert.Equal(LogLevel.Warning, level);
@@ -136,7 +136,7 @@ public sealed class TrickledAnswerTests : IDisposable
         using var http = new HttpService(main, timeout: Budget);
         var request = http.Get($"http://127.0.0.1:{server.Port}/generate_204");
 
-        Assert.True(SpinWait.SpinUntil(() => main.Pending > 0, Bound), "the probe did not end within the bound");
+        Assert.True(Wait.Until(() => main.Pending > 0, Bound), "the probe did not end within the bound");
         main.Drain();
 
         Assert.True(request.IsDone);
@@ -158,7 +158,7 @@ public sealed class TrickledAnswerTests : IDisposable
         for (int i = 0; i < (underWay ? CollectorUploader.BatchRows : 3); i++) _store.Record("game", "design", "{}");
         Assert.True(_store.Flush(Bound));
         if (underWay)
-            Assert.True(SpinWait.SpinUntil(() => server.Answered == 1, Bound), "the upload did not start");
+            Assert.True(Wait.Until(() => server.Answered == 1, Bound), "the upload did not start");
         else
             Assert.Equal(0, server.Answered);
 
@@ -169,7 +169,7 @@ public sealed class TrickledAnswerTests : IDisposable
         // The exit second and the half second its wait allows on top, with room for a busy machine; far short of the trickle's minute.
         Assert.True(clock.Elapsed < CollectorUploader.ExitWait * 5, $"the exit took {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.All(Rows.All(_store.Path), r => Assert.False(r.Sent));
-        Assert.True(SpinWait.SpinUntil(() => server.HungUp > 0, Bound), "the connection was left open");
+        Assert.True(Wait.Until(() => server.HungUp > 0, Bound), "the connection was left open");
         // An exit is not a failure to retry: no "retrying with back-off" as the game closes.
         Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
     }

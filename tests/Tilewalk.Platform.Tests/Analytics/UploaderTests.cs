@@ -65,15 +65,7 @@ public sealed class UploaderTests : IDisposable
     private List<int> SentStates() =>
         Enumerable.Range(1, (int)(long)Scalar("SELECT count(*) FROM events")!).Select(i => (int)(long)Scalar($"SELECT sent FROM events WHERE seq = {i}")!).ToList();
 
-    private static async Task Until(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Bound;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what);
-            await Task.Delay(10);
-        }
-    }
+    private static Task Until(Func<bool> condition, string what) => Wait.ForAsync(() => Task.FromResult(condition()), Bound, what);
 
     [Fact]
     public async Task An_accepted_batch_carries_every_row_as_the_wire_format_says_and_only_then_is_marked_sent()

@@ -19,7 +19,7 @@ public sealed class FireManagerTests
 
     public FireManagerTests()
     {
-        var level = new LevelTemplateData("8x6", 1, TestContent.Snake3x3);
+        var level = TestContent.SnakeLevel();
         _h = new GameHarness(TestContent.With(level, level), storedLevel: 1, services: s =>
         {
             s.Set<IAppAnalytics>(_app);

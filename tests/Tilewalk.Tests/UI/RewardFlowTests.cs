@@ -10,7 +10,7 @@ namespace Tilewalk.Tests.UI;
 /// <summary>The real puzzle with the screen pieces wired in: from completion through the win panel to the next level, and the gem count.</summary>
 public class RewardFlowTests
 {
-    private static readonly LevelTemplateData Pair = new("8x6", 1, ["1x1", "1x2"]);
+    private static readonly LevelTemplateData Pair = TestContent.TwoTiles;
 
     private static (GameHarness H, ScreenFixture F) Game(int storedLevel = 3, int gems = 100)
     {

@@ -7,10 +7,10 @@ namespace Tilewalk.Tools.Tests.Levels;
 /// <summary>Random and mutated content files: the loader gives sound content or one line naming the file, and never writes.</summary>
 public sealed class ContentFuzzTests : IDisposable
 {
-    private readonly string _dir = ContentTestFiles.CopyOfShippedContent();
+    private readonly TempFolder _dir = ContentTestFiles.CopyOfShippedContent();
     private bool _smallLevels;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     public static TheoryData<string> Files => new() { ContentFiles.LevelsFile, ContentFiles.ParametersFile, ContentFiles.ColorsFile };
 
@@ -20,14 +20,14 @@ public sealed class ContentFuzzTests : IDisposable
         // A small sound level file keeps the cases about the other two files quick.
         if (file != ContentFiles.LevelsFile && !_smallLevels)
         {
-            File.WriteAllText(Path.Join(_dir, ContentFiles.LevelsFile), ContentTestFiles.Levels());
+            File.WriteAllText(Path.Join(_dir.Path, ContentFiles.LevelsFile), ContentTestFiles.Levels());
             _smallLevels = true;
         }
-        string path = Path.Join(_dir, file);
+        string path = Path.Join(_dir.Path, file);
         File.WriteAllText(path, text);
         try
         {
-            var content = ContentLoader.Load(_dir);
+            var content = ContentLoader.Load(_dir.Path);
             // Whatever loaded passed every rule.
             Assert.Empty(ContentValidator.ValidateTemplates(content.Templates));
             Assert.Empty(ContentValidator.ValidateParameters(content.Parameters));
@@ -40,7 +40,7 @@ public sealed class ContentFuzzTests : IDisposable
     }
 
     private bool NamesTheFile(string file, ContentException e) =>
-        e.FilePath == Path.Join(_dir, file) && e.Message.StartsWith(e.FilePath + ": ", StringComparison.Ordinal) && e.Faults.Count > 0;
+        e.FilePath == Path.Join(_dir.Path, file) && e.Message.StartsWith(e.FilePath + ": ", StringComparison.Ordinal) && e.Faults.Count > 0;
 
     [Theory]
     [MemberData(nameof(Files))]
@@ -71,11 +71,11 @@ public sealed class ContentFuzzTests : IDisposable
         {
             if (file != ContentFiles.LevelsFile && !_smallLevels)
             {
-                File.WriteAllText(Path.Join(_dir, ContentFiles.LevelsFile), ContentTestFiles.Levels());
+                File.WriteAllText(Path.Join(_dir.Path, ContentFiles.LevelsFile), ContentTestFiles.Levels());
                 _smallLevels = true;
             }
-            File.WriteAllBytes(Path.Join(_dir, file), bytes);
-            var content = ContentLoader.Load(_dir);
+            File.WriteAllBytes(Path.Join(_dir.Path, file), bytes);
+            var content = ContentLoader.Load(_dir.Path);
             Assert.Empty(ContentValidator.ValidateTemplates(content.Templates));
             Assert.Empty(ContentValidator.ValidateParameters(content.Parameters));
             Assert.Empty(ContentValidator.ValidateColors(content.Colors));
@@ -94,10 +94,7 @@ public sealed class ContentFuzzTests : IDisposable
     /// <summary>A snake through a rows x cols block at (top, left) of a grid with some spare room.</summary>
     private static LevelTemplateData Snake(int rows, int cols, int top, int left, int spare, int hints)
     {
-        var tiles = new List<string>();
-        for (int r = 0; r < rows; r++)
-            for (int k = 0; k < cols; k++)
-                tiles.Add($"{top + r}x{left + (r % 2 == 0 ? k : cols - 1 - k)}");
+        var tiles = TestContent.Snake(rows, cols, top, left);
         return new LevelTemplateData($"{top + rows - 1 + spare}x{left + cols - 1 + spare}", Math.Min(hints, tiles.Count), tiles);
     }
 

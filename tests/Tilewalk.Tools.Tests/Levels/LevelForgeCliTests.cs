@@ -5,11 +5,10 @@ namespace Tilewalk.Tools.Tests.Levels;
 
 public sealed class LevelForgeCliTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "levelforge-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("levelforge");
 
-    public LevelForgeCliTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -61,7 +60,7 @@ public sealed class LevelForgeCliTests : IDisposable
     [Fact]
     public void Validate_prints_one_line_per_fault_and_exits_1()
     {
-        var path = Path.Combine(_dir, "bad-levels.json");
+        var path = Path.Combine(_dir.Path, "bad-levels.json");
         File.WriteAllText(path, ContentTestFiles.Levels(badIndex: 12, badTemplate: """{"size": "8x6", "hints": -1, "tiles": ["1x1", "3x1"]}"""));
 
         var (code, output, _) = Run("validate", path);
@@ -76,7 +75,7 @@ public sealed class LevelForgeCliTests : IDisposable
     [Fact]
     public void Validate_knows_a_colour_file_by_its_keys()
     {
-        var path = Path.Combine(_dir, "palette.json");
+        var path = Path.Combine(_dir.Path, "palette.json");
         File.WriteAllText(path, """{"RandomInnerColors": ["#FFFFFF"], "TileColor": "#353D4D", "BackgroundColor": "#0E121A"}""");
 
         var (code, output, _) = Run("validate", path);
@@ -125,7 +124,7 @@ public sealed class LevelForgeCliTests : IDisposable
         // Level 36 swapped for a winding corridor on the largest grid with more than twice level 35's tiles.
         var big = Corridor(2 * set[34].Tiles.Count + 1);
         set[35] = new LevelTemplateData("24x14", 2, big);
-        var path = Path.Combine(_dir, "levels.json");
+        var path = Path.Combine(_dir.Path, "levels.json");
         File.WriteAllText(path, LevelsJson.Write(set));
 
         var (code, output, _) = Run("validate", path);
@@ -158,7 +157,7 @@ public sealed class LevelForgeCliTests : IDisposable
         var swapped = shipped.Take(160).ToList();
         // The last ten of the climb change places with an early ten.
         for (var k = 0; k < 10; k++) (swapped[40 + k], swapped[140 + k]) = (swapped[140 + k], swapped[40 + k]);
-        var path = Path.Combine(_dir, "levels.json");
+        var path = Path.Combine(_dir.Path, "levels.json");
         File.WriteAllText(path, LevelsJson.Write(swapped));
 
         var (code, output, _) = Run("validate", path);
@@ -174,8 +173,8 @@ public sealed class LevelForgeCliTests : IDisposable
     public void Stats_draws_the_curve_and_a_contact_sheet_as_pngs()
     {
         var levels = Path.Combine(ContentTestFiles.ContentDirectory, ContentFiles.LevelsFile);
-        var png = Path.Combine(_dir, "curve.png");
-        var sheet = Path.Combine(_dir, "sheet.png");
+        var png = Path.Combine(_dir.Path, "curve.png");
+        var sheet = Path.Combine(_dir.Path, "sheet.png");
 
         var (_, output, _) = Run("stats", "--plot", png, levels, "--sheet", sheet, "--levels", "1-40");
 
@@ -200,7 +199,7 @@ public sealed class LevelForgeCliTests : IDisposable
     [Fact]
     public void Generate_writes_a_set_that_validates()
     {
-        var path = Path.Combine(_dir, "levels.json");
+        var path = Path.Combine(_dir.Path, "levels.json");
 
         var (code, output, _) = Run("generate", "--seed", "3", "--count", "23", "--out", path);
 

@@ -7,13 +7,13 @@ namespace Tilewalk.Tools.Tests.Levels;
 /// <summary>LevelForge reading the studio's level_difficulty.csv back and naming the levels that play off their measured difficulty.</summary>
 public sealed class LevelForgePlayedTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("levelforge-played-").FullName;
+    private readonly TempFolder _dir = new("levelforge-played");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private (int Code, string Out, string Err) Run(string csv, params string[] more)
     {
-        string path = Path.Combine(_dir, "level_difficulty.csv");
+        string path = Path.Combine(_dir.Path, "level_difficulty.csv");
         File.WriteAllText(path, csv);
         var output = new StringWriter();
         var error = new StringWriter();

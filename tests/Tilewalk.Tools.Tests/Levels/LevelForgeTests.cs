@@ -318,7 +318,7 @@ public class LevelForgeTests
     private static string[] Serpentine(int rows, int columns) =>
         Enumerable.Range(1, rows).SelectMany(r => Enumerable.Range(1, columns).Select(c => $"{r}x{(r % 2 == 1 ? c : columns + 1 - c)}")).ToArray();
 
-    private static string[] Line(int row, int length) => Enumerable.Range(1, length).Select(c => $"{row}x{c}").ToArray();
+    private static string[] Line(int row, int length) => TestContent.Line(row, length);
 
     private static TileName Tile(string name) => TileName.TryParse(name, out var t) ? t : throw new ArgumentException(name);
 }

@@ -4,11 +4,11 @@ namespace Tilewalk.Tools.Tests.Sounds;
 
 public sealed class SoundForgeCliTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "soundforge-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("soundforge");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     private static (int Code, string Out, string Err) Run(params string[] args)
@@ -22,13 +22,13 @@ public sealed class SoundForgeCliTests : IDisposable
     [Fact]
     public void Generate_writes_the_shipped_files_and_stats_measures_them()
     {
-        var (code, _, _) = Run("generate", "--out", _dir);
+        var (code, _, _) = Run("generate", "--out", _dir.Path);
 
         Assert.Equal(Cli.Ok, code);
         foreach (string name in GameSounds.Names)
-            Assert.Equal(File.ReadAllBytes(Path.Combine(ContentTestFiles.ContentDirectory, "sounds", name + ".wav")), File.ReadAllBytes(Path.Combine(_dir, name + ".wav")));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(ContentTestFiles.ContentDirectory, "sounds", name + ".wav")), File.ReadAllBytes(Path.Combine(_dir.Path, name + ".wav")));
 
-        var stats = Run("stats", _dir);
+        var stats = Run("stats", _dir.Path);
         Assert.Equal(Cli.Ok, stats.Code);
         Assert.Contains("Music", stats.Out);
         Assert.Matches(@"WinSound\s+1\.300\s+-3\.0\s", stats.Out);
@@ -37,10 +37,10 @@ public sealed class SoundForgeCliTests : IDisposable
     [Fact]
     public void Stats_names_a_damaged_file_and_fails()
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllBytes(Path.Combine(_dir, "Broken.wav"), [1, 2, 3]);
+        Directory.CreateDirectory(_dir.Path);
+        File.WriteAllBytes(Path.Combine(_dir.Path, "Broken.wav"), [1, 2, 3]);
 
-        var (code, _, err) = Run("stats", _dir);
+        var (code, _, err) = Run("stats", _dir.Path);
 
         Assert.Equal(Cli.Failed, code);
         Assert.Contains("Broken.wav: not a canonical WAV file", err);

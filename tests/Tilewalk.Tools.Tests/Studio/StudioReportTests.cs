@@ -8,13 +8,13 @@ namespace Tilewalk.Tools.Tests.Studio;
 public sealed class StudioReportTests : IDisposable
 {
     private const string Password = "pw-9f3c1d";
-    private readonly string _out = Directory.CreateTempSubdirectory("tilewalk-report-").FullName;
-    private readonly string _queries = Directory.CreateTempSubdirectory("tilewalk-queries-").FullName;
+    private readonly TempFolder _out = new("report");
+    private readonly TempFolder _queries = new("queries");
 
     public void Dispose()
     {
-        Directory.Delete(_out, recursive: true);
-        Directory.Delete(_queries, recursive: true);
+        _out.Dispose();
+        _queries.Dispose();
     }
 
     [Theory]
@@ -34,7 +34,7 @@ public sealed class StudioReportTests : IDisposable
     {
         var server = new StandIn(_ => throw new InvalidOperationException("no request expected"));
         var error = new StringWriter();
-        string[] args = line.Replace("DIR", _out).Split('|');
+        string[] args = line.Replace("DIR", _out.Path).Split('|');
         Assert.Equal(2, await Cli.RunAsync(args, new StringWriter(), error, server));
         Assert.Contains(message, error.ToString());
         Assert.Empty(server.Requests);
@@ -43,15 +43,15 @@ public sealed class StudioReportTests : IDisposable
     [Fact]
     public async Task Each_query_goes_read_only_with_the_credentials_in_headers_and_a_failing_one_is_named_without_the_password()
     {
-        File.WriteAllText(Path.Combine(_queries, "level_funnel.sql"), "-- The funnel.\nSELECT level FROM tilewalk_events FINAL\n");
-        File.WriteAllText(Path.Combine(_queries, "broken.sql"), "SELECT nothing FROM tilewalk_events_old\n");
+        File.WriteAllText(Path.Combine(_queries.Path, "level_funnel.sql"), "-- The funnel.\nSELECT level FROM tilewalk_events FINAL\n");
+        File.WriteAllText(Path.Combine(_queries.Path, "broken.sql"), "SELECT nothing FROM tilewalk_events_old\n");
         var server = new StandIn(sql => sql.Contains("nothing")
             ? (HttpStatusCode.InternalServerError, $"Code: 47, e.displayText() = DB::Exception: Unknown identifier: nothing, password {Password}")
             : (HttpStatusCode.OK, Funnel));
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/?database=studio", "--out", _out, "--queries", _queries,
+        int code = await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/?database=studio", "--out", _out.Path, "--queries", _queries.Path,
             "--table", "archive.events_2026", "--user", "designer", "--password", Password], output, error, server);
 
         Assert.Equal(1, code);
@@ -65,21 +65,21 @@ public sealed class StudioReportTests : IDisposable
         // Only the whole name is replaced: another table that starts alike is left as it is.
         Assert.Contains("FROM archive.events_2026 FINAL", server.Requests.Single(r => r.Sql.Contains("level")).Sql);
         Assert.Contains("FROM tilewalk_events_old", server.Requests.Single(r => r.Sql.Contains("nothing")).Sql);
-        string page = File.ReadAllText(Path.Combine(_out, "report.html"));
+        string page = File.ReadAllText(Path.Combine(_out.Path, "report.html"));
         Assert.Contains("Unknown identifier: nothing", page);
         Assert.Contains("broken: ClickHouse answered 500", error.ToString());
         foreach (string text in new[] { page, output.ToString(), error.ToString() }) Assert.DoesNotContain(Password, text);
-        Assert.True(File.Exists(Path.Combine(_out, "level_funnel.png")));
-        Assert.False(File.Exists(Path.Combine(_out, "broken.png")));
+        Assert.True(File.Exists(Path.Combine(_out.Path, "level_funnel.png")));
+        Assert.False(File.Exists(Path.Combine(_out.Path, "broken.png")));
     }
 
     [Fact]
     public async Task Text_from_the_server_is_escaped_in_the_page_kept_from_running_as_a_spreadsheet_formula_and_an_empty_or_all_NULL_answer_still_gets_a_chart()
     {
-        File.WriteAllText(Path.Combine(_queries, "session_length_distribution.sql"), "SELECT 1\n");
-        File.WriteAllText(Path.Combine(_queries, "retention.sql"), "SELECT 2\n");
-        File.WriteAllText(Path.Combine(_queries, "daily_active_installs.sql"), "SELECT 3\n");
-        File.WriteAllText(Path.Combine(_queries, "gems_spent.sql"), "SELECT 4\n");
+        File.WriteAllText(Path.Combine(_queries.Path, "session_length_distribution.sql"), "SELECT 1\n");
+        File.WriteAllText(Path.Combine(_queries.Path, "retention.sql"), "SELECT 2\n");
+        File.WriteAllText(Path.Combine(_queries.Path, "daily_active_installs.sql"), "SELECT 3\n");
+        File.WriteAllText(Path.Combine(_queries.Path, "gems_spent.sql"), "SELECT 4\n");
         var server = new StandIn(sql => (HttpStatusCode.OK, sql.Contains('4')
             ? """{"meta":[{"name":"day","type":"Date"},{"name":"gems","type":"UInt64"},{"name":"note","type":"String"}],"data":[{"day":"2026-12-23","gems":"40","note":"a"},{"day":"2026-12-24","gems":"55","note":"b"}],"rows":2}"""
             : sql.Contains('1')
@@ -88,30 +88,30 @@ public sealed class StudioReportTests : IDisposable
             ? """{"meta":[{"name":"cohort_day","type":"Date"},{"name":"day1_pct","type":"Nullable(Float64)"},{"name":"day7_pct","type":"Nullable(Float64)"}],"data":[{"cohort_day":"2026-12-24","day1_pct":null,"day7_pct":null}],"rows":1}"""
             : """{"meta":[{"name":"day","type":"Date"},{"name":"active_installs","type":"UInt64"},{"name":"new_installs","type":"UInt64"}],"data":[],"rows":0}"""));
 
-        Assert.Equal(0, await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/", "--out", _out, "--queries", _queries], new StringWriter(), new StringWriter(), server));
+        Assert.Equal(0, await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/", "--out", _out.Path, "--queries", _queries.Path], new StringWriter(), new StringWriter(), server));
 
-        string page = File.ReadAllText(Path.Combine(_out, "report.html"));
+        string page = File.ReadAllText(Path.Combine(_out.Path, "report.html"));
         Assert.DoesNotContain("<script>", page);
         Assert.Contains("&lt;script&gt;", page);
         Assert.Contains("No rows yet.", page);
         Assert.Contains("No figures yet", page);
         Assert.Contains("<td>–</td>", page); // NULL shown as a dash, not as 0
-        string csv = File.ReadAllText(Path.Combine(_out, "session_length_distribution.csv"));
+        string csv = File.ReadAllText(Path.Combine(_out.Path, "session_length_distribution.csv"));
         Assert.Equal("band,label,sessions\r\n1,<script>alert(1)</script>,3\r\n2,\"'=HYPERLINK(\"\"x\"\")\",-4\r\n", csv);
         // A file the report does not know is drawn too: a line per numeric column against the first.
         Assert.Contains("<h2>gems spent</h2>", page);
         foreach (string name in new[] { "daily_active_installs", "retention", "session_length_distribution", "gems_spent" })
-            Assert.True(new FileInfo(Path.Combine(_out, name + ".png")).Length > 1000, $"{name}.png missing");
+            Assert.True(new FileInfo(Path.Combine(_out.Path, name + ".png")).Length > 1000, $"{name}.png missing");
     }
 
     [Fact]
     public async Task Filters_narrow_every_read_of_the_table_and_the_page_says_which_made_it()
     {
-        File.WriteAllText(Path.Combine(_queries, "retention.sql"), "-- Two reads.\nSELECT 1 FROM tilewalk_events FINAL CROSS JOIN (SELECT max(event_date) FROM tilewalk_events FINAL)\n");
-        File.WriteAllText(Path.Combine(_queries, "gems_spent.sql"), "SELECT count() FROM tilewalk_events\n");
+        File.WriteAllText(Path.Combine(_queries.Path, "retention.sql"), "-- Two reads.\nSELECT 1 FROM tilewalk_events FINAL CROSS JOIN (SELECT max(event_date) FROM tilewalk_events FINAL)\n");
+        File.WriteAllText(Path.Combine(_queries.Path, "gems_spent.sql"), "SELECT count() FROM tilewalk_events\n");
         var server = new StandIn(_ => (HttpStatusCode.OK, """{"meta":[{"name":"x","type":"UInt8"}],"data":[],"rows":0}"""));
 
-        Assert.Equal(0, await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/", "--out", _out, "--queries", _queries, "--table", "studio.events",
+        Assert.Equal(0, await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/", "--out", _out.Path, "--queries", _queries.Path, "--table", "studio.events",
             "--version", "0.2.0,0.2.1", "--platform", "win-x64", "--from", "2026-12-01", "--to", "2026-12-24"], new StringWriter(), new StringWriter(), server));
 
         const string Rows = "(SELECT * FROM studio.events{0} WHERE app_version IN ('0.2.0', '0.2.1') AND platform IN ('win-x64') AND event_date >= toDate('2026-12-01') AND event_date <= toDate('2026-12-24'))";
@@ -120,18 +120,18 @@ public sealed class StudioReportTests : IDisposable
         Assert.Equal(2, retention.Split(final).Length - 1);
         Assert.DoesNotContain("tilewalk_events", retention);
         Assert.Contains("SELECT count() FROM " + string.Format(System.Globalization.CultureInfo.InvariantCulture, Rows, ""), server.Requests.Single(r => r.Sql.Contains("count()")).Sql);
-        Assert.Contains("Filters: app versions 0.2.0, 0.2.1; platform win-x64; days 2026-12-01 to 2026-12-24", File.ReadAllText(Path.Combine(_out, "report.html")));
+        Assert.Contains("Filters: app versions 0.2.0, 0.2.1; platform win-x64; days 2026-12-01 to 2026-12-24", File.ReadAllText(Path.Combine(_out.Path, "report.html")));
     }
 
     [Fact]
     public async Task A_server_that_does_not_answer_is_named_by_host_and_port_and_the_page_still_written()
     {
-        File.WriteAllText(Path.Combine(_queries, "daily_active_installs.sql"), "SELECT 1\n");
+        File.WriteAllText(Path.Combine(_queries.Path, "daily_active_installs.sql"), "SELECT 1\n");
         var server = new StandIn(_ => throw new HttpRequestException("Connection refused"));
         var error = new StringWriter();
-        Assert.Equal(1, await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/", "--out", _out, "--queries", _queries, "--password", Password], new StringWriter(), error, server));
+        Assert.Equal(1, await Cli.RunAsync(["--clickhouse", "http://127.0.0.1:8123/", "--out", _out.Path, "--queries", _queries.Path, "--password", Password], new StringWriter(), error, server));
         Assert.Contains("ClickHouse at http://127.0.0.1:8123 did not answer: Connection refused", error.ToString());
-        Assert.Contains("did not answer", File.ReadAllText(Path.Combine(_out, "report.html")));
+        Assert.Contains("did not answer", File.ReadAllText(Path.Combine(_out.Path, "report.html")));
     }
 
     private const string Funnel =
