@@ -44,12 +44,23 @@ public sealed class GameWindowTests(WindowFixture fixture) : IDisposable
     [InlineData(":77", "the display \":77\" cannot be reached")]
     public void No_display_to_reach_ends_with_one_line_instead_of_a_crash(string display, string says)
     {
-        var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(60), null, new Dictionary<string, string> { ["DISPLAY"] = display }, "--quit-after", "1");
+        // The display named, unless a server of another program on this machine holds that number: then
+        // the next one that none holds, so the run still has no display to reach.
+        string free = display.Length == 0 ? display : Unheld(display);
+        says = says.Replace(display.Length == 0 ? "\0" : display, free, StringComparison.Ordinal);
+        var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(60), null, new Dictionary<string, string> { ["DISPLAY"] = free }, "--quit-after", "1");
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("tilewalk: " + says, line);
         Assert.Contains(says, run.Log);
+    }
+
+    private static string Unheld(string display)
+    {
+        int n = int.Parse(display.TrimStart(':'), System.Globalization.CultureInfo.InvariantCulture);
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        return $":{n}";
     }
 
     [WindowFact]
