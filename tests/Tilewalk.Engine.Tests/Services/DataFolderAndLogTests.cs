@@ -83,7 +83,7 @@ public sealed class DataFolderTests : IDisposable
 public sealed class FileLogTests : IDisposable
 {
     private readonly TempFolder _temp = new();
-    private readonly FixedTime _time = new(new DateTimeOffset(2025, 3, 4, 5, 6, 7, 890, TimeSpan.Zero));
+    private readonly FakeTimeProvider _time = new(new DateTimeOffset(2025, 3, 4, 5, 6, 7, 890, TimeSpan.Zero));
 
     public void Dispose() => _temp.Dispose();
 

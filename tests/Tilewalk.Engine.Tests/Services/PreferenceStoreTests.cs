@@ -266,7 +266,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void A_damaged_file_is_kept_aside_reported_once_and_a_fresh_store_started(string damage)
     {
         byte[] original = Damage(damage);
-        var time = new FixedTime(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero));
+        var time = new FakeTimeProvider(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero));
         string expectedAside = DbPath + ".damaged-20250102T030405Z";
 
         using (var store = SqlitePreferenceStore.Open(DbPath, _log, time))
@@ -291,7 +291,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Fact]
     public void A_second_damaged_file_in_the_same_second_gets_its_own_name_with_its_log_file()
     {
-        var time = new FixedTime(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero));
+        var time = new FakeTimeProvider(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero));
         string first = DbPath + ".damaged-20250102T030405Z";
         File.WriteAllText(first, "an earlier damaged file");
         File.WriteAllText(DbPath, "this is not a database, just words in a file of some length");
@@ -332,7 +332,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         byte[] wal = File.ReadAllBytes(DbPath + "-wal");
         Assert.NotEmpty(wal);
 
-        using var fresh = SqlitePreferenceStore.Open(DbPath, _log, new FixedTime(new DateTimeOffset(2025, 6, 7, 8, 9, 10, TimeSpan.Zero)));
+        using var fresh = SqlitePreferenceStore.Open(DbPath, _log, new FakeTimeProvider(new DateTimeOffset(2025, 6, 7, 8, 9, 10, TimeSpan.Zero)));
 
         string aside = DbPath + ".damaged-20250607T080910Z";
         Assert.Equal(aside, fresh.DamagedFileKeptAt);

@@ -111,7 +111,7 @@ public sealed class EventStoreTests : IDisposable
             }
             original = File.ReadAllBytes(Db);
         }
-        var time = new FixedTime(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero));
+        var time = new FakeTimeProvider(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero));
         string aside = Db + ".damaged-20250102T030405Z";
 
         using (var store = EventStore.Open(Db, _log, time))

@@ -12,7 +12,7 @@ namespace Tilewalk.Platform.Tests.Analytics;
 /// </summary>
 public sealed class ForeignLogTests : IDisposable
 {
-    private static readonly FixedTime Time = new(new DateTimeOffset(2025, 3, 4, 5, 6, 7, TimeSpan.Zero));
+    private static readonly FakeTimeProvider Time = new(new DateTimeOffset(2025, 3, 4, 5, 6, 7, TimeSpan.Zero));
     private readonly TempFolder _folder = new();
     private readonly MemoryLog _log = new();
 
