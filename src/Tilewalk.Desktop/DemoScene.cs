@@ -85,7 +85,8 @@ public sealed class DemoScene(int rows = 7, int columns = 5, int? pathTiles = nu
 
         var pathLine = MakeLine(scene, "PathLine", -0.5f, PathWidth, PathColor, PathEndColor, 1f,
             order.Take(PathTiles).Select(t => TileCenter(t.Row, t.Col)).ToArray());
-        int hintEnd = Math.Min(order.Length, PathTiles + 4);
+        // Far enough to turn the board's corner, so the translucent line's joins are on show.
+        int hintEnd = Math.Min(order.Length, PathTiles + 7);
         var hintLine = MakeLine(scene, "HintLine", -0.1f, HintWidth, HintColor, HintColor, HintAlpha,
             order.Skip(PathTiles - 1).Take(hintEnd - PathTiles + 1).Select(t => TileCenter(t.Row, t.Col)).ToArray());
 

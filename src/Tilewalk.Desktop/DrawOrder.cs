@@ -49,7 +49,47 @@ internal static class DrawOrder
             if (!p.IsActiveAndEnabled || !p.IsPlaying) continue;
             into.Add(new WorldItem(WorldItemKind.Particles, p.SortingOrder, p.SceneObject.WorldPosition.Z, i, p));
         }
-        into.Sort(WorldComparison);
+        SortWorld(into);
+    }
+
+    /// <summary>
+    /// Items arrive by kind and then index, so a stable sort by sorting order and depth gives the
+    /// full order. Packed into one number each, they sort far faster than by comparisons; what does
+    /// not pack (extreme sorting orders, NaN depths, a huge scene) sorts by comparison.
+    /// </summary>
+    private static void SortWorld(List<WorldItem> items)
+    {
+        int n = items.Count;
+        if (n > ushort.MaxValue + 1)
+        {
+            items.Sort(WorldComparison);
+            return;
+        }
+        var keys = t_keys ??= new ulong[256];
+        if (keys.Length < n) t_keys = keys = new ulong[Math.Max(n, keys.Length * 2)];
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < n; i++)
+        {
+            var item = span[i];
+            if (item.SortingOrder is < short.MinValue or > short.MaxValue || float.IsNaN(item.Z))
+            {
+                items.Sort(WorldComparison);
+                return;
+            }
+            keys[i] = ((ulong)(item.SortingOrder - short.MinValue) << 48) | ((ulong)FartherFirst(item.Z) << 16) | (uint)i;
+        }
+        keys.AsSpan(0, n).Sort(span);
+    }
+
+    [ThreadStatic] private static ulong[]? t_keys;
+
+    /// <summary>A number that grows as <paramref name="z"/> shrinks, for the 32 bits of a sort key.</summary>
+    private static uint FartherFirst(float z)
+    {
+        if (z == 0f) z = 0f; // -0 and +0 are one depth
+        uint bits = BitConverter.SingleToUInt32Bits(z);
+        uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        return ~ascending;
     }
 
     private static int CompareWorld(WorldItem a, WorldItem b)

@@ -10,8 +10,9 @@ namespace Tilewalk.Desktop;
 
 /// <summary>
 /// Draws a scene into the current window in render pixels: the world through its camera, then the UI
-/// canvases. Shapes, lines and particles go through one shader and the default texture, so a whole
-/// level is one batch; only pictures, text and translucent lines change state.
+/// canvases. Shapes, lines and particles go through one shader and read no texture, so a whole level
+/// is one batch, and they never cut the batch between pieces of text; only pictures, text and
+/// translucent lines that are not a walk from tile to tile change state.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -25,7 +26,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly Shader _shader;
     private readonly int _premultiplyLoc;
-    private readonly uint _white;
     private readonly PictureCache _pictures;
     private readonly FontCache _fonts;
     private readonly List<WorldItem> _world = new();
@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> _canvases = new();
     private Vector2[] _linePoints = new Vector2[64];
     private float[] _lineT = new float[64];
+    private readonly HashSet<long> _walked = new();
     private RenderTexture2D _layer;
     private bool _hasLayer;
     private uint _boundTexture;
@@ -43,7 +44,6 @@ internal sealed class SceneRenderer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(ShapeShader.Vertex, ShapeShader.Fragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the shape shader did not compile on this graphics driver");
         _premultiplyLoc = Raylib.GetShaderLocation(_shader, "premultiply");
-        _white = Rlgl.GetTextureIdDefault();
         _pictures = new PictureCache(Path.Combine(contentDirectory, "images"), log);
         _fonts = new FontCache(Path.Combine(contentDirectory, "fonts"), log);
     }
@@ -87,7 +87,7 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- world
 
-    private readonly struct View(Vector2 center, float ppu, Vector2 render)
+    internal readonly struct View(Vector2 center, float ppu, Vector2 render)
     {
         public readonly Vector2 Center = center;
         public readonly float Ppu = ppu;
@@ -99,10 +99,16 @@ internal sealed class SceneRenderer : IDisposable
         public Matrix3x2 Matrix => new(Ppu, 0, 0, -Ppu, Render.X * 0.5f - Center.X * Ppu, Render.Y * 0.5f + Center.Y * Ppu);
     }
 
-    private void DrawWorld(Scene scene, Camera camera)
+    /// <summary>The camera's view of the world in render pixels.</summary>
+    internal static View ViewOf(Camera camera, Vector2 render)
     {
         var c = camera.SceneObject.WorldPosition;
-        var view = new View(new Vector2(c.X, c.Y), 1f / camera.UnitsPerPixel(_render), _render);
+        return new View(new Vector2(c.X, c.Y), 1f / camera.UnitsPerPixel(render), render);
+    }
+
+    private void DrawWorld(Scene scene, Camera camera)
+    {
+        var view = ViewOf(camera, _render);
         DrawOrder.CollectWorld(scene, _world);
         foreach (var item in _world)
         {
@@ -149,7 +155,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        BindTexture(_white);
+        // Shapes read no texture: whatever text or picture bound last stays, and no draw call is cut.
         if (shape == SpriteShape.Circle)
         {
             // Unit circle in coordinates scaled to the box, so a stretched box gives an ellipse.
@@ -224,12 +230,22 @@ internal sealed class SceneRenderer : IDisposable
         // Colour and width run along the length, as the stroke is seen.
         for (int i = 0; i < n; i++) _lineT[i] = total > 0 ? _lineT[i] / total : (n > 1 ? i / (float)(n - 1) : 0f);
 
+        // A line that walks from tile to tile is drawn in pieces that meet without overlapping, straight
+        // into the frame, so a translucent one blends once everywhere without a layer of its own.
+        float extent = MathF.Max(line.StartWidth, line.EndWidth) * view.Ppu * 0.5f + Fringe;
+        if (IsTileWalk(_linePoints.AsSpan(0, n), extent, _walked))
+        {
+            EmitPieces(line, n, view);
+            return;
+        }
+
         var gradient = line.ColorGradient;
         bool translucent = false;
         foreach (var k in gradient.AlphaKeys)
             if (k.Alpha < 0.999f) { translucent = true; break; }
 
-        if (translucent)
+        // A single point is one disc, which cannot overlap itself either.
+        if (translucent && n > 1)
         {
             // Overlapping pieces of one translucent stroke must not darken each other: draw it alone at
             // full strength (max blending keeps the strongest coverage), then lay it on the frame.
@@ -237,7 +253,9 @@ internal sealed class SceneRenderer : IDisposable
             var (x0, y0, x1, y1) = StrokeBounds(line, n, view);
             if (x1 <= x0 || y1 <= y0) return;
             Raylib.BeginTextureMode(_layer);
+            // Nothing drawn into the layer may have the layer itself bound.
             _boundTexture = 0;
+            BindTexture(Rlgl.GetTextureIdDefault());
             // Only the stroke's own rectangle is cleared and laid on the frame.
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x0, (int)_render.Y - y1, x1 - x0, y1 - y0);
@@ -274,6 +292,108 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether the points step one tile at a time along two square axes, never coming back to a tile,
+    /// on tiles wider than twice the stroke's <paramref name="extent"/> (half-width with soft edge).
+    /// Then pieces of steps that do not meet keep at least a tile apart and cannot overlap, and each
+    /// point's piece ends can be cut on the bisector of its turn. A single step is one piece.
+    /// </summary>
+    internal static bool IsTileWalk(ReadOnlySpan<Vector2> points, float extent, HashSet<long> walked)
+    {
+        int n = points.Length;
+        if (n < 2) return false;
+        var first = points[1] - points[0];
+        float step = first.Length();
+        // The pieces carry their half-widths in steps, which must stay below half a step.
+        if (step < 2f * extent + 1f) return false;
+        if (n == 2) return true;
+        var e1 = first / step;
+        var e2 = new Vector2(-e1.Y, e1.X);
+        const float Tolerance = 1e-3f;
+        int x = 0, y = 0;
+        walked.Clear();
+        walked.Add(0);
+        for (int i = 1; i < n; i++)
+        {
+            var d = (points[i] - points[i - 1]) / step;
+            float a = Vector2.Dot(d, e1), b = Vector2.Dot(d, e2);
+            if (MathF.Abs(MathF.Abs(a) - 1f) < Tolerance && MathF.Abs(b) < Tolerance) x += a > 0 ? 1 : -1;
+            else if (MathF.Abs(MathF.Abs(b) - 1f) < Tolerance && MathF.Abs(a) < Tolerance) y += b > 0 ? 1 : -1;
+            else return false;
+            if (!walked.Add(((long)x << 32) | (uint)y)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// One piece a step: a quad from the bisector of the turn at its start to the one at its end (or
+    /// past a line's end by the cap), whose fragments measure their distance to that step alone, so
+    /// the join's round outer corner comes from the step on either side of the bisector.
+    /// </summary>
+    private void EmitPieces(LineRenderer line, int n, in View view)
+    {
+        var gradient = line.ColorGradient;
+        float w0 = line.StartWidth * view.Ppu * 0.5f, w1 = line.EndWidth * view.Ppu * 0.5f;
+        var a = _linePoints[0];
+        float halfA = MathF.Max(0.01f, w0 + (w1 - w0) * _lineT[0]);
+        var colA = ToRaylib(gradient.Evaluate(_lineT[0]));
+        var dirA = Vector2.Normalize(_linePoints[1] - a);
+        // The start's cap: the piece reaches back by the stroke's extent.
+        var sideA = new Vector2(-dirA.Y, dirA.X) * (halfA + Fringe);
+        var startA = a - dirA * (halfA + Fringe);
+        for (int i = 1; i < n; i++)
+        {
+            var b = _linePoints[i];
+            var d = b - a;
+            float len = d.Length();
+            var dir = d / len;
+            var nrm = new Vector2(-dir.Y, dir.X);
+            float halfB = MathF.Max(0.01f, w0 + (w1 - w0) * _lineT[i]);
+            var colB = ToRaylib(gradient.Evaluate(_lineT[i]));
+            float extB = halfB + Fringe;
+            Vector2 sideB, endB;
+            if (i == n - 1)
+            {
+                sideB = nrm * extB;
+                endB = b + dir * extB;
+            }
+            else
+            {
+                // The bisector of the turn at b, as long as the stroke's extent across both steps.
+                var next = Vector2.Normalize(_linePoints[i + 1] - b);
+                var miter = Vector2.Normalize(nrm + new Vector2(-next.Y, next.X));
+                sideB = miter * (extB / Vector2.Dot(miter, nrm));
+                endB = b;
+            }
+
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            float ha = halfA / len, hb = halfB / len;
+            Rlgl.Normal3f(ha, hb, MathF.Sqrt(1f - ha * ha - hb * hb));
+            Rlgl.Color4ub(colA.R, colA.G, colA.B, colA.A);
+            Along(startA + sideA, a, dir, nrm, len);
+            Along(startA - sideA, a, dir, nrm, len);
+            Rlgl.Color4ub(colB.R, colB.G, colB.B, colB.A);
+            Along(endB - sideB, a, dir, nrm, len);
+            Along(endB + sideB, a, dir, nrm, len);
+            Rlgl.End();
+
+            a = b;
+            halfA = halfB;
+            colA = colB;
+            sideA = sideB;
+            startA = endB;
+        }
+    }
+
+    /// <summary>A vertex of a stroke piece, with its place along and across the step from <paramref name="from"/> in steps.</summary>
+    private static void Along(Vector2 p, Vector2 from, Vector2 dir, Vector2 nrm, float len)
+    {
+        var r = p - from;
+        Rlgl.TexCoord2f(Vector2.Dot(r, dir) / len, Vector2.Dot(r, nrm) / len);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
     /// <summary>The stroke's pixel rectangle, soft edges included, clipped to the frame.</summary>
     private (int X0, int Y0, int X1, int Y1) StrokeBounds(LineRenderer line, int n, in View view)
     {
@@ -294,7 +414,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private void EmitStroke(LineRenderer line, int n, in View view, bool premultiplied)
     {
-        BindTexture(_white);
         var gradient = line.ColorGradient;
         float w0 = line.StartWidth * view.Ppu * 0.5f, w1 = line.EndWidth * view.Ppu * 0.5f;
         RColor prevColor = default;
@@ -378,7 +497,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(ParticleBurst burst, in View view)
     {
-        BindTexture(_white);
         foreach (ref readonly var p in burst.Particles)
         {
             float fade = p.Life > 0 ? 1f - p.Age / p.Life : 0f;
@@ -396,17 +514,11 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawUI(Scene scene)
     {
         DrawOrder.CollectUI(scene, _ui, _canvases);
-        Span<Vector2> corners = stackalloc Vector2[4];
         foreach (var item in _ui)
         {
-            item.Element.GetCorners(corners);
-            for (int i = 0; i < 4; i++) corners[i] = item.Canvas.CanvasToScreen(corners[i], _render);
-            // Corners: top left, top right, bottom right, bottom left, on screen.
             var size = item.Element.Size;
             if (size.X <= 0 || size.Y <= 0) continue;
-            var ex = (corners[1] - corners[0]) / size.X;
-            var ey = (corners[0] - corners[3]) / size.Y;
-            var centre = (corners[0] + corners[2]) * 0.5f;
+            var (ex, ey, centre) = ScreenAxes(item, _render);
             var m = new Matrix3x2(ex.X, ex.Y, ey.X, ey.Y, centre.X, centre.Y);
             if (item.Image is { } image)
             {
@@ -418,6 +530,17 @@ internal sealed class SceneRenderer : IDisposable
                 DrawText(text, size, ex, ey, centre);
             }
         }
+    }
+
+    /// <summary>An element's box on screen: render pixels per unit along its x and y, and its centre.</summary>
+    internal static (Vector2 Ex, Vector2 Ey, Vector2 Centre) ScreenAxes(in UIItem item, Vector2 render)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        item.Element.GetCorners(corners);
+        for (int i = 0; i < 4; i++) corners[i] = item.Canvas.CanvasToScreen(corners[i], render);
+        // Corners: top left, top right, bottom right, bottom left, on screen.
+        var size = item.Element.Size;
+        return ((corners[1] - corners[0]) / size.X, (corners[0] - corners[3]) / size.Y, (corners[0] + corners[2]) * 0.5f);
     }
 
     private void DrawText(TextLabel label, Vector2 size, Vector2 ex, Vector2 ey, Vector2 centre)
@@ -481,7 +604,8 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static bool IsOnButton(SceneObject o)
+    /// <summary>Text on a button is drawn bold.</summary>
+    internal static bool IsOnButton(SceneObject o)
     {
         for (var x = o; x != null; x = x.Parent)
         {
