@@ -51,6 +51,7 @@ internal sealed class DesktopHost
             log.ErrorInFileOnly(line);
             throw new HostException(line);
         }
+        StartupPhases.End("sqlite");
         var random = _options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Tilewalk {AppVersion.Current} starting; data folder {data.Path}; random seed {random.Seed}");
 
@@ -63,6 +64,7 @@ internal sealed class DesktopHost
         try
         {
             OpenWindow(data.Path, log);
+            StartupPhases.End("window");
         }
         catch (HostException e)
         {
@@ -74,7 +76,9 @@ internal sealed class DesktopHost
         try
         {
             audio = RaylibAudio.Open(Path.Combine(ContentDirectory, "sounds"), log);
+            StartupPhases.End("audio");
             renderer = new SceneRenderer(ContentDirectory, log);
+            StartupPhases.End("renderer");
             scene.Audio = audio;
             scene.ViewportSize = RenderSize();
             using var rumble = new LinuxGamepadRumble(log, () => clock.UnscaledTime);
@@ -102,6 +106,7 @@ internal sealed class DesktopHost
                 Settings = _options.Settings,
             };
             _builder.Build(scene, context);
+            StartupPhases.End("scene");
             if (_options.FaultAfter is { } faultAt)
                 scene.CreateObject("InjectedFault").AddComponent<InjectedFault>(f => f.AfterSeconds = faultAt);
             return Loop(scene, clock, renderer, audio as RaylibAudio, log, data.Path);
@@ -325,9 +330,9 @@ internal sealed class DesktopHost
 
             if (_options.ReportStartup)
             {
+                StartupPhases.End("first-frame");
                 double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                if (_builder.ContentLoadMilliseconds is { } contentMs) _stdout.WriteLine($"content-ms: {contentMs:F1}");
-                _stdout.WriteLine($"startup-ms: {ms:F0}");
+                foreach (string line in StartupPhases.Lines(ms)) _stdout.WriteLine(line);
                 return 0;
             }
             if (shot) return 0;

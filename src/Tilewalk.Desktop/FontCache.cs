@@ -59,7 +59,9 @@ internal sealed class FontCache : IDisposable
         if (_fonts.TryGetValue((size, bold), out var f)) return f;
         byte[]? data = bold ? _bold : _regular;
         if (data == null) return Raylib.GetFontDefault();
+        long loading = StartupPhases.LoadStarted();
         f = Raylib.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
+        StartupPhases.LoadEnded(loading);
         if (!Raylib.IsFontValid(f))
         {
             _log.Warning($"Font could not be rasterised at {size} px; using the built-in pixel font");

@@ -21,15 +21,10 @@ internal sealed class GameSceneBuilder : ISceneBuilder
 
     public GameSceneBuilder(string contentDirectory, int? autoplay, bool autoplayHints = false)
     {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _content = ContentLoader.Load(contentDirectory);
-        ContentLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _autoplay = autoplay;
         _autoplayHints = autoplayHints;
     }
-
-    /// <summary>How long loading and checking the content took, for <c>--report-startup</c>.</summary>
-    public double? ContentLoadMilliseconds { get; }
 
     public GameSceneRefs? Refs { get; private set; }
 
@@ -38,6 +33,7 @@ internal sealed class GameSceneBuilder : ISceneBuilder
     public void Build(Scene scene, HostContext context)
     {
         var analytics = OpenAnalytics(scene, context);
+        StartupPhases.End("sqlite");
         Refs = GameScene.Build(scene, _content, new GameServices
         {
             // The ad service reaches the desktop's own ad network, drawn in this window.

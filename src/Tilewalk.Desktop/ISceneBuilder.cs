@@ -28,9 +28,6 @@ public interface ISceneBuilder
 
     /// <summary>What plays the pointer instead of the player, once the scene is built; none for a player.</summary>
     IPointerDriver? PointerDriver => null;
-
-    /// <summary>How long loading and checking the scene's content took, where it has any, for <c>--report-startup</c>.</summary>
-    double? ContentLoadMilliseconds => null;
 }
 
 /// <summary>Something that plays the pointer instead of the player, and says when it is done.</summary>
