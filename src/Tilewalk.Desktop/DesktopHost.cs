@@ -37,23 +37,11 @@ internal sealed class DesktopHost
         using var data = OpenData(_options.DataDir);
         var log = data.OpenLog();
         log.ConsoleShowsInfo = _options.Verbose;
-        SqlitePreferenceStore prefs;
-        try
-        {
-            prefs = data.OpenPreferences(log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            // Nothing in the folder has been changed: say so in one line rather than start without progress.
-            string line = e is PreferenceStoreUnavailableException
-                ? e.Message
-                : $"the preference store {data.PreferencesPath} cannot be opened: {SqliteFiles.Describe(e)}";
-            log.ErrorInFileOnly(line);
-            throw new HostException(line);
-        }
-        StartupPhases.End("sqlite");
         var random = _options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Tilewalk {AppVersion.Current} starting; data folder {data.Path}; random seed {random.Seed}");
+        // The preference store opens while the window does, whose start (the graphics driver's) is most
+        // of the wait; its fsyncs would otherwise come on top.
+        var prefsOpening = Task.Run(() => OpenPreferences(data, log));
 
         using var signals = ListenForStop();
         var clock = new FrameClock();
@@ -68,9 +56,23 @@ internal sealed class DesktopHost
         }
         catch (HostException e)
         {
+            // A store that cannot be opened is said first (its failure comes out of this wait), as when
+            // it was opened before the window.
+            prefsOpening.GetAwaiter().GetResult();
             log.ErrorInFileOnly(e.Message);
             throw;
         }
+        SqlitePreferenceStore prefs;
+        try
+        {
+            prefs = prefsOpening.GetAwaiter().GetResult();
+        }
+        catch (HostException)
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        StartupPhases.End("sqlite");
         IAudioBackend? audio = null;
         SceneRenderer? renderer = null;
         try
@@ -134,6 +136,23 @@ internal sealed class DesktopHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
             log.Info("Tilewalk closed");
+        }
+    }
+
+    private static SqlitePreferenceStore OpenPreferences(DataFolder data, FileLog log)
+    {
+        try
+        {
+            return data.OpenPreferences(log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Nothing in the folder has been changed: say so in one line rather than start without progress.
+            string line = e is PreferenceStoreUnavailableException
+                ? e.Message
+                : $"the preference store {data.PreferencesPath} cannot be opened: {SqliteFiles.Describe(e)}";
+            log.ErrorInFileOnly(line);
+            throw new HostException(line);
         }
     }
 
