@@ -1,7 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.SceneSetup;

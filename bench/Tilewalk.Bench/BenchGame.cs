@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
 

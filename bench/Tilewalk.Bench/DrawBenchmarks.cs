@@ -2,8 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Bench;
 
 /// <summary>

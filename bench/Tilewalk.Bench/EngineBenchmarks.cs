@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Bench;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Hosting;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
 

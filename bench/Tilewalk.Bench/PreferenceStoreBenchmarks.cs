@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Bench;
 
 /// <summary>

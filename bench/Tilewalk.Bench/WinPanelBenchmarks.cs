@@ -1,7 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Java;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
 using Tilewalk.UI;

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Audio;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Audio;
 
 /// <summary>

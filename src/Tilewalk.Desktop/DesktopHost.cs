@@ -3,7 +3,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tilewalk.Audio;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Desktop;

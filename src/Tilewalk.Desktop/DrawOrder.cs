@@ -1,5 +1,5 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Desktop;
 
 internal enum WorldItemKind : byte

@@ -1,5 +1,4 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Desktop;
 
 /// <summary>What the pacer needs of the window: a monotonic clock and a wait that input can cut short.</summary>

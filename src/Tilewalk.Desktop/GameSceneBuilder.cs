@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tilewalk.Ads;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Ads;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.SceneSetup;

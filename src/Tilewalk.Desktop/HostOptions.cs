@@ -5,7 +5,7 @@ using Microsoft.Extensions.Configuration;
 namespace Tilewalk.Desktop;
 
 /// <summary>A bad option or setting: the program prints its message as one line and exits with code 2.</summary>
-public sealed class OptionsException(string message) : Exception(Tilewalk.Engine.OneLine.Of(message));
+public sealed class OptionsException(string message) : Exception(Tilewalk.Engine.Core.OneLine.Of(message));
 
 /// <summary>A scripted press of the primary pointer, in window pixels, at a moment of game time.</summary>
 public readonly record struct ScriptedClick(Vector2 Position, float AtSeconds)
@@ -124,10 +124,10 @@ public sealed class HostOptions
         var builder = new ConfigurationBuilder();
         string file = Path.Combine(baseDirectory, SettingsFileName);
         // The file is optional, but something else under its name is a mistake to point out, not to skip.
-        var settingsFile = Tilewalk.Engine.BoundedFile.Read(file, MaxSettingsBytes);
+        var settingsFile = Tilewalk.Engine.Services.BoundedFile.Read(file, MaxSettingsBytes);
         if (settingsFile is { Missing: false, Bytes: null })
             throw new OptionsException($"{file}: {(Directory.Exists(file) ? "is a folder, not a settings file" : settingsFile.Problem)}");
-        if (settingsFile.Bytes is { } bytes && Tilewalk.Engine.JsonText.Utf8Problem(SkipBom(bytes)) is { } notText)
+        if (settingsFile.Bytes is { } bytes && Tilewalk.Engine.Services.JsonText.Utf8Problem(SkipBom(bytes)) is { } notText)
             throw new OptionsException($"{file}: {notText}");
         var launchEnvironment = StripPrefix(environment ?? CurrentEnvironment());
         foreach (var (k, v) in launchEnvironment)
@@ -144,10 +144,10 @@ public sealed class HostOptions
             launch.UnionWith(launchEnvironment.Keys);
             return FromConfiguration(config, flags, clicks, launch);
         }
-        catch (Exception e) when (Tilewalk.Engine.JsonText.IsBadText(e))
+        catch (Exception e) when (Tilewalk.Engine.Services.JsonText.IsBadText(e))
         {
             // A lone surrogate escape passes the library's parse and fails when the value is read.
-            throw new OptionsException($"{file}: holds a string that is not text ({Tilewalk.Engine.JsonText.Reason(e)})");
+            throw new OptionsException($"{file}: holds a string that is not text ({Tilewalk.Engine.Services.JsonText.Reason(e)})");
         }
         catch (InvalidDataException e)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Desktop;
 
 /// <summary>What a host hands the code that builds its scene. Everything here is already in <c>scene.Services</c> too.</summary>

@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Desktop;
 
 /// <summary>Named pictures from <c>content/images/NAME.png</c>, loaded on first use; a missing one is drawn as its shape.</summary>

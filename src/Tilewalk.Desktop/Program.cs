@@ -1,5 +1,5 @@
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Analytics;
 
 namespace Tilewalk.Desktop;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Tilewalk.Engine;
-using EColor = Tilewalk.Engine.Color;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
+using EColor = Tilewalk.Engine.Scenes.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Tilewalk.Desktop;

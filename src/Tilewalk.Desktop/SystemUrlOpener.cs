@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Desktop;
 
 /// <summary>

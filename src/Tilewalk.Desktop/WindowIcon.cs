@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Desktop;
 
 /// <summary>The window's icon, <c>content/icon.png</c> (drawn by tools/IconForge).</summary>

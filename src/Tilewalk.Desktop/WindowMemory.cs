@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Desktop;
 
 /// <summary>Where and how big the window was: size in window units, position of its top left corner, fullscreen, monitor index.</summary>

@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Desktop;
 
 /// <summary>

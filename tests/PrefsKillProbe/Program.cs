@@ -1,5 +1,6 @@
 using Tilewalk;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.RunKit;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 
 namespace Tilewalk.Soak;

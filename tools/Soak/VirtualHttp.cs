@@ -1,5 +1,4 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Soak;
 
 /// <summary>What a served address does with a request: answers after a delay, fails, or never answers.</summary>

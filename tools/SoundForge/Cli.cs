@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tilewalk.Audio;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace SoundForge;
 
 /// <summary>SoundForge's commands. Exit codes: 0 fine, 1 could not do it, 2 bad usage.</summary>

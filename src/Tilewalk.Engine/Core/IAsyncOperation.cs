@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Core;
 
 /// <summary>
 /// Something a routine can wait on. <see cref="IsDone"/> must only turn true on the main thread

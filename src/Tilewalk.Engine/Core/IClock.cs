@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Core;
 
 /// <summary>
 /// The one source of time. Scaled time follows <see cref="TimeScale"/>; unscaled time is the host's

@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Core;
 
 /// <summary>Plain-line log at three levels. Implementations must accept calls from any thread.</summary>
 public interface ILog

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Core;
 
 /// <summary>
 /// Work posted from any thread, run on the main thread at the fixed "main-thread work" point of each

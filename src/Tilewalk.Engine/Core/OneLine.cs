@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Core;
 
 /// <summary>
 /// Messages that promise one line often quote outside text (a file's contents, an option's value),

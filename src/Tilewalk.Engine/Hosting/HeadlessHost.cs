@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Hosting;
 
 /// <summary>
 /// Runs a scene frame by frame on a fixed-step virtual clock, with a scripted primary pointer, an audio

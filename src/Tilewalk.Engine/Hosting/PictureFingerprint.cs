@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Hosting;
 
 /// <summary>What a walk over a frame's picture hands on: the words that say what is shown (kinds, shapes, texts) and the measures (places, sizes, colours).</summary>
 public interface IPictureSink

@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// What the program the engine runs is called: the names of its data folder and files, and the words

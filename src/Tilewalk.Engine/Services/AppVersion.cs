@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Services;
 
 /// <summary>The app's version string, as shown to the player ("Version 0.1.0").</summary>
 public static class AppVersion

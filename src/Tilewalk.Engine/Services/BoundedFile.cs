@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Services;
 
 /// <summary>What <see cref="BoundedFile.Read"/> found: the bytes, no file at all, or why it refused.</summary>
 public readonly record struct FileReading(byte[]? Bytes, bool Missing, string? Problem, bool OverCap = false)

@@ -1,4 +1,6 @@
-namespace Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// The one folder of player data: the preference store <c>prefs.db</c>, the log (named by the

@@ -1,4 +1,6 @@
-namespace Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>Sends each line to several logs, in order; e.g. the file log plus a test's memory log.</summary>
 public sealed class FanOutLog : ILog

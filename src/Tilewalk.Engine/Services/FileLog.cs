@@ -1,6 +1,7 @@
 using System.Globalization;
+using Tilewalk.Engine.Core;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// The program's log: each line goes to the console and is appended to a file (normally

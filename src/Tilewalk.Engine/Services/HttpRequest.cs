@@ -1,4 +1,6 @@
-namespace Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// One HTTP GET request. A routine can wait on it; every property and the <see cref="Completed"/>

@@ -1,6 +1,7 @@
 using System.Text;
+using Tilewalk.Engine.Core;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// HTTP GET over one shared <see cref="HttpClient"/>. The request runs in the background; its

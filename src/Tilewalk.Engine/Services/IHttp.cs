@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>HTTP GET requests whose completion is seen on the main thread.</summary>
 public interface IHttp

@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// Whether a store's writes reach the disk. The game plays on when they don't; this is what the

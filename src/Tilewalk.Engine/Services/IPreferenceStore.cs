@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// What the game remembers between launches: 32-bit integers under exact, case-sensitive keys.

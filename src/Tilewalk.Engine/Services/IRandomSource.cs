@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>Uniform random numbers for the game; one injectable source so tests can fix the draws.</summary>
 public interface IRandomSource

@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>Opens a web address in the player's browser, as the platform does for a link; never waits for it.</summary>
 public interface IUrlOpener

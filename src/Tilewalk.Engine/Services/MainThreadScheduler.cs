@@ -1,6 +1,7 @@
 using System.Reactive.Concurrency;
+using Tilewalk.Engine.Core;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// The reactive library's main-thread dispatcher. Work scheduled from any thread runs on the main

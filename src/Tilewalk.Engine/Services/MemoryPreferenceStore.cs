@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>A preference store that lives only as long as the process; for tests and headless runs.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore

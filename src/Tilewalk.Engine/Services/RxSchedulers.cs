@@ -1,6 +1,7 @@
 using System.Reactive.Concurrency;
+using Tilewalk.Engine.Core;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// The two schedulers the game's reactive chains use: <see cref="Pool"/> for waits meant to leave

@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// A deterministic random source: the same seed gives the same draws on every run and machine.

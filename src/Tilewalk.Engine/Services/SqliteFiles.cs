@@ -1,7 +1,8 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Tilewalk.Engine.Core;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// What every SQLite file of the data folder shares: opening it without pooling, telling damage from

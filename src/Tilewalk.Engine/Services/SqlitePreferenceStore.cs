@@ -1,7 +1,8 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Tilewalk.Engine.Core;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// The preference store on disk: one SQLite database with the table

@@ -1,6 +1,7 @@
 using System.Reactive.Concurrency;
+using Tilewalk.Engine.Core;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Services;
 
 /// <summary>
 /// The headless host's stand-in for the reactive library's thread pool: no threads, and time is

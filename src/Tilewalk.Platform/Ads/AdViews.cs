@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Platform.Ads;
 
 /// <summary>The local network's house ads, drawn as scene UI above the game so every host shows them.</summary>

@@ -1,6 +1,7 @@
 using System.Reactive.Concurrency;
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Platform.Ads;
 
 /// <summary>

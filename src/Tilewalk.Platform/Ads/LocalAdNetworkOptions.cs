@@ -1,6 +1,6 @@
 using System.Globalization;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Platform.Ads;
 
 /// <summary>

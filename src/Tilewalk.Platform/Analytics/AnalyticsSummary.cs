@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Platform.Analytics;
 
 /// <summary>A short account of what <c>analytics.db</c> holds, for <c>--stats</c>.</summary>

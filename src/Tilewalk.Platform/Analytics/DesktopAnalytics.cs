@@ -1,4 +1,5 @@
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.RemoteConfig;
 using Tilewalk.Platform.Social;
 

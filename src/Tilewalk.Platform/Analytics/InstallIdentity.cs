@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Platform.Analytics;
 
 /// <summary>
@@ -15,7 +15,7 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
     public const string FileName = "install-id";
 
     /// <summary>An identity for this launch whose install id lives only in memory (tests, tools).</summary>
-    public static InstallIdentity Transient() => new(NewId(), NewId(), CleanVersion(Tilewalk.Engine.AppVersion.Current), CurrentPlatform(), true);
+    public static InstallIdentity Transient() => new(NewId(), NewId(), CleanVersion(Tilewalk.Engine.Services.AppVersion.Current), CurrentPlatform(), true);
 
     /// <summary>
     /// Reads <c>install-id</c> in <paramref name="dataFolder"/>, making it at the first launch. A file that
@@ -28,7 +28,7 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
     {
         string path = System.IO.Path.Combine(dataFolder, FileName);
         string session = NewId();
-        string version = CleanVersion(Tilewalk.Engine.AppVersion.Current);
+        string version = CleanVersion(Tilewalk.Engine.Services.AppVersion.Current);
         string platform = CurrentPlatform();
         if (BoundedFile.NotRegularFile(path) is string odd)
         {

@@ -1,5 +1,4 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Analytics;
 namespace Tilewalk.Platform.Analytics;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Core;
 using Tilewalk.Platform.RemoteConfig;
 
 namespace Tilewalk.Platform.Analytics;

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Platform.RemoteConfig;
 
 /// <summary>

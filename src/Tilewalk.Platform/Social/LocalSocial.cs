@@ -1,4 +1,5 @@
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Social;
+using Tilewalk.Engine.Core;
 using Tilewalk.Platform.Analytics;
 
 namespace Tilewalk.Platform.Social;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 
 namespace Tilewalk.Analytics;

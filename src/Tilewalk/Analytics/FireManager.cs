@@ -1,4 +1,8 @@
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Contracts.Social;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 
 namespace Tilewalk.Analytics;

@@ -33,7 +33,7 @@ public sealed class ContentException : Exception
     {
         if (faults.Count == 0) return $"{file}: bad content";
         // Faults quote the file's own text, line breaks and all.
-        var first = $"{file}: {Engine.OneLine.Of(faults[0].ToString())}";
+        var first = $"{file}: {Engine.Core.OneLine.Of(faults[0].ToString())}";
         return faults.Count == 1 ? first : $"{first} (and {faults.Count - 1} more)";
     }
 }

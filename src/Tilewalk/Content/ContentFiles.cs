@@ -48,7 +48,7 @@ public static class ContentFiles
     private static IReadOnlyList<ContentFault>? NotText(byte[] file)
     {
         if (file.Length >= 2 && file[0] is 0xFE or 0xFF or 0x00) return null; // UTF-16 or UTF-32, decoded by its mark
-        return Engine.JsonText.Utf8Problem(Body(file)) is { } problem ? [ContentFault.File(problem)] : null;
+        return Engine.Services.JsonText.Utf8Problem(Body(file)) is { } problem ? [ContentFault.File(problem)] : null;
     }
 
     /// <summary>
@@ -56,7 +56,7 @@ public static class ContentFiles
     /// when the string is read; that is a fault of the file like any other.
     /// </summary>
     private static ContentFault BadText(int? template, Exception e) =>
-        new(template, $"holds a string that is not text: {Engine.JsonText.Reason(e)}");
+        new(template, $"holds a string that is not text: {Engine.Services.JsonText.Reason(e)}");
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
@@ -90,7 +90,7 @@ public static class ContentFiles
         {
             props = Properties(root, ["templates"], null, faults);
         }
-        catch (Exception e) when (Engine.JsonText.IsBadText(e))
+        catch (Exception e) when (Engine.Services.JsonText.IsBadText(e))
         {
             faults.Add(BadText(null, e));
             return faults;
@@ -109,7 +109,7 @@ public static class ContentFiles
             {
                 template = ReadTemplate(index, element, faults);
             }
-            catch (Exception e) when (Engine.JsonText.IsBadText(e))
+            catch (Exception e) when (Engine.Services.JsonText.IsBadText(e))
             {
                 faults.Add(BadText(index, e));
                 template = null;
@@ -173,7 +173,7 @@ public static class ContentFiles
         {
             return CheckParametersFully(json, out parameters);
         }
-        catch (Exception e) when (Engine.JsonText.IsBadText(e))
+        catch (Exception e) when (Engine.Services.JsonText.IsBadText(e))
         {
             parameters = null;
             return [BadText(null, e)];
@@ -267,7 +267,7 @@ public static class ContentFiles
         {
             return CheckColorsFully(json, out colors);
         }
-        catch (Exception e) when (Engine.JsonText.IsBadText(e))
+        catch (Exception e) when (Engine.Services.JsonText.IsBadText(e))
         {
             colors = null;
             return [BadText(null, e)];

@@ -58,7 +58,7 @@ public static class ContentLoader
     private static T LoadFile<T>(string directory, string name, int maxBytes, Check<T> check)
     {
         var path = Path.Join(directory, name);
-        var reading = Engine.BoundedFile.Read(path, maxBytes);
+        var reading = Engine.Services.BoundedFile.Read(path, maxBytes);
         if (reading.Missing) throw new ContentException(path, [ContentFault.File("is missing")]);
         if (reading.Bytes is not { } file) throw new ContentException(path, [ContentFault.File(reading.Problem!)]);
         var faults = check(file, out var value);

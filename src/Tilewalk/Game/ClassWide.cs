@@ -1,6 +1,8 @@
 using Tilewalk.Ads;
 using Tilewalk.Analytics;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Haptics;
 using Tilewalk.UI;
 

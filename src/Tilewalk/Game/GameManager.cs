@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.UI;
 
 namespace Tilewalk.Game;

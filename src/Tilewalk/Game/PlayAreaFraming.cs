@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tilewalk.Content;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Game;
 
 /// <summary>

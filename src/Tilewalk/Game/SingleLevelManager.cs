@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tilewalk.Content;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Game;
 
 /// <summary>

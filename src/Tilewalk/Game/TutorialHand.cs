@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Game;
 
 /// <summary>

@@ -1,5 +1,6 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Java;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Haptics;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Java;
+using Tilewalk.Engine.Core;
 namespace Tilewalk.Haptics;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 
 namespace Tilewalk.Haptics;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tilewalk.Ads;
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.SceneSetup;
 
 /// <summary>

@@ -1,5 +1,5 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.SceneSetup;
 
 /// <summary>

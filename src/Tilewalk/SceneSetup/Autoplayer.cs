@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Tilewalk.Ads;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 
 namespace Tilewalk.SceneSetup;

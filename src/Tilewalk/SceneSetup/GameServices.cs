@@ -1,6 +1,11 @@
 using Tilewalk.Ads;
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Contracts.Java;
+using Tilewalk.Contracts.Social;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.SceneSetup;
 
 /// <summary>

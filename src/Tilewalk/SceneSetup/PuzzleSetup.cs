@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Java;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 using Tilewalk.Haptics;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.UI;
 
 namespace Tilewalk.SceneSetup;

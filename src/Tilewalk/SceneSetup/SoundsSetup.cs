@@ -1,5 +1,4 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.SceneSetup;
 
 /// <summary>The game's audio sources: the four named sounds, the button click and the music loop.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.Haptics;
 

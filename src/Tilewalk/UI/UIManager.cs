@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Tilewalk.Ads;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 
 namespace Tilewalk.UI;

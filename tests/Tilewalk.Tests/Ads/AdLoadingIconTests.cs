@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tilewalk.Ads;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.SceneSetup;
 
 namespace Tilewalk.Tests.Ads;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tilewalk.Ads;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
 using Tilewalk.Platform.Ads;
 using Tilewalk.Tests.Game;
 using Tilewalk.Tests.Services;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Tilewalk.Ads;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
 

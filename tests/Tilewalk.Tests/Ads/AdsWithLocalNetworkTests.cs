@@ -1,7 +1,10 @@
 using Tilewalk.Ads;
 using Tilewalk.Content;
 using Tilewalk.Tests.Game;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.Platform.Ads;
 

@@ -1,6 +1,9 @@
 using Tilewalk.Ads;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.Platform.Ads;
 using Tilewalk.SceneSetup;

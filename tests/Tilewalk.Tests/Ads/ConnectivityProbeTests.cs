@@ -1,4 +1,6 @@
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Tests.Services;
 
 namespace Tilewalk.Tests.Ads;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Ads;
 
 namespace Tilewalk.Tests.Ads;

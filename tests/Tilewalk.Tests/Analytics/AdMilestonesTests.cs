@@ -1,5 +1,6 @@
 using Tilewalk.Analytics;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 using Tilewalk.Tests.Ads;
 

@@ -1,6 +1,7 @@
 using Tilewalk.Analytics;
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Contracts.Social;
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Tests.Analytics;
 
 /// <summary>Game-analytics service that writes every call down as one line, and serves remote values from a table.</summary>

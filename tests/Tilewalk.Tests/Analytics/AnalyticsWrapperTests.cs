@@ -1,6 +1,8 @@
 using Tilewalk.Ads;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 using Tilewalk.Tests.Game;
 using Wrapper = Tilewalk.Analytics.Analytics;

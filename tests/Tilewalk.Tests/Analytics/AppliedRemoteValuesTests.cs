@@ -1,5 +1,5 @@
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
 using Tilewalk.Game;
 using Tilewalk.Tests.Game;
 using Wrapper = Tilewalk.Analytics.Analytics;

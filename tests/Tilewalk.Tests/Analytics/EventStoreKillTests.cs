@@ -1,4 +1,4 @@
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.Tests.Services;
 

@@ -1,6 +1,11 @@
 using Tilewalk.Analytics;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Contracts.Java;
+using Tilewalk.Contracts.Social;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.Tests.Game;
 

@@ -1,4 +1,6 @@
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.Platform.RemoteConfig;
 using Tilewalk.Platform.Social;

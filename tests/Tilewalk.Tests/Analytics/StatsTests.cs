@@ -1,5 +1,7 @@
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.Tests.Services;
 

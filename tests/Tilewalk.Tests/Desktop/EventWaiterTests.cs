@@ -1,6 +1,7 @@
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Desktop;
 
 /// <summary>

@@ -2,7 +2,8 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using Tilewalk.Audio;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Tests.Content;
 using Tilewalk.Tests.Services;
 

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Desktop;
 
 /// <summary>The window's frame loop, timed by a virtual device: each wait moves its clock on, input can cut a wait short.</summary>

@@ -1,5 +1,6 @@
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Tests.Services;
 
 namespace Tilewalk.Tests.Desktop;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Tests.Desktop;
 
 public sealed class ScreenMappingTests

@@ -1,7 +1,9 @@
 using System.Text;
 using Tilewalk.Content;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Desktop;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
 namespace Tilewalk.Tests.Desktop;
 
 /// <summary>The platform's link opener, pointed at a recorder instead of a browser.</summary>

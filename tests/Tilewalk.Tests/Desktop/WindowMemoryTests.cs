@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Desktop;
 
 public sealed class WindowMemoryTests : IDisposable

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Desktop;
 
 /// <summary>

@@ -1,5 +1,4 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Tests.Engine;
 
 public class DelayedCallTests

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Tests.Engine;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Tests.Engine;
 
 public class FrameOrderTests

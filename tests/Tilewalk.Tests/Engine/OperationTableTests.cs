@@ -1,4 +1,4 @@
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
 
 namespace Tilewalk.Tests.Engine;
 

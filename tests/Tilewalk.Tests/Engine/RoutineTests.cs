@@ -1,6 +1,6 @@
 using System.Collections;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Tests.Engine;
 
 public class RoutineTests

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Tests.Engine;
 
 public class TransformTests

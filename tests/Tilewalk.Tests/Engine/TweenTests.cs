@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Java;
+using Tilewalk.Engine.Scenes;
 namespace Tilewalk.Tests.Engine;
 
 public class TweenTests

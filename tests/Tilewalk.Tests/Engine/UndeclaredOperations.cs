@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
 
 namespace Tilewalk.Tests.Engine;
 

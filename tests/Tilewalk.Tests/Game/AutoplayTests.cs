@@ -1,5 +1,5 @@
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
 

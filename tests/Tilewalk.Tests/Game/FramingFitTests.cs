@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 using Tilewalk.Platform.Ads;
 using Tilewalk.SceneSetup;

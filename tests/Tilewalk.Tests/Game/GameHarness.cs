@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Java;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
 using Tilewalk.Tests.UI;

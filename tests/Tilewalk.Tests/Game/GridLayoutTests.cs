@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 
 namespace Tilewalk.Tests.Game;

@@ -41,7 +41,7 @@ public class LevelSequenceTests
         // The level is won by loading it; the automatic hint then loads the same level again.
         var sdk = new Tilewalk.Tests.Analytics.RecordingGameAnalytics();
         var single = new LevelTemplateData("8x6", 1, ["1x1"]);
-        var h = new GameHarness(TestContent.With(single, Pair, Pair), storedLevel: null, services: s => s.Set<Tilewalk.Engine.IGameAnalytics>(sdk));
+        var h = new GameHarness(TestContent.With(single, Pair, Pair), storedLevel: null, services: s => s.Set<Tilewalk.Contracts.Analytics.IGameAnalytics>(sdk));
         h.Host.RunUntil(() => h.Game.HintsUsed == 1, 2f);
         h.Host.RunUntil(() => h.Refs.UIManager.WinPanelParent!.IsShown, 3f);
         h.Host.RunFor(2f);
@@ -158,10 +158,10 @@ public class LevelSequenceTests
         var content = TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), Pair);
         var h = new GameHarness(content, storedLevel: 1);
         h.WaitForLevel();
-        var colors = content.Colors.RandomInnerColors.Select(v => new Tilewalk.Engine.Color(v.X, v.Y, v.Z, v.W)).ToList();
+        var colors = content.Colors.RandomInnerColors.Select(v => new Tilewalk.Engine.Scenes.Color(v.X, v.Y, v.Z, v.W)).ToList();
         Assert.Contains(h.Game.CurrColor, colors);
         foreach (var tile in h.Game.CurrLevGrid!.Children)
-            Assert.Equal(h.Game.CurrColor, tile.GetChild(0).GetRequiredComponent<Tilewalk.Engine.SpriteRenderer>().Color);
+            Assert.Equal(h.Game.CurrColor, tile.GetChild(0).GetRequiredComponent<Tilewalk.Engine.Scenes.SpriteRenderer>().Color);
     }
 }
 

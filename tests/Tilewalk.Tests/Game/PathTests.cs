@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tilewalk.Content;
-using Tilewalk.Engine;
 using Tilewalk.Game;
 
 namespace Tilewalk.Tests.Game;

@@ -1,5 +1,7 @@
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.SceneSetup;
 using Tilewalk.Tests.Services;
 using Tilewalk.UI;

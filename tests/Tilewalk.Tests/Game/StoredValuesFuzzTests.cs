@@ -1,7 +1,6 @@
 using System.Globalization;
 using CsCheck;
 using Tilewalk.Content;
-using Tilewalk.Engine;
 using Tilewalk.Game;
 
 namespace Tilewalk.Tests.Game;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Game;
 
 /// <summary>The first level's fingertip: pressed on the first tile, drawn whole, fading in and out as one.</summary>

@@ -1,4 +1,6 @@
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Java;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Haptics;
 using static Tilewalk.Tests.Haptics.SimulatedAndroidRuntime;
 

@@ -1,4 +1,4 @@
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Java;
 using Tilewalk.Haptics;
 
 namespace Tilewalk.Tests.Haptics;

@@ -1,4 +1,7 @@
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Java;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Haptics;
 
 namespace Tilewalk.Tests.Haptics;

@@ -1,5 +1,4 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Java;
 namespace Tilewalk.Tests.Haptics;
 
 public sealed class JavaBridgeTests

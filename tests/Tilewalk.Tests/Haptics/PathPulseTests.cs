@@ -1,5 +1,4 @@
 using Tilewalk.Content;
-using Tilewalk.Engine;
 using Tilewalk.Haptics;
 using Tilewalk.Tests.Game;
 

@@ -1,5 +1,5 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Contracts.Java;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Haptics;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.Soak;
 using Tilewalk.Tests.Ads;

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Analytics;
 using Tilewalk.Tests.Analytics;
 

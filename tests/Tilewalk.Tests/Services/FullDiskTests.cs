@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Analytics;
 
 namespace Tilewalk.Tests.Services;

@@ -1,5 +1,5 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Services;
 
 /// <summary>HTTP GET against a server on 127.0.0.1; the answer is seen only when the main thread drains its queue.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tilewalk.Desktop;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Analytics;
 
 namespace Tilewalk.Tests.Services;

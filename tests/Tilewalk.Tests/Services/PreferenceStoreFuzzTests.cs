@@ -1,6 +1,7 @@
 using CsCheck;
 using Microsoft.Data.Sqlite;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 using Tilewalk.Tests.Fuzzing;
 
 namespace Tilewalk.Tests.Services;

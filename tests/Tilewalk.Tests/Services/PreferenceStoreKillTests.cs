@@ -1,5 +1,5 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Services;
 
 /// <summary>

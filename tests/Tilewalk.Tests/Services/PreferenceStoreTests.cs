@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Services;
 
 /// <summary>What every preference store promises, for the in-memory one and the one on disk.</summary>

@@ -1,5 +1,4 @@
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Services;
 
 public sealed class SeededRandomTests

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Reactive.Concurrency;
 using System.Reactive.Linq;
-using Tilewalk.Engine;
-
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Hosting;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 namespace Tilewalk.Tests.Services;
 
 /// <summary>The main-thread dispatcher on its own, driven by a clock the test advances.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tilewalk.Engine;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.UI;
 

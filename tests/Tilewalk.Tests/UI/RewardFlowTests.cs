@@ -1,5 +1,7 @@
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Analytics;
+using Tilewalk.Engine.Scenes;
+using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.Tests.Game;
 using Tilewalk.UI;

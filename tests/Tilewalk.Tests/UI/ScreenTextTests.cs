@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Tilewalk.Content;
-using Tilewalk.Engine;
+using Tilewalk.Contracts.Ads;
+using Tilewalk.Engine.Scenes;
 using Tilewalk.Platform.Ads;
 using Tilewalk.Tests.Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>
 /// The primary pointer (left mouse button or first touch) and pressed keys, as the game sees them this

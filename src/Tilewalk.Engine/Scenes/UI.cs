@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tilewalk.Engine.Services;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>
 /// Root of a screen-space UI. Canvas units: origin at the window centre, y up, one unit = one pixel of

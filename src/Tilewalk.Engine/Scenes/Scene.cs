@@ -1,8 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>
 /// The world of objects and the frame loop. One <see cref="Step"/> is one frame, always in this order:

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tilewalk.Engine.Services;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 public enum PadButton
 {

@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>Plays clips for audio sources. The window host uses the sound device; tests record.</summary>
 public interface IAudioBackend

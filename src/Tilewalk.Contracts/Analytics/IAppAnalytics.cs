@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Contracts.Analytics;
 
 /// <summary>
 /// The app-analytics (marketing) service: a start-up dependency check, collection switch, user

@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Contracts.Analytics;
 
 /// <summary>
 /// The game-analytics service: progression, design and ad events, ad timers, and remote

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>One particle of a burst, in world units.</summary>
 public struct Particle

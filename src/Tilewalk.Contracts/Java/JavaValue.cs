@@ -1,4 +1,6 @@
-namespace Tilewalk.Engine;
+using Tilewalk.Engine.Services;
+
+namespace Tilewalk.Contracts.Java;
 
 /// <summary>The kinds of value that cross the bridge.</summary>
 public enum JavaKind

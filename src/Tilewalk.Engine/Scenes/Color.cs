@@ -1,4 +1,6 @@
-namespace Tilewalk.Engine;
+using Tilewalk.Engine.Services;
+
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>A colour with red, green, blue and alpha in 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

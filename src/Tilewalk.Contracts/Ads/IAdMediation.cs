@@ -1,4 +1,7 @@
-namespace Tilewalk.Engine;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Scenes;
+
+namespace Tilewalk.Contracts.Ads;
 
 /// <summary>
 /// The ad-mediation service: start-up with the service key, one banner, and the interstitial and

@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Contracts.Analytics;
 
 /// <summary>Outcome of the app-analytics dependency check; its name is what the log shows.</summary>
 public enum DependencyStatus

@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Tilewalk.Engine.Services;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>
 /// Copies components for <see cref="Scene.Instantiate"/>: a shallow copy of every field, with the engine's

@@ -1,6 +1,8 @@
 using System.Collections;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>
 /// Behaviour attached to a scene object. Lifecycle, in order: <see cref="OnCreated"/> (the first time

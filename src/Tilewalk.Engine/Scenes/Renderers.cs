@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 public enum SpriteShape
 {

@@ -1,4 +1,6 @@
-namespace Tilewalk.Engine;
+using Tilewalk.Engine.Services;
+
+namespace Tilewalk.Contracts.Java;
 
 /// <summary>
 /// Reads the JNI method signatures the bridge works with: <c>Z</c>, <c>I</c>, <c>J</c>, <c>[I</c>,

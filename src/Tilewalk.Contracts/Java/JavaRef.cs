@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Contracts.Java;
 
 /// <summary>
 /// A handle to a Java object or class, given out by one bridge. Disposing it gives it back to that

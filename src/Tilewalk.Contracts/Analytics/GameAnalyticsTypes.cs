@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Contracts.Analytics;
 
 /// <summary>Status of a progression event; the values are the analytics service's codes.</summary>
 public enum ProgressionStatus

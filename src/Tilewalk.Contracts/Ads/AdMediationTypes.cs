@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Contracts.Ads;
 
 /// <summary>Where the banner sits on the screen.</summary>
 public enum BannerPosition

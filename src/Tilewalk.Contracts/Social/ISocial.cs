@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Contracts.Social;
 
 /// <summary>
 /// The social service: initialisation and app activation. All calls come from the main thread and

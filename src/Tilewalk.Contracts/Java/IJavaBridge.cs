@@ -1,4 +1,5 @@
-namespace Tilewalk.Engine;
+
+namespace Tilewalk.Contracts.Java;
 
 /// <summary>
 /// The engine's bridge to Java objects on Android. Classes go by their Java names as they stand

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tilewalk.Engine.Services;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>
 /// A node of the scene: a name, a string label, a layer, a switch, ordered children, a transform

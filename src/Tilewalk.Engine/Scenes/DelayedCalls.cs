@@ -1,4 +1,4 @@
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>
 /// The operations a component type lets <see cref="Component.Invoke"/> call by name, each a typed

@@ -1,4 +1,6 @@
-namespace Tilewalk.Engine;
+using Tilewalk.Engine.Services;
+
+namespace Tilewalk.Contracts.Java;
 
 /// <summary>
 /// The bridge on the desktop, where there is no Java: <see cref="IsAndroid"/> is false and callers

@@ -1,6 +1,8 @@
 using System.Collections;
+using Tilewalk.Engine.Core;
+using Tilewalk.Engine.Services;
 
-namespace Tilewalk.Engine;
+namespace Tilewalk.Engine.Scenes;
 
 /// <summary>Waits a routine can yield besides null (one frame), an <see cref="IAsyncOperation"/>, another routine or a nested enumerator.</summary>
 public sealed class WaitSeconds(float seconds)
