@@ -44,7 +44,18 @@ internal sealed class DesktopHost
         log.Info($"Tilewalk {AppVersion.Current} starting; data folder {data.Path}; random seed {random.Seed}");
         // The preference store opens while the window does, whose start (the graphics driver's) is most
         // of the wait; its fsyncs would otherwise come on top.
-        var prefsOpening = Task.Run(() => OpenPreferences(data, log));
+        var prefsOpening = Task.Run(() =>
+        {
+            long started = StartupPhases.LoadStarted();
+            try
+            {
+                return OpenPreferences(data, log);
+            }
+            finally
+            {
+                StartupPhases.AlongsideEnded(started);
+            }
+        });
 
         using var signals = ListenForStop();
         var clock = new FrameClock();
@@ -52,6 +63,8 @@ internal sealed class DesktopHost
         using var rx = RxSchedulers.Desktop(clock);
         using var http = new HttpService(scene.MainThread);
 
+        // So do the scene's own stores (analytics).
+        var storesOpening = _builder.StartOpening(data, _options.Settings, log, http, scene.MainThread);
         try
         {
             OpenWindow(data.Path, log);
@@ -59,6 +72,7 @@ internal sealed class DesktopHost
         }
         catch (HostException e)
         {
+            storesOpening.Wait();
             // A store that cannot be opened is said first (its failure comes out of this wait), as when
             // it was opened before the window.
             prefsOpening.GetAwaiter().GetResult();

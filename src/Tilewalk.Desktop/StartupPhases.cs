@@ -14,6 +14,7 @@ internal static class StartupPhases
     private static long _last;
     private static long _loads;
     private static long _loadsAtLast;
+    private static long _alongside;
 
     /// <summary>Main's first line: everything before it is the runtime's start.</summary>
     public static void MainEntered() => _mainAt = _last = Stopwatch.GetTimestamp();
@@ -36,6 +37,9 @@ internal static class StartupPhases
 
     public static void LoadEnded(long started) => _loads += Stopwatch.GetTimestamp() - started;
 
+    /// <summary>Counts work done on another thread while the main one opens the window (the SQLite stores).</summary>
+    public static void AlongsideEnded(long started) => Interlocked.Add(ref _alongside, Stopwatch.GetTimestamp() - started);
+
     /// <summary>
     /// The breakdown, one "name-ms: value" line each, then the whole time from the process's start.
     /// <paramref name="sinceProcessStart"/> is read now: the runtime's part is what lies before Main.
@@ -47,6 +51,8 @@ internal static class StartupPhases
         foreach (var (name, ms, _) in Phases) yield return $"{name}-ms: {ms:F1}";
         yield return $"fonts-textures-ms: {Ms(_loads):F1}";
         yield return $"startup-ms: {sinceProcessStart:F0}";
+        // Not part of the sum above: it ran beside the window's opening, and the main thread's wait for it is "sqlite".
+        yield return $"opened alongside the window: sqlite {Ms(Interlocked.Read(ref _alongside)):F1} ms";
         if (Phases.Count > 0 && Phases[0].ResidentMb > 0)
             yield return "resident-mb after each: " + string.Join(", ", Phases.Select(p => $"{p.Name} {p.ResidentMb:F1}"));
     }
