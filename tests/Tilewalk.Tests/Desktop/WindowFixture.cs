@@ -86,6 +86,8 @@ public sealed class WindowFixture : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
+        // It names the program under test, not a setting of the game's (whose variables share its prefix).
+        psi.Environment.Remove(GameExeVariable);
         foreach (var (k, v) in LoopbackSettings) psi.Environment[k] = v;
         foreach (var (k, v) in environment) psi.Environment[k] = v;
         var stdout = new StringBuilder();
