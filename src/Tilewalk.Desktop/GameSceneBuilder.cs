@@ -51,6 +51,8 @@ internal sealed class GameSceneBuilder : ISceneBuilder
     {
         _analyticsOpening ??= Task.FromResult(OpenAnalytics(context.Data, context.Settings, context.Log, context.Http, scene.MainThread));
         var analytics = _analyticsOpening.GetAwaiter().GetResult();
+        // It may have opened on another thread; the level of an event is read on this one.
+        if (analytics != null) analytics.Events.MainThreadId = Environment.CurrentManagedThreadId;
         StartupPhases.End("sqlite");
         Refs = GameScene.Build(scene, _content, new GameServices
         {
