@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Configuration;
@@ -191,50 +193,97 @@ public sealed class HostOptions
 
     private static (Dictionary<string, string?> Values, HashSet<string> Flags, List<ScriptedClick> Clicks) ParseCommandLine(string[] args)
     {
+        var line = new CommandLineShape();
+        // The library takes a first word equal to the command's name as the command itself; the user's is a stray word.
+        var result = line.Root.Parse([line.Root.Name, .. line.SplitInline(args)], ParserSettings);
+        if (FirstFault(result) is { } fault) throw new OptionsException(fault);
+
         var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        // Given twice, an option's last value wins, as a later word on a command line should.
+        foreach (var (option, key) in line.Values)
+            if (result.GetValue(option) is [.., var last]) values[key] = last;
         var flags = new HashSet<string>(StringComparer.Ordinal);
-        var clicks = new List<ScriptedClick>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string? inline = null;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
-            {
-                inline = a[(eq + 1)..];
-                a = a[..eq];
-            }
-            switch (a)
-            {
-                case "--help" or "-h":
-                    flags.Add("--help");
-                    continue;
-                case "--demo" or "--report-startup" or "--autoplay-hints" or "--stats" or "--verbose":
-                    if (inline != null) throw new OptionsException($"{a} takes no value");
-                    flags.Add(a);
-                    continue;
-                case "--click-at":
-                    clicks.Add(ScriptedClick.Parse(inline ?? NextValue(args, ref i, a)));
-                    continue;
-            }
-            if (!ValueOptions.TryGetValue(a, out string? key))
-                throw new OptionsException($"unknown option \"{args[i]}\" (see --help)");
-            string value = inline ?? NextValue(args, ref i, a);
-            // Left out, an option means its default; given empty, it is a slip, not a wish for the default.
-            if (a == "--data-dir" && string.IsNullOrWhiteSpace(value))
-                throw new OptionsException("--data-dir: the folder name is empty (leave the option out for the default folder)");
-            if (string.IsNullOrWhiteSpace(value))
-                throw new OptionsException($"{a}: the value is empty (leave the option out for its default)");
-            values[key] = value;
-        }
+        foreach (var flag in line.Flags)
+            if (result.GetValue(flag)) flags.Add(flag.Name);
+        if (result.GetValue(line.Help)) flags.Add("--help");
+        var clicks = (result.GetValue(line.ClickAt) ?? []).Select(ScriptedClick.Parse).ToList();
         return (values, flags, clicks);
     }
 
-    private static string NextValue(string[] args, ref int i, string option)
+    // An argument beginning with @ is a value like any other, not a file of more arguments; "-hd" is no bundle of letters.
+    private static readonly ParserConfiguration ParserSettings = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    /// <summary>The first word that is no option, else the first option whose value is missing or empty.</summary>
+    private static string? FirstFault(ParseResult result)
     {
-        if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
-            throw new OptionsException($"{option} needs a value");
-        return args[++i];
+        // "--" and a bracketed first word mean something to the library, nothing to the game.
+        var stray = result.Tokens.FirstOrDefault(t => t.Type is TokenType.DoubleDash or TokenType.Directive)?.Value ?? result.UnmatchedTokens.FirstOrDefault();
+        if (stray != null) return $"unknown option \"{stray}\" (see --help)";
+        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+    }
+
+    /// <summary>The game's options as System.CommandLine reads them; made for each read, so no two reads share state.</summary>
+    private sealed class CommandLineShape
+    {
+        public readonly Option<bool> Help = new("--help", "-h") { Arity = ArgumentArity.Zero };
+        public readonly Option<bool>[] Flags = [Flag("--demo"), Flag("--report-startup"), Flag("--autoplay-hints"), Flag("--stats"), Flag("--verbose")];
+        public readonly (Option<string[]> Option, string Key)[] Values = [.. ValueOptions.Select(kv => (Value(kv.Key), kv.Value))];
+        public readonly Option<string[]> ClickAt = Value("--click-at");
+        // A plain command: the library's root command brings its own help, version and directives, and costs
+        // several milliseconds of start-up to make. The game has its own help text and words.
+        public readonly Command Root = new("tilewalk") { TreatUnmatchedTokensAsErrors = false };
+
+        public CommandLineShape()
+        {
+            Root.Options.Add(Help);
+            foreach (var flag in Flags) Root.Options.Add(flag);
+            foreach (var (option, _) in Values) Root.Options.Add(option);
+            Root.Options.Add(ClickAt);
+        }
+
+        private static Option<bool> Flag(string name) => new(name) { Arity = ArgumentArity.Zero };
+
+        /// <summary>An option that takes one value each time it is given, and may be given again.</summary>
+        private static Option<string[]> Value(string name)
+        {
+            var option = new Option<string[]>(name) { Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false };
+            option.Validators.Add(r =>
+            {
+                // A following "--word" is the next option, not this one's value.
+                if (r.Tokens.Count < r.IdentifierTokenCount || r.Tokens.Any(t => t.Value.Length > 2 && t.Value.StartsWith("--", StringComparison.Ordinal)))
+                    r.AddError($"{name} needs a value");
+                // Left out, an option means its default; given empty, it is a slip, not a wish for the default.
+                else if (r.Tokens.Any(t => string.IsNullOrWhiteSpace(t.Value)))
+                    r.AddError(name == "--data-dir"
+                        ? "--data-dir: the folder name is empty (leave the option out for the default folder)"
+                        : $"{name}: the value is empty (leave the option out for its default)");
+            });
+            return option;
+        }
+
+        /// <summary>
+        /// "--name=" and "--flag=value" are refused here: the library drops an empty value after "=" (it must be
+        /// refused as empty, not as missing) and reads "--demo=yes" as a flag and a stray word.
+        /// </summary>
+        public IEnumerable<string> SplitInline(string[] args)
+        {
+            foreach (string a in args)
+            {
+                int eq = a.IndexOf('=');
+                string name = eq > 2 && a.StartsWith("--", StringComparison.Ordinal) ? a[..eq] : "";
+                if (name == Help.Name || Flags.Any(f => f.Name == name))
+                    throw new OptionsException($"{name} takes no value");
+                if (eq == a.Length - 1 && (name == ClickAt.Name || ValueOptions.ContainsKey(name)))
+                {
+                    yield return name;
+                    yield return "";
+                }
+                else
+                {
+                    yield return a;
+                }
+            }
+        }
     }
 
     private static HostOptions FromConfiguration(IConfiguration config, HashSet<string> flags, List<ScriptedClick> clicks, HashSet<string> launch)

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
+using System.CommandLine;
 using System.IO.Compression;
+using Tilewalk.RunKit;
 
 namespace IconForge;
 
@@ -13,13 +15,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 1 || !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        var file = ToolCommandLine.Words("OUT.png");
+        var result = ToolCommandLine.Read(ToolCommandLine.Bare(new Command("IconForge"), file), args);
+        if (ToolCommandLine.Fault(result) != null || result.GetValue(file) is not [var png] || !png.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             Console.Error.WriteLine("usage: IconForge OUT.png");
             return 2;
         }
-        File.WriteAllBytes(args[0], Png.Encode(Icon.Draw(Size), Size, Size));
-        Console.WriteLine($"wrote {args[0]} ({Size} x {Size})");
+        File.WriteAllBytes(png, Png.Encode(Icon.Draw(Size), Size, Size));
+        Console.WriteLine($"wrote {png} ({Size} x {Size})");
         return 0;
     }
 }

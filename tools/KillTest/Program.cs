@@ -1,32 +1,30 @@
 using System.Globalization;
 using Tilewalk.KillTest;
+using Tilewalk.RunKit;
 
 // Kills the real program again and again while it plays, and checks the data folder after every kill.
 const string usage = "usage: KillTest [--kills N] [--seed N] [--max-seconds S] [--data-dir DIR] [--program Tilewalk.Desktop.dll]";
-int kills = 200, seed = 1;
+int kills, seed;
 double max = 10;
-string? dataDir = null, program = null;
+string? dataDir, program;
 try
 {
-    for (int i = 0; i < args.Length; i++)
+    var given = ToolCommandLine.ReadOptions(args, ["--kills", "--seed", "--max-seconds", "--data-dir", "--program"], [], out var fault)
+        ?? throw new ArgumentException(fault!.Say(word => $"unknown option {word}"));
+    if (given.ContainsKey("--help"))
     {
-        string a = args[i];
-        string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-        switch (a)
-        {
-            case "--kills": kills = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
-            case "--seed": seed = int.Parse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
-            case "--max-seconds": max = double.Parse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
-            case "--data-dir": dataDir = Value(); break;
-            case "--program": program = Value(); break;
-            case "--help": Console.WriteLine(usage); return 0;
-            default: throw new ArgumentException($"unknown option {a}");
-        }
+        Console.WriteLine(usage);
+        return 0;
     }
-    if (kills < 1) throw new ArgumentException("--kills must be at least 1");
-    if (!(max > 0.2) || !double.IsFinite(max)) throw new ArgumentException("--max-seconds must be a number above 0.2");
+    kills = ToolCommandLine.WholeNumber(given.GetValueOrDefault("--kills"), "--kills", 200, 1, int.MaxValue);
+    seed = ToolCommandLine.WholeNumber(given.GetValueOrDefault("--seed"), "--seed", 1, int.MinValue, int.MaxValue);
+    if (given.TryGetValue("--max-seconds", out string? maxText)
+        && (!double.TryParse(maxText, NumberStyles.Float, CultureInfo.InvariantCulture, out max) || !(max > 0.2) || !double.IsFinite(max)))
+        throw new ArgumentException("--max-seconds must be a number above 0.2");
+    dataDir = given.GetValueOrDefault("--data-dir");
+    program = given.GetValueOrDefault("--program");
 }
-catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+catch (ArgumentException e)
 {
     Console.Error.WriteLine($"killtest: {e.Message}; {usage}");
     return 2;

@@ -1,7 +1,9 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Tilewalk.Content;
+using Tilewalk.RunKit;
 
 namespace LevelForge;
 
@@ -20,42 +22,67 @@ public static class Cli
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0) return Fail(error, "no command given");
-        return args[0] switch
+        var line = new CommandLine();
+        if (ToolCommandLine.ReadCommand(line.Root, args, out var result) is { } problem) return Fail(error, problem);
+        var command = result.CommandResult.Command;
+        var words = result.GetValue(line.Words) ?? [];
+        if (command == line.Generate) return Generate(result, line, output, error);
+        if (command == line.Validate) return words.Length == 1 ? Validate(words[0], output, error) : Fail(error, "validate takes exactly one FILE");
+        if (command == line.Played)
         {
-            "generate" => Generate(args[1..], output, error),
-            "validate" when args.Length == 2 => Validate(args[1], output, error),
-            "stats" => StatsCommand(args[1..], output, error),
-            "played" => PlayedCommand.Run(args[1..], output, error),
-            "validate" => Fail(error, "validate takes exactly one FILE"),
-            _ => Fail(error, $"unknown command \"{args[0]}\""),
-        };
+            return OneWord(words, out string? csv) is { } extra
+                ? Fail(error, $"played takes one CSV and may take --levels FILE; \"{extra}\" is none of them")
+                : PlayedCommand.Run(csv, result.Last(line.PlayedLevels), output, error);
+        }
+        return StatsCommand(result, line, words, output, error);
     }
 
-    private static int Generate(string[] args, TextWriter output, TextWriter error)
+    /// <summary>LevelForge's commands and their options, as System.CommandLine reads them.</summary>
+    private sealed class CommandLine
+    {
+        public readonly Argument<string[]> Words = ToolCommandLine.Words("FILE");
+        public readonly Option<string[]> Seed = ToolCommandLine.Value("--seed");
+        public readonly Option<string[]> Count = ToolCommandLine.Value("--count");
+        public readonly Option<string[]> Out = ToolCommandLine.Value("--out");
+        public readonly Option<string[]> Plot = ToolCommandLine.Value("--plot", "--plot needs the .png file to draw into");
+        public readonly Option<string[]> Sheet = ToolCommandLine.Value("--sheet", "--sheet needs the .png file to draw into");
+        public readonly Option<string[]> Levels = ToolCommandLine.Value("--levels", "--levels needs a range of levels such as 1-60");
+        public readonly Option<string[]> PlayedLevels = ToolCommandLine.Value("--levels");
+        public readonly Command Generate, Validate, Stats, Played;
+        public readonly Command Root;
+
+        public CommandLine()
+        {
+            Generate = ToolCommandLine.Bare(new Command("generate"), Seed, Count, Out);
+            Validate = ToolCommandLine.Bare(new Command("validate"), Words);
+            Stats = ToolCommandLine.Bare(new Command("stats"), Words, Plot, Sheet, Levels);
+            Played = ToolCommandLine.Bare(new Command("played"), Words, PlayedLevels);
+            Root = ToolCommandLine.Bare(new Command("LevelForge"), Generate, Validate, Stats, Played);
+        }
+    }
+
+    /// <summary>The first word that is not an option's name into <paramref name="first"/>; any other word is returned as the one too many.</summary>
+    internal static string? OneWord(IReadOnlyList<string> words, out string? first)
+    {
+        first = null;
+        foreach (string word in words)
+        {
+            if (first is null && !word.StartsWith("--", StringComparison.Ordinal)) first = word;
+            else return word;
+        }
+        return null;
+    }
+
+    private static int Generate(ParseResult result, CommandLine line, TextWriter output, TextWriter error)
     {
         var seed = LevelGenerator.DefaultSeed;
         var count = LevelGenerator.DefaultCount;
-        string? outPath = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--seed" when ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seed):
-                case "--count" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= ContentValidator.MinimumTemplates:
-                    i++;
-                    break;
-                case "--out" when value is not null:
-                    outPath = value;
-                    i++;
-                    break;
-                case "--count":
-                    return Fail(error, $"--count needs a whole number of at least {ContentValidator.MinimumTemplates}");
-                default:
-                    return Fail(error, $"bad option \"{args[i]}\"{(value is null ? "" : $" \"{value}\"")}");
-            }
-        }
+        if (result.Last(line.Seed) is { } seedText && !ulong.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out seed))
+            return Fail(error, $"bad option \"--seed\" \"{seedText}\"");
+        if (result.Last(line.Count) is { } countText
+            && !(int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= ContentValidator.MinimumTemplates))
+            return Fail(error, $"--count needs a whole number of at least {ContentValidator.MinimumTemplates}");
+        string? outPath = result.Last(line.Out);
 
         var watch = Stopwatch.StartNew();
         var set = LevelGenerator.Generate(seed, count);
@@ -84,29 +111,17 @@ public static class Cli
         return faults.Count == 0 ? Ok : Faults;
     }
 
-    private static int StatsCommand(string[] args, TextWriter output, TextWriter error)
+    private static int StatsCommand(ParseResult result, CommandLine line, string[] words, TextWriter output, TextWriter error)
     {
-        string? path = null, plot = null, sheet = null;
         var (from, to) = (1, int.MaxValue);
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] is "--plot" or "--sheet")
-            {
-                if (i + 1 >= args.Length || !args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    return Fail(error, $"{args[i]} needs the .png file to draw into");
-                if (args[i] == "--plot") plot = args[++i];
-                else sheet = args[++i];
-            }
-            else if (args[i] == "--levels")
-            {
-                if (i + 1 >= args.Length || !TryRange(args[i + 1], out from, out to))
-                    return Fail(error, "--levels needs a range of levels such as 1-60");
-                i++;
-            }
-            else if (path is null && !args[i].StartsWith("--", StringComparison.Ordinal)) path = args[i];
-            else return Fail(error, $"stats takes one FILE and may take --plot PNG, --sheet PNG and --levels FROM-TO; \"{args[i]}\" is none of them");
-        }
-        return path is null ? Fail(error, "stats takes one FILE") : Stats(path, plot, sheet, (from, to), output, error);
+        foreach (var option in new[] { line.Plot, line.Sheet })
+            if (result.Last(option) is { } png && !png.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return Fail(error, $"{option.Name} needs the .png file to draw into");
+        if (result.Last(line.Levels) is { } range && !TryRange(range, out from, out to))
+            return Fail(error, "--levels needs a range of levels such as 1-60");
+        if (OneWord(words, out string? path) is { } extra)
+            return Fail(error, $"stats takes one FILE and may take --plot PNG, --sheet PNG and --levels FROM-TO; \"{extra}\" is none of them");
+        return path is null ? Fail(error, "stats takes one FILE") : Stats(path, result.Last(line.Plot), result.Last(line.Sheet), (from, to), output, error);
     }
 
     private static bool TryRange(string text, out int from, out int to)

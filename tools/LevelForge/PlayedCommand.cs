@@ -16,15 +16,9 @@ public static class PlayedCommand
     /// <summary>Fewer levels than this with both figures give no line worth fitting.</summary>
     public const int MinimumLevels = 5;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Reads <paramref name="csv"/>; <paramref name="levels"/> is the level list when the CSV has no forge_difficulty column.</summary>
+    public static int Run(string? csv, string? levels, TextWriter output, TextWriter error)
     {
-        string? csv = null, levels = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--levels" && i + 1 < args.Length) levels = args[++i];
-            else if (csv == null && !args[i].StartsWith("--", StringComparison.Ordinal)) csv = args[i];
-            else return Fail(error, $"played takes one CSV and may take --levels FILE; \"{args[i]}\" is none of them");
-        }
         if (csv == null) return Fail(error, "played takes the level_difficulty.csv of a studio report");
 
         List<Dictionary<string, string>> rows;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Tilewalk.RunKit;
+
 namespace LoadPlayers
 {
     internal static class Program
@@ -144,25 +146,9 @@ namespace LoadPlayers
 
         public static Options Parse(string[] args)
         {
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            bool help = false, remote = false;
-            for (int i = 0; i < args.Length; i++)
-            {
-                string a = args[i];
-                if (a is "--help" or "-h")
-                {
-                    help = true;
-                    continue;
-                }
-                if (a == "--allow-remote")
-                {
-                    remote = true;
-                    continue;
-                }
-                if (!Known.Contains(a)) throw new ArgumentException($"unknown option '{a}'");
-                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
-                values[a] = args[++i];
-            }
+            var values = ToolCommandLine.ReadOptions(args, Known, ["--allow-remote"], out var fault)
+                ?? throw new ArgumentException(fault!.Say(word => $"unknown option '{word}'"));
+            bool help = values.ContainsKey("--help"), remote = values.ContainsKey("--allow-remote");
             if (help) return new Options(Defaults(new Uri("http://127.0.0.1/")), null, "tilewalk_events", "", "", true);
             if (!values.TryGetValue("--collector", out string? collector)) throw new ArgumentException("--collector URL is needed");
             var collectorUrl = HttpUrl("--collector", collector);
@@ -221,13 +207,8 @@ namespace LoadPlayers
             return url.AbsolutePath.EndsWith('/') ? url : new Uri(url + "/");
         }
 
-        private static int Int(Dictionary<string, string> values, string name, int fallback, int min, int max)
-        {
-            if (!values.TryGetValue(name, out string? text)) return fallback;
-            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                throw new ArgumentException($"{name} must be a whole number from {min} to {max}");
-            return n;
-        }
+        private static int Int(Dictionary<string, string> values, string name, int fallback, int min, int max) =>
+            ToolCommandLine.WholeNumber(values.GetValueOrDefault(name), name, fallback, min, max);
 
         private static double Number(Dictionary<string, string> values, string name, double fallback, double min, double max)
         {

@@ -1,37 +1,32 @@
-using System.Globalization;
 using Tilewalk.Content;
+using Tilewalk.RunKit;
 using Tilewalk.Soak;
 
 // The soak player: plays the real game headless against failing services and checks it all the way.
 const string usage = "usage: Soak [--levels N] [--seed N] [--data-dir DIR] [--keep-data] [--heap-every N]";
 var options = new SoakOptions { Progress = Console.Out };
-for (int i = 0; i < args.Length; i++)
+try
 {
-    string a = args[i];
-    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-    try
-    {
-        options = a switch
-        {
-            "--levels" => options with { Levels = Positive(Value(), a) },
-            "--seed" => options with { Seed = int.Parse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) },
-            "--data-dir" => options with { DataDir = Value() },
-            "--keep-data" => options with { KeepData = true },
-            "--heap-every" => options with { HeapEvery = Positive(Value(), a) },
-            "--help" => throw new OperationCanceledException(),
-            _ => throw new ArgumentException($"unknown option {a}"),
-        };
-    }
-    catch (OperationCanceledException)
+    var given = ToolCommandLine.ReadOptions(args, ["--levels", "--seed", "--data-dir", "--heap-every"], ["--keep-data"], out var fault)
+        ?? throw new ArgumentException(fault!.Say(word => $"unknown option {word}"));
+    if (given.ContainsKey("--help"))
     {
         Console.WriteLine(usage);
         return 0;
     }
-    catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+    options = options with
     {
-        Console.Error.WriteLine($"soak: {e.Message}; {usage}");
-        return 2;
-    }
+        Levels = ToolCommandLine.WholeNumber(given.GetValueOrDefault("--levels"), "--levels", options.Levels, 1, int.MaxValue),
+        Seed = ToolCommandLine.WholeNumber(given.GetValueOrDefault("--seed"), "--seed", options.Seed, int.MinValue, int.MaxValue),
+        DataDir = given.GetValueOrDefault("--data-dir"),
+        KeepData = given.ContainsKey("--keep-data"),
+        HeapEvery = ToolCommandLine.WholeNumber(given.GetValueOrDefault("--heap-every"), "--heap-every", options.HeapEvery, 1, int.MaxValue),
+    };
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"soak: {e.Message}; {usage}");
+    return 2;
 }
 
 var content = ContentLoader.Load(SoakContent.Directory());
@@ -50,10 +45,3 @@ if (!result.Clean)
 }
 Console.WriteLine(result.Summary);
 return result.Clean ? 0 : 1;
-
-static int Positive(string text, string option)
-{
-    int n = int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
-    if (n < 1) throw new ArgumentException($"{option} must be at least 1");
-    return n;
-}

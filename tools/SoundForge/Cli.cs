@@ -1,9 +1,12 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Tilewalk.Audio;
 using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
+using Tilewalk.RunKit;
+
 namespace SoundForge;
 
 /// <summary>SoundForge's commands. Exit codes: 0 fine, 1 could not do it, 2 bad usage.</summary>
@@ -21,25 +24,42 @@ public static class Cli
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0) return Fail(error, "no command given");
-        return args[0] switch
-        {
-            "generate" => Generate(args[1..], output, error),
-            "stats" when args.Length == 2 => Stats(args[1], output, error),
-            "stats" => Fail(error, "stats takes exactly one DIR"),
-            "play" => Play(args[1..], output, error),
-            _ => Fail(error, $"unknown command \"{args[0]}\""),
-        };
+        var line = new CommandLine();
+        if (ToolCommandLine.ReadCommand(line.Root, args, out var result) is { } problem) return Fail(error, problem);
+        var command = result.CommandResult.Command;
+        var words = result.GetValue(line.Words) ?? [];
+        if (command == line.Generate) return Generate(result.Last(line.Out) ?? Path.Combine("content", "sounds"), output, error);
+        if (command == line.Stats) return words.Length == 1 ? Stats(words[0], output, error) : Fail(error, "stats takes exactly one DIR");
+        if ((words.FirstOrDefault(w => w.StartsWith("--", StringComparison.Ordinal)) ?? words.Skip(1).FirstOrDefault()) is { } extra)
+            return Fail(error, $"bad option \"{extra}\"");
+        if (!TryPositive(result, line.Seconds, out double seconds, out string? bad) || !TryPositive(result, line.Every, out double every, out bad))
+            return Fail(error, bad);
+        return words.Length == 0
+            ? Fail(error, "play needs a clip NAME")
+            : Play(words[0], result.Last(line.Dir) ?? Path.Combine(AppContext.BaseDirectory, "content", "sounds"), seconds, every, output, error);
     }
 
-    private static int Generate(string[] args, TextWriter output, TextWriter error)
+    /// <summary>SoundForge's commands and their options, as System.CommandLine reads them.</summary>
+    private sealed class CommandLine
     {
-        string dir = Path.Combine("content", "sounds");
-        for (int i = 0; i < args.Length; i++)
+        public readonly Argument<string[]> Words = ToolCommandLine.Words("NAME");
+        public readonly Option<string[]> Out = ToolCommandLine.Value("--out");
+        public readonly Option<string[]> Dir = ToolCommandLine.Value("--dir");
+        public readonly Option<string[]> Seconds = ToolCommandLine.Value("--seconds");
+        public readonly Option<string[]> Every = ToolCommandLine.Value("--every");
+        public readonly Command Generate, Stats;
+        public readonly Command Root;
+
+        public CommandLine()
         {
-            if (args[i] == "--out" && i + 1 < args.Length) dir = args[++i];
-            else return Fail(error, $"bad option \"{args[i]}\"");
+            Generate = ToolCommandLine.Bare(new Command("generate"), Out);
+            Stats = ToolCommandLine.Bare(new Command("stats"), Words);
+            Root = ToolCommandLine.Bare(new Command("SoundForge"), Generate, Stats, ToolCommandLine.Bare(new Command("play"), Words, Dir, Seconds, Every));
         }
+    }
+
+    private static int Generate(string dir, TextWriter output, TextWriter error)
+    {
         try
         {
             Directory.CreateDirectory(dir);
@@ -88,33 +108,8 @@ public static class Cli
 
     private static double Db(double ratio) => ratio == 0 ? double.NegativeInfinity : 20 * Math.Log10(ratio);
 
-    private static int Play(string[] args, TextWriter output, TextWriter error)
+    private static int Play(string name, string dir, double seconds, double every, TextWriter output, TextWriter error)
     {
-        string? name = null;
-        string dir = Path.Combine(AppContext.BaseDirectory, "content", "sounds");
-        double seconds = 0, every = 0;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--dir" when value is not null:
-                    dir = value;
-                    i++;
-                    break;
-                case "--seconds" when TryPositive(value, out seconds):
-                case "--every" when TryPositive(value, out every):
-                    i++;
-                    break;
-                case var n when name is null && !n.StartsWith("--", StringComparison.Ordinal):
-                    name = n;
-                    break;
-                default:
-                    return Fail(error, $"bad option \"{args[i]}\"");
-            }
-        }
-        if (name is null) return Fail(error, "play needs a clip NAME");
-
         var log = new ConsoleLog(error);
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var backend = RaylibAudio.Open(dir, log);
@@ -142,8 +137,16 @@ public static class Cli
         return log.Warnings == 0 ? Ok : Failed;
     }
 
-    private static bool TryPositive(string? text, out double value) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0;
+    /// <summary>The option's number of seconds, above 0; 0 when the option is not given.</summary>
+    private static bool TryPositive(ParseResult result, Option<string[]> option, out double value, out string problem)
+    {
+        value = 0;
+        problem = "";
+        if (result.Last(option) is not { } text) return true;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0 && double.IsFinite(value)) return true;
+        problem = $"bad option \"{option.Name}\" \"{text}\"";
+        return false;
+    }
 
     private static int Fail(TextWriter error, string message)
     {

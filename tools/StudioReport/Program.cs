@@ -1,3 +1,5 @@
+using Tilewalk.RunKit;
+
 namespace StudioReport
 {
     internal static class Program
@@ -125,29 +127,11 @@ namespace StudioReport
         private static readonly HashSet<string> Known =
             ["--clickhouse", "--out", "--queries", "--table", "--user", "--password", "--max-levels", "--timeout", "--version", "--platform", "--from", "--to", "--levels"];
 
-        private static Dictionary<string, string> Parse(string[] args)
-        {
-            var o = new Dictionary<string, string>(StringComparer.Ordinal);
-            for (int i = 0; i < args.Length; i++)
-            {
-                if (args[i] is "--help" or "-h")
-                {
-                    o["--help"] = "";
-                    continue;
-                }
-                if (!Known.Contains(args[i])) throw new ArgumentException($"unknown option '{args[i]}'");
-                if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value");
-                o[args[i]] = args[++i];
-            }
-            return o;
-        }
+        private static Dictionary<string, string> Parse(string[] args) =>
+            ToolCommandLine.ReadOptions(args, Known, [], out var fault)
+            ?? throw new ArgumentException(fault!.Say(word => $"unknown option '{word}'"));
 
-        private static int PositiveInt(Dictionary<string, string> o, string name, int fallback)
-        {
-            if (!o.TryGetValue(name, out string? text)) return fallback;
-            if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1 || n > 100_000)
-                throw new ArgumentException($"{name} must be a whole number from 1 to 100000");
-            return n;
-        }
+        private static int PositiveInt(Dictionary<string, string> o, string name, int fallback) =>
+            ToolCommandLine.WholeNumber(o.GetValueOrDefault(name), name, fallback, 1, 100_000);
     }
 }
