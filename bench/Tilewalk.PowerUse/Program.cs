@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Tilewalk;
 using Tilewalk.RunKit;
 
 namespace Tilewalk.PowerUse;
@@ -113,7 +114,8 @@ internal static class MinimalLoop
     public static int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(540, 960, "Minimal raylib loop");
+        // The game's own default window, so both sides fill the same pixels.
+        Raylib.InitWindow((int)GameIdentity.DefaultViewport.X, (int)GameIdentity.DefaultViewport.Y, "Minimal raylib loop");
         Raylib.SetTargetFPS(60);
         var background = new Color(14, 18, 26, 255);
         var tile = new Color(53, 61, 77, 255);

@@ -36,11 +36,16 @@ public static class SolutionCounter
     public static BigInteger Count(IReadOnlyList<TileName> tiles, int start = 0) => Count(tiles, start, cap: null);
 
     /// <summary>As <see cref="Count(IReadOnlyList{TileName}, int)"/>, but any count above <paramref name="cap"/> comes out as <paramref name="cap"/>; cheaper while counts stay small.</summary>
-    public static BigInteger Count(IReadOnlyList<TileName> tiles, int start, BigInteger? cap)
+    public static BigInteger Count(IReadOnlyList<TileName> tiles, int start, BigInteger? cap) =>
+        // A capped count never holds more than twice its cap on the way, so a long carries it exactly, and
+        // far faster than BigInteger.
+        cap is { } limit && limit <= long.MaxValue / 2 ? Count<long>(tiles, start, (long)limit) : Count<BigInteger>(tiles, start, cap);
+
+    private static T Count<T>(IReadOnlyList<TileName> tiles, int start, T? cap) where T : struct, INumber<T>
     {
-        if (tiles.Count == 0) return BigInteger.Zero;
+        if (tiles.Count == 0) return T.Zero;
         if (start < 0 || start >= tiles.Count) throw new ArgumentOutOfRangeException(nameof(start));
-        if (tiles.Count == 1) return BigInteger.One;
+        if (tiles.Count == 1) return T.One;
 
         var minR = tiles.Min(t => t.Row);
         var minC = tiles.Min(t => t.Column);
@@ -60,8 +65,8 @@ public static class SolutionCounter
         }
         var (sr, sc) = Place(tiles[start]);
 
-        var states = new Dictionary<ulong, BigInteger> { [0] = BigInteger.One };
-        var next = new Dictionary<ulong, BigInteger>();
+        var states = new Dictionary<ulong, T> { [0] = T.One };
+        var next = new Dictionary<ulong, T>();
         var slots = new byte[w + 1];
         for (var r = 0; r < h; r++)
         {
@@ -86,7 +91,7 @@ public static class SolutionCounter
                 (states, next) = (next, states);
             }
         }
-        var total = BigInteger.Zero;
+        var total = T.Zero;
         foreach (var (state, ways) in states)
         {
             if ((state & Whole) != 0) total += ways;
@@ -94,8 +99,9 @@ public static class SolutionCounter
         return cap is { } limit && total > limit ? limit : total;
     }
 
-    private static void Step(ulong state, BigInteger ways, int c, int w, bool isStart, bool canRight, bool canDown,
-        byte[] slots, Dictionary<ulong, BigInteger> next, BigInteger? cap)
+    private static void Step<T>(ulong state, T ways, int c, int w, bool isStart, bool canRight, bool canDown,
+        byte[] slots, Dictionary<ulong, T> next, T? cap)
+        where T : struct, INumber<T>
     {
         Decode(state, slots);
         var up = slots[c];
@@ -152,8 +158,9 @@ public static class SolutionCounter
         }
     }
 
-    private static void Emit(byte[] slots, int c, int w, byte down, byte right, ulong flags, BigInteger ways,
-        Dictionary<ulong, BigInteger> next, BigInteger? cap)
+    private static void Emit<T>(byte[] slots, int c, int w, byte down, byte right, ulong flags, T ways,
+        Dictionary<ulong, T> next, T? cap)
+        where T : struct, INumber<T>
     {
         slots[c] = down;
         slots[w] = right;
@@ -162,7 +169,8 @@ public static class SolutionCounter
         slots[w] = 0;
     }
 
-    private static void Add(Dictionary<ulong, BigInteger> into, ulong state, BigInteger ways, BigInteger? cap)
+    private static void Add<T>(Dictionary<ulong, T> into, ulong state, T ways, T? cap)
+        where T : struct, INumber<T>
     {
         ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(into, state, out _);
         slot += ways;

@@ -1,7 +1,4 @@
-using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using System.Text.Json;
 
 namespace Tilewalk.RunKit;
@@ -17,27 +14,31 @@ public sealed class LoopbackEndpoints : IDisposable
     public const string ProbeSetting = "Ads:ProbeUrl";
     public const string EnvironmentPrefix = "TILEWALK_";
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentQueue<string> _requests = new();
-    private readonly Task _loop;
+    private readonly LoopbackServer _server;
 
-    public LoopbackEndpoints()
+    /// <param name="log">Given one line for each request answered, when the caller keeps a log.</param>
+    public LoopbackEndpoints(Action<string>? log = null)
     {
-        _listener.Start();
-        _loop = Task.Run(AcceptLoop);
+        _server = new LoopbackServer(r =>
+        {
+            bool get = r.Method is "GET" or "HEAD";
+            log?.Invoke($"\"{r.Method} {r.Target} HTTP/1.1\" {(get ? 204 : 200)}");
+            return get
+                ? LoopbackAnswer.Raw("HTTP/1.1 204 No Content\r\nConnection: close\r\n\r\n")
+                : LoopbackAnswer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        });
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => _server.Port;
 
-    public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}{(pathAndQuery.StartsWith('/') ? "" : "/")}{pathAndQuery}";
+    public string Url(string pathAndQuery) => _server.Url(pathAndQuery);
 
     public string ProbeUrl => Url("/generate_204");
 
     public string CollectorUrl => Url("/");
 
     /// <summary>"METHOD path" of every request answered so far, oldest first.</summary>
-    public IReadOnlyList<string> Requests => _requests.ToArray();
+    public IReadOnlyList<string> Requests => _server.Requests.Select(r => $"{r.Method} {r.Target}").ToArray();
 
     /// <summary>
     /// Environment variables that point the program at this server: the probe page always (its default is
@@ -95,91 +96,5 @@ public sealed class LoopbackEndpoints : IDisposable
     public static bool IsLoopback(Uri address) =>
         address.IsLoopback || (IPAddress.TryParse(address.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        try
-        {
-            _loop.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-        }
-        _stop.Dispose();
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var buffer = new byte[8192];
-                var head = new MemoryStream();
-                int end;
-                while ((end = HeadEnd(head)) < 0)
-                {
-                    if (head.Length > 64 * 1024) return;
-                    int n = await stream.ReadAsync(buffer, _stop.Token);
-                    if (n == 0) return;
-                    head.Write(buffer, 0, n);
-                }
-                string text = Encoding.ASCII.GetString(head.GetBuffer(), 0, end);
-                string[] lines = text.Split("\r\n");
-                string[] first = lines[0].Split(' ');
-                if (first.Length < 2) return;
-                long length = 0;
-                foreach (var line in lines.Skip(1))
-                {
-                    int colon = line.IndexOf(':');
-                    if (colon > 0 && line[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
-                        _ = long.TryParse(line[(colon + 1)..].Trim(), out length);
-                }
-                // Read the body to its end, so the sender sees its request taken whole.
-                long left = length - (head.Length - (end + 4));
-                while (left > 0)
-                {
-                    int n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), _stop.Token);
-                    if (n == 0) return;
-                    left -= n;
-                }
-                _requests.Enqueue($"{first[0]} {first[1]}");
-                string answer = first[0] == "GET" || first[0] == "HEAD"
-                    ? "HTTP/1.1 204 No Content\r\nConnection: close\r\n\r\n"
-                    : "HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(answer), _stop.Token);
-                await stream.FlushAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-            }
-        }
-    }
-
-    private static int HeadEnd(MemoryStream head)
-    {
-        var b = head.GetBuffer();
-        for (int i = 0; i + 3 < head.Length; i++)
-            if (b[i] == '\r' && b[i + 1] == '\n' && b[i + 2] == '\r' && b[i + 3] == '\n') return i;
-        return -1;
-    }
+    public void Dispose() => _server.Dispose();
 }

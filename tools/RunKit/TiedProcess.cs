@@ -46,6 +46,37 @@ public static class TiedProcess
         return started.Task.GetAwaiter().GetResult();
     }
 
+    /// <summary>A start of <paramref name="file"/> with these arguments and both outputs redirected.</summary>
+    public static ProcessStartInfo Info(string file, params IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    /// <summary>The same for a .NET program, run by the one dotnet host (<see cref="DotnetHost"/>).</summary>
+    public static ProcessStartInfo DotnetInfo(string dll, params IEnumerable<string> args) => Info(DotnetHost.Path(), [dll, .. args]);
+
+    /// <summary>
+    /// Runs <paramref name="start"/> (tied) to its end and returns its exit code and both outputs; one that
+    /// is still running after <paramref name="bound"/> is killed, and <see cref="TimeoutException"/> thrown.
+    /// </summary>
+    public static (int ExitCode, string Stdout, string Stderr) Run(ProcessStartInfo start, TimeSpan bound)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var p = Start(start);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(bound))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{start.FileName} {string.Join(' ', start.ArgumentList)} did not end within {bound.TotalSeconds:0} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
     /// <summary>Rewrites the start to go through setpriv with the parent-death signal.</summary>
     internal static void Tie(ProcessStartInfo start, string setpriv)
     {

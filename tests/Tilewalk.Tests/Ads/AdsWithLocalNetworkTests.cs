@@ -1,6 +1,5 @@
 using Tilewalk.Ads;
 using Tilewalk.Content;
-using Tilewalk.Tests.Game;
 using Tilewalk.Contracts.Ads;
 using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
@@ -78,7 +77,7 @@ public sealed class AdsWithLocalNetworkTests
     [Fact]
     public void The_banner_lies_under_the_settings_and_the_win_panel_so_their_backdrops_dim_it()
     {
-        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), new LevelTemplateData("8x6", 1, ["1x1", "1x2"])));
+        var h = new GameHarness(TestContent.With(TestContent.SnakeLevel(), TestContent.TwoTiles));
         using var rx = RxSchedulers.Headless(h.Host.Clock);
         h.Host.Scene.AddFrameWork(rx.Main.RunDue);
         var net = new LocalAdNetwork(h.Host.Scene, new LocalAdNetworkOptions { LatencySeconds = 0.1f, FillRate = 1f }, new SeededRandom(1), rx.Main);

@@ -7,7 +7,6 @@ using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.Platform.Ads;
 using Tilewalk.SceneSetup;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Ads;
 

@@ -1,7 +1,6 @@
 using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
-using Tilewalk.Tests.Services;
 
 namespace Tilewalk.Tests.Ads;
 
@@ -35,7 +34,7 @@ public sealed class ConnectivityProbeTests : IDisposable
 
         // A refused connection can be answered and handed over inside the very frame that sent it, so
         // the test steps frames until the probe has read the answer rather than catching it pending.
-        Assert.True(SpinWait.SpinUntil(() =>
+        Assert.True(Wait.Until(() =>
         {
             h.Host.Step();
             return h.Ads.isInternetAvailable == available;
@@ -54,7 +53,7 @@ public sealed class ConnectivityProbeTests : IDisposable
         Assert.Equal("aborted", request.Error);
 
         // Whatever the background work still posts changes nothing and throws nothing.
-        Assert.True(SpinWait.SpinUntil(() => mainThread.Pending > 0, Bound), "the cancelled request never finished");
+        Assert.True(Wait.Until(() => mainThread.Pending > 0, Bound), "the cancelled request never finished");
         mainThread.Drain();
         Assert.False(request.Succeeded);
         Assert.Equal("aborted", request.Error);

@@ -2,7 +2,6 @@ using Tilewalk.Analytics;
 using Tilewalk.Contracts.Analytics;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
-using Tilewalk.Tests.Ads;
 
 namespace Tilewalk.Tests.Analytics;
 

@@ -4,7 +4,6 @@ using Tilewalk.Contracts.Analytics;
 using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
-using Tilewalk.Tests.Game;
 using Wrapper = Tilewalk.Analytics.Analytics;
 
 namespace Tilewalk.Tests.Analytics;
@@ -15,8 +14,8 @@ public sealed class AnalyticsWrapperTests
 
     private GameHarness Harness(int storedLevel = 1)
     {
-        var level = new LevelTemplateData("8x6", 2, TestContent.Snake3x3);
-        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
+        var level = TestContent.SnakeLevel(hints: 2);
+        var filler = TestContent.TwoTiles;
         return new GameHarness(TestContent.With(level, level, level, filler), storedLevel: storedLevel,
             services: s => s.Set<IGameAnalytics>(_sdk));
     }

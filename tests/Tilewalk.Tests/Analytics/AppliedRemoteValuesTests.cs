@@ -1,13 +1,11 @@
 using Tilewalk.Content;
 using Tilewalk.Contracts.Analytics;
 using Tilewalk.Game;
-using Tilewalk.Tests.Game;
 using Wrapper = Tilewalk.Analytics.Analytics;
 
 namespace Tilewalk.Tests.Analytics;
 
 /// <summary>The remote values the game applied reach the analytics service once per install and again only when one changes.</summary>
-[Collection("Game")]
 public sealed class AppliedRemoteValuesTests
 {
     private readonly RecordingGameAnalytics _sdk = new();
@@ -15,7 +13,7 @@ public sealed class AppliedRemoteValuesTests
 
     public AppliedRemoteValuesTests()
     {
-        var level = new LevelTemplateData("8x6", 1, TestContent.Snake3x3);
+        var level = TestContent.SnakeLevel();
         _h = new GameHarness(TestContent.With(level, level), storedLevel: 1, services: s => s.Set<IGameAnalytics>(_sdk));
         _h.Host.Step();
     }

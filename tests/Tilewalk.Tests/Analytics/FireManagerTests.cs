@@ -7,7 +7,6 @@ using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.Game;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Analytics;
 
@@ -20,7 +19,7 @@ public sealed class FireManagerTests
 
     public FireManagerTests()
     {
-        var level = new LevelTemplateData("8x6", 1, TestContent.Snake3x3);
+        var level = TestContent.SnakeLevel();
         _h = new GameHarness(TestContent.With(level, level), storedLevel: 1, services: s =>
         {
             s.Set<IAppAnalytics>(_app);

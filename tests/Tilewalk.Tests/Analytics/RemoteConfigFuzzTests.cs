@@ -6,8 +6,6 @@ using Tilewalk.Analytics;
 using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Services;
 using Tilewalk.Platform.RemoteConfig;
-using Tilewalk.Tests.Fuzzing;
-using Tilewalk.Tests.Services;
 
 namespace Tilewalk.Tests.Analytics;
 
@@ -107,7 +105,7 @@ public sealed partial class RemoteConfigFuzzTests : IDisposable
     [Fact]
     public void Bad_text_spliced_into_the_file_gives_its_string_values_or_one_warning_naming_it()
     {
-        Fuzz.Check<byte[], NoClearError>(Tilewalk.Tests.Reliability.BadTextSplices.Into(System.Text.Encoding.UTF8.GetBytes(Shipped)), bytes =>
+        Fuzz.Check<byte[], NoClearError>(BadTextSplices.Into(System.Text.Encoding.UTF8.GetBytes(Shipped)), bytes =>
         {
             File.WriteAllBytes(ConfigFile, bytes);
             var log = new MemoryLog();

@@ -5,7 +5,6 @@ using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.Game;
-using Tilewalk.Tests.Game;
 using Wrapper = Tilewalk.Analytics.Analytics;
 
 namespace Tilewalk.Tests.Analytics;
@@ -17,7 +16,7 @@ public sealed class RemoteRulesTests
 
     public RemoteRulesTests()
     {
-        var level = new LevelTemplateData("8x6", 1, TestContent.Snake3x3);
+        var level = TestContent.SnakeLevel();
         _h = new GameHarness(TestContent.With(level, level), storedLevel: 1, services: s => s.Set<IGameAnalytics>(_sdk));
         _h.Host.Step();
     }

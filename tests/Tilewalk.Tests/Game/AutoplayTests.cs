@@ -61,7 +61,7 @@ public class AutoplayTests
     public void Autoplay_says_why_when_the_game_cannot_go_on()
     {
         // With the win panel's skip button out of order nothing leads from the won level to the next one.
-        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), new LevelTemplateData("8x6", 1, TestContent.Snake3x3)), storedLevel: 1);
+        var h = new GameHarness(TestContent.With(TestContent.SnakeLevel(), TestContent.SnakeLevel()), storedLevel: 1);
         h.Refs.UIManager.SkipButton!.GetComponent<Button>()!.Enabled = false;
         var auto = new Autoplayer(h.Refs, h.Prefs, levels: 2, timeoutSeconds: 5f);
         Assert.Equal(AutoplayState.Failed, Play(h, auto, 30f));

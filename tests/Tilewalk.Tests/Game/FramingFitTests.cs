@@ -237,7 +237,7 @@ public class FramingFitTests(ITestOutputHelper output)
         // A full grid of small tiles after one of large tiles, starting in a corner: the first tile of the
         // level coming in pops to a size taken from the level before, right on the level's edge.
         var shipped = ContentLoader.Load(TestContent.ContentDirectory());
-        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
+        var filler = TestContent.TwoTiles;
         var small = new LevelTemplateData("8x6", 1, TestContent.FullGrid(8, 6).ToList());
         var large = new LevelTemplateData("24x14", 1, TestContent.FullGrid(24, 14).ToList());
         var content = new GameContent([filler, small, large, filler], shipped.Parameters, shipped.Colors);

@@ -6,7 +6,6 @@ using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
-using Tilewalk.Tests.UI;
 using Tilewalk.UI;
 
 namespace Tilewalk.Tests.Game;
@@ -14,7 +13,7 @@ namespace Tilewalk.Tests.Game;
 /// <summary>The game screen as the scene builds it: every reference wired, every button leading to its operation, and the puzzle's outward calls landing.</summary>
 public sealed class GameSceneTests
 {
-    private static readonly LevelTemplateData Snake = new("8x6", 1, TestContent.Snake3x3);
+    private static readonly LevelTemplateData Snake = TestContent.SnakeLevel();
 
     private static GameHarness Harness(bool loading = false, int levels = 3) =>
         new(TestContent.Repeated(Snake, levels), showLoadingScreen: loading);

@@ -33,13 +33,6 @@ public class GridLayoutTests
         return (host, template);
     }
 
-    private static IEnumerable<string> FullGrid(int rows, int cols)
-    {
-        for (int r = 1; r <= rows; r++)
-            for (int c = 1; c <= cols; c++)
-                yield return $"{r}x{c}";
-    }
-
     public static TheoryData<string, int, int, float, float, float[], float[]> Layouts => new()
     {
         // tag, rows, cols, Dx, Dy, column x in units of Dx, row y in units of Dy
@@ -55,7 +48,7 @@ public class GridLayoutTests
     [MemberData(nameof(Layouts))]
     public void Copy_is_laid_out_by_the_time_the_copy_call_returns(string tag, int rows, int cols, float dx, float dy, float[] xs, float[] ys)
     {
-        var (host, template) = Setup(tag, FullGrid(rows, cols));
+        var (host, template) = Setup(tag, TestContent.FullGrid(rows, cols));
         var copy = host.Scene.Instantiate(template);
 
         var slm = copy.GetRequiredComponent<SingleLevelManager>();
@@ -79,7 +72,7 @@ public class GridLayoutTests
     [Fact]
     public void A_partial_grid_puts_each_tile_where_the_full_rectangle_would()
     {
-        var full = Setup("8x6", FullGrid(8, 6));
+        var full = Setup("8x6", TestContent.FullGrid(8, 6));
         var fullCopy = full.Host.Scene.Instantiate(full.Template);
 
         string[] some = ["4x3", "4x4", "5x4", "1x1", "8x6"];
@@ -107,7 +100,7 @@ public class GridLayoutTests
     [InlineData(270)]
     public void Rotation_turns_the_grid_about_its_root_and_keeps_local_positions(int rot)
     {
-        var (host, template) = Setup("8x6", FullGrid(8, 6));
+        var (host, template) = Setup("8x6", TestContent.FullGrid(8, 6));
         var straight = host.Scene.Instantiate(template);
         var turned = host.Scene.Instantiate(template);
         turned.GetRequiredComponent<SingleLevelManager>().TurnTo(rot);

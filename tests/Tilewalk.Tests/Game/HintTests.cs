@@ -5,20 +5,10 @@ namespace Tilewalk.Tests.Game;
 
 public class HintTests
 {
-    /// <summary>A snake through a rows x cols rectangle, so the solution order is a real path.</summary>
-    private static List<string> SnakeOf(int rows, int cols)
-    {
-        var tiles = new List<string>();
-        for (int r = 1; r <= rows; r++)
-            for (int i = 0; i < cols; i++)
-                tiles.Add($"{r}x{(r % 2 == 1 ? i + 1 : cols - i)}");
-        return tiles;
-    }
-
     private static GameHarness Level(int hints, int rows, int cols)
     {
-        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
-        var h = new GameHarness(TestContent.With(filler, new LevelTemplateData($"{rows}x{cols}", hints, SnakeOf(rows, cols)), filler), storedLevel: 1);
+        var filler = TestContent.TwoTiles;
+        var h = new GameHarness(TestContent.With(filler, new LevelTemplateData($"{rows}x{cols}", hints, TestContent.Snake(rows, cols)), filler), storedLevel: 1);
         h.WaitForLevel();
         return h;
     }
@@ -52,7 +42,7 @@ public class HintTests
     public void A_hint_mid_path_restarts_the_path_at_the_first_tile()
     {
         var h = Level(3, 4, 5);
-        var solution = SnakeOf(4, 5);
+        var solution = TestContent.Snake(4, 5);
         h.Drag(solution.Take(10).ToArray());
         Assert.Equal(10, h.Game.UserIncludedTiles.Count);
         var rotation = h.Game.CurrLevGrid!.LocalRotationZ;

@@ -6,27 +6,6 @@ namespace Tilewalk.Tests.Game;
 
 public class KeyboardPlayTests
 {
-    /// <summary>The level on the second stored level (no tutorial hint), turned as asked, its path at the first tile.</summary>
-    private static GameHarness Level(IReadOnlyList<string> tiles, int rotation = 0)
-    {
-        var level = new LevelTemplateData("8x6", 2, tiles);
-        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
-        var h = new GameHarness(TestContent.With(level, level, filler), storedLevel: 1);
-        h.WaitForLevel();
-        h.Game.CurrRanRot = rotation;
-        h.Game.LoadLevel(h.Game.UserProgressLev);
-        h.Host.Step();
-        return h;
-    }
-
-    /// <summary>A 5 x 6 rectangle whose path starts at 3x4.</summary>
-    private static GameHarness From3x4(int rotation = 0)
-    {
-        var tiles = new List<string> { "3x4" };
-        tiles.AddRange(TestContent.FullGrid(5, 6).Where(n => n != "3x4"));
-        return Level(tiles, rotation);
-    }
-
     private static void Keys(GameHarness h, params string[] keys)
     {
         foreach (var k in keys)
@@ -55,7 +34,7 @@ public class KeyboardPlayTests
     [InlineData(270, "Down", "3x5")]
     public void An_arrow_steps_onto_the_neighbour_on_that_side_of_the_screen(int rotation, string key, string expected)
     {
-        var h = From3x4(rotation);
+        var h = GameHarness.From3x4(rotation);
         Keys(h, key);
         Assert.Equal(new[] { "3x4", expected }, h.PathNames);
         Assert.True(h.Tile(expected).GetChild(0).ActiveSelf);
@@ -69,7 +48,7 @@ public class KeyboardPlayTests
     [InlineData("Left")] // the grid's edge
     public void An_arrow_towards_an_empty_cell_changes_nothing_even_with_a_diagonal_or_far_tile_that_way(string key)
     {
-        var h = Level(["2x1", "3x1", "3x2", "3x3", "2x3", "1x3", "1x2"]);
+        var h = GameHarness.Turned(["2x1", "3x1", "3x2", "3x3", "2x3", "1x3", "1x2"]);
         Keys(h, key);
         Assert.Equal(new[] { "2x1" }, h.PathNames);
         Keys(h, "Down");
@@ -86,7 +65,7 @@ public class KeyboardPlayTests
     [InlineData(new[] { "Up", "Right", "Right", "Down", "Down", "Left", "Up" }, new[] { "3x4", "2x4", "2x5", "2x6", "3x6", "4x6", "4x5", "3x5" }, 8)]
     public void Moves_back_onto_the_path_cut_it_back_as_a_drag_would(string[] keys, string[] expected, int linePoints)
     {
-        var h = From3x4();
+        var h = GameHarness.From3x4();
         Keys(h, keys);
         Assert.Equal(expected, h.PathNames);
         foreach (var t in h.Game.CurrLevGrid!.Children)
@@ -100,11 +79,11 @@ public class KeyboardPlayTests
         // Out and round by keys and drags, a cut-back by drag onto 2x5, then on again by key.
         string[] tiles = ["3x4", "2x4", "2x5", "2x6", "3x6", "4x6", "4x5", "3x5", "2x5", "3x5"];
 
-        var byPointer = From3x4();
+        var byPointer = GameHarness.From3x4();
         byPointer.Drag(tiles);
         byPointer.Release();
 
-        var mixed = From3x4();
+        var mixed = GameHarness.From3x4();
         Keys(mixed, "Up", "Right");
         mixed.Drag("2x5", "2x6", "3x6", "4x6");
         mixed.Release();
@@ -120,7 +99,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Two_keys_in_one_frame_make_two_moves_in_the_order_typed()
     {
-        var h = From3x4();
+        var h = GameHarness.From3x4();
         h.Host.Scene.Input.PressKey("Down");
         h.Host.Scene.Input.PressKey("Right");
         h.Host.Scene.Input.ReleaseKey("Down");
@@ -132,7 +111,7 @@ public class KeyboardPlayTests
     [Fact]
     public void A_held_arrow_repeats_after_a_pause_and_stops_when_let_go()
     {
-        var h = Level(TestContent.FullGrid(8, 1).ToList());
+        var h = GameHarness.Turned(TestContent.FullGrid(8, 1).ToList());
         var input = h.Host.Scene.Input;
         input.PressKey("Down");
         h.Host.Step();
@@ -151,7 +130,7 @@ public class KeyboardPlayTests
     [Fact]
     public void A_held_arrow_first_repeats_after_exactly_0_35_s_then_every_0_12_s()
     {
-        var h = Level(TestContent.FullGrid(8, 1).ToList());
+        var h = GameHarness.Turned(TestContent.FullGrid(8, 1).ToList());
         h.Host.Scene.Input.PressKey("Down");
         h.Host.Step();
         Assert.Equal(2, h.PathNames.Length);
@@ -167,7 +146,7 @@ public class KeyboardPlayTests
     [Fact]
     public void One_long_frame_gives_a_held_arrow_one_step_not_a_burst()
     {
-        var h = Level(TestContent.FullGrid(8, 1).ToList());
+        var h = GameHarness.Turned(TestContent.FullGrid(8, 1).ToList());
         h.Host.Scene.Input.PressKey("Down");
         h.Host.Step();
         h.Host.StepOnce(2f); // a stall worth sixteen repeats
@@ -194,7 +173,7 @@ public class KeyboardPlayTests
     [InlineData(Blocker.Complete)]
     public void Keys_move_nothing_while_an_overlay_covers_the_window_the_settings_are_open_or_the_level_is_done(Blocker blocker)
     {
-        var h = Level(["1x1", "1x2", "1x3"]);
+        var h = GameHarness.Turned(["1x1", "1x2", "1x3"]);
         Keys(h, "Right");
         switch (blocker)
         {
@@ -211,7 +190,7 @@ public class KeyboardPlayTests
     [Fact]
     public void An_arrow_held_when_an_overlay_comes_up_stops_repeating_under_it()
     {
-        var h = Level(TestContent.FullGrid(8, 1).ToList());
+        var h = GameHarness.Turned(TestContent.FullGrid(8, 1).ToList());
         h.Host.Scene.Input.PressKey("Down");
         h.Host.Step();
         Assert.Equal(2, h.PathNames.Length);
@@ -223,7 +202,7 @@ public class KeyboardPlayTests
     [Fact]
     public void H_presses_the_hint_button_only_while_it_is_shown()
     {
-        var h = From3x4();
+        var h = GameHarness.From3x4();
         int clicks = 0;
         h.Refs.HintButton.GetComponent<Button>()!.Clicked += () => clicks++;
         Keys(h, "H");

@@ -6,19 +6,12 @@ namespace Tilewalk.Tests.Game;
 
 public class LevelSequenceTests
 {
-    private static readonly LevelTemplateData Pair = new("8x6", 1, ["4x3", "4x4"]);
-
-    private static IEnumerable<string> FullGrid(int rows, int cols)
-    {
-        for (int r = 1; r <= rows; r++)
-            for (int c = 1; c <= cols; c++)
-                yield return $"{r}x{c}";
-    }
+    private static readonly LevelTemplateData Pair = TestContent.MiddlePair;
 
     [Fact]
     public void First_level_has_no_turn_shows_the_tutorial_and_draws_its_hint_by_itself()
     {
-        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3)), storedLevel: null);
+        var h = new GameHarness(TestContent.With(TestContent.SnakeLevel()), storedLevel: null);
         h.Host.RunUntil(() => h.Game.CurrLevGrid != null);
         var swapAt = h.Host.Clock.Time;
 
@@ -39,7 +32,7 @@ public class LevelSequenceTests
     public void A_one_tile_first_level_is_complete_as_it_loads_and_completes_once_through_its_automatic_hint()
     {
         // The level is won by loading it; the automatic hint then loads the same level again.
-        var sdk = new Tilewalk.Tests.Analytics.RecordingGameAnalytics();
+        var sdk = new RecordingGameAnalytics();
         var single = new LevelTemplateData("8x6", 1, ["1x1"]);
         var h = new GameHarness(TestContent.With(single, Pair, Pair), storedLevel: null, services: s => s.Set<Tilewalk.Contracts.Analytics.IGameAnalytics>(sdk));
         h.Host.RunUntil(() => h.Game.HintsUsed == 1, 2f);
@@ -93,7 +86,7 @@ public class LevelSequenceTests
     public void Camera_frames_the_level_and_a_quarter_turn_swaps_the_extents()
     {
         // 8 x 6 tiles one unit apart: x from -2.5 to 2.5, y from -3.5 to 3.5.
-        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, FullGrid(8, 6).ToList())), storedLevel: null);
+        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, TestContent.FullGrid(8, 6).ToList())), storedLevel: null);
         h.Host.RunUntil(() => h.Game.CurrLevGrid != null);
         var g = h.Game;
         // The sum of the extents, as the scene does it without a play area to fit.
@@ -155,7 +148,7 @@ public class LevelSequenceTests
     [Fact]
     public void Each_load_colours_every_inner_sprite_with_one_of_the_level_colours()
     {
-        var content = TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), Pair);
+        var content = TestContent.With(TestContent.SnakeLevel(), Pair);
         var h = new GameHarness(content, storedLevel: 1);
         h.WaitForLevel();
         var colors = content.Colors.RandomInnerColors.Select(v => new Tilewalk.Engine.Scenes.Color(v.X, v.Y, v.Z, v.W)).ToList();
@@ -170,7 +163,7 @@ public class LevelSkipKeyTests
     [Fact]
     public void The_N_key_skips_to_the_next_level()
     {
-        var h = new GameHarness(TestContent.Repeated(new LevelTemplateData("8x6", 1, ["4x3", "4x4"]), 30), storedLevel: 3);
+        var h = new GameHarness(TestContent.Repeated(TestContent.MiddlePair, 30), storedLevel: 3);
         h.WaitForLevel();
         h.Host.Scene.Input.PressKey("N");
         h.Host.Step();

@@ -9,7 +9,7 @@ namespace Tilewalk.Tests.Game;
 /// <summary>The settings and win panels of the real game scene, by keys alone.</summary>
 public sealed class PanelKeysTests
 {
-    private static readonly LevelTemplateData Snake = new("8x6", 1, TestContent.Snake3x3);
+    private static readonly LevelTemplateData Snake = TestContent.SnakeLevel();
 
     private static GameHarness Harness()
     {

@@ -11,7 +11,7 @@ public class PathTests
     {
         var tiles = new List<string> { "3x4" };
         tiles.AddRange(TestContent.FullGrid(5, 6).Where(n => n != "3x4"));
-        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 2, tiles), new LevelTemplateData("8x6", 1, ["1x1", "1x2"])), storedLevel: 0);
+        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 2, tiles), TestContent.TwoTiles), storedLevel: 0);
         h.Host.RunUntil(() => h.Game.HintsUsed == 1); // the first level's own hint reloads it once
         h.WaitForLevel();
         if (rotation >= 0)
@@ -24,12 +24,12 @@ public class PathTests
     }
 
     private static GameHarness Snake(int storedLevel = 1, int hints = 2) =>
-        WithLevel(new LevelTemplateData("8x6", hints, TestContent.Snake3x3), storedLevel);
+        WithLevel(TestContent.SnakeLevel(hints), storedLevel);
 
     /// <summary>The level sits at index 0 and 1, so it is played on the first level and the second.</summary>
     private static GameHarness WithLevel(LevelTemplateData level, int storedLevel = 1)
     {
-        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
+        var filler = TestContent.TwoTiles;
         var h = new GameHarness(TestContent.With(level, level, filler), storedLevel: storedLevel);
         h.WaitForLevel();
         return h;
@@ -192,7 +192,7 @@ public class PathTests
     [Fact]
     public void A_single_tile_level_is_complete_as_soon_as_it_loads()
     {
-        var h = new GameHarness(TestContent.With(new LevelTemplateData("8x6", 1, ["1x1", "1x2"]), new LevelTemplateData("8x6", 1, ["2x2"]), new LevelTemplateData("8x6", 1, ["1x1", "1x2"])), storedLevel: 1);
+        var h = new GameHarness(TestContent.With(TestContent.TwoTiles, new LevelTemplateData("8x6", 1, ["2x2"]), TestContent.TwoTiles), storedLevel: 1);
         h.Host.RunUntil(() => h.Game.CurrLevGrid != null);
         Assert.Equal(1, h.Game.CurrLevTotTiles);
         h.Host.RunUntil(() => h.StoredLevel == 2, 1.5f);

@@ -3,7 +3,6 @@ using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.SceneSetup;
-using Tilewalk.Tests.Services;
 using Tilewalk.UI;
 
 namespace Tilewalk.Tests.Game;
@@ -34,7 +33,7 @@ public sealed class SaveFailureTests : IDisposable
     }
 
     private static GameHarness Game(IPreferenceStore prefs) =>
-        new(TestContent.With(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), new LevelTemplateData("8x6", 1, TestContent.Snake3x3)), prefs: prefs);
+        new(TestContent.With(TestContent.SnakeLevel(), TestContent.SnakeLevel()), prefs: prefs);
 
     private static SceneObject Notice(GameHarness h) => h.Host.Scene.Find(SaveNotice.ObjectName)!.GetChild(0);
 

@@ -8,7 +8,7 @@ namespace Tilewalk.Tests.Game;
 /// <summary>The game starting on whatever a store holds: any stored level plays a level and shows its number.</summary>
 public class StoredValuesFuzzTests
 {
-    private static readonly GameContent Content = TestContent.Repeated(new LevelTemplateData("8x6", 1, ["4x3", "4x4"]), 30);
+    private static readonly GameContent Content = TestContent.Repeated(TestContent.MiddlePair, 30);
 
     [Fact]
     public void Any_stored_level_loads_a_level_skips_on_and_shows_its_number()

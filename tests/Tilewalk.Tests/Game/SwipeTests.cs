@@ -11,27 +11,6 @@ namespace Tilewalk.Tests.Game;
 /// </summary>
 public class SwipeTests
 {
-    /// <summary>The level on the second stored level (no tutorial hint), turned as asked, its path at the first tile.</summary>
-    private static GameHarness Level(IReadOnlyList<string> tiles, int rotation = 0)
-    {
-        var level = new LevelTemplateData("8x6", 2, tiles);
-        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
-        var h = new GameHarness(TestContent.With(level, level, filler), storedLevel: 1);
-        h.WaitForLevel();
-        h.Game.CurrRanRot = rotation;
-        h.Game.LoadLevel(h.Game.UserProgressLev);
-        h.Host.Step();
-        return h;
-    }
-
-    /// <summary>A 5 x 6 rectangle whose path starts at 3x4.</summary>
-    private static GameHarness From3x4(int rotation = 0)
-    {
-        var tiles = new List<string> { "3x4" };
-        tiles.AddRange(TestContent.FullGrid(5, 6).Where(n => n != "3x4"));
-        return Level(tiles, rotation);
-    }
-
     /// <summary>A world point in the level's own grid: row and column as numbers (3.5 is the edge between rows 3 and 4).</summary>
     private static Vector2 GridPoint(GameHarness h, float row, float col)
     {
@@ -132,7 +111,7 @@ public class SwipeTests
     {
         foreach (int rotation in new[] { 0, 90, 180, 270 })
         {
-            var h = Level(level, rotation);
+            var h = GameHarness.Turned(level, rotation);
             var first = TileName.Parse(level[0]);
             PressAt(h, first.Row, first.Column);
             foreach (var frame in frames) OneFrame(h, frame);
@@ -146,7 +125,7 @@ public class SwipeTests
     public void Out_of_the_grid_and_back_onto_the_end_s_neighbour_goes_on_from_there()
     {
         // Row 1 is left by the top and entered again above 1x4: 1x4 joins from 1x3, then 2x4 on the way down.
-        var h = Level(["1x1", "1x2", "1x3", "1x4", "2x4", "2x3"]);
+        var h = GameHarness.Turned(["1x1", "1x2", "1x3", "1x4", "2x4", "2x3"]);
         PressAt(h, 1, 1);
         OneFrame(h, (1, 3), (0, 3), (0, 4), (2, 4));
         Assert.Equal(new[] { "1x1", "1x2", "1x3", "1x4", "2x4" }, h.PathNames);
@@ -159,7 +138,7 @@ public class SwipeTests
     [InlineData(3f, 5f, new[] { "3x4", "3x5" })]
     public void A_jump_back_along_the_path_cuts_it_back_as_a_slow_drag_would(float row, float col, string[] expected)
     {
-        var h = From3x4();
+        var h = GameHarness.From3x4();
         PressAt(h, 3, 4);
         OneFrame(h, (3, 6));
         OneFrame(h, (1, 6));
@@ -184,9 +163,9 @@ public class SwipeTests
             for (int i = 0; i < 6; i++) route.Add((r, r % 2 == 1 ? 1 + i : 6 - i));
         string[] snake = route.Select(p => TileNameText(p.Row, p.Col)).ToArray();
 
-        var slow = Level(snake);
+        var slow = GameHarness.Turned(snake);
         slow.Drag(snake);
-        var fast = Level(snake);
+        var fast = GameHarness.Turned(snake);
         fast.Host.Audio.Events.Clear();
         PressAt(fast, 1, 1);
         // Up to the given number of tiles a frame along a row, and the step down at each row's end.
@@ -209,7 +188,7 @@ public class SwipeTests
     [Fact]
     public void A_jump_right_after_a_reload_is_judged_against_the_old_end_first_as_one_frame_a_tile_would_be()
     {
-        var h = Level(["1x1", "1x2", "1x3", "1x4"]);
+        var h = GameHarness.Turned(["1x1", "1x2", "1x3", "1x4"]);
         PressAt(h, 1, 1);
         OneFrame(h, (1, 3));
         Assert.Equal(new[] { "1x1", "1x2", "1x3" }, h.PathNames);
@@ -222,7 +201,7 @@ public class SwipeTests
     [Fact]
     public void A_tap_on_the_end_s_neighbour_within_one_frame_joins_it()
     {
-        var h = From3x4();
+        var h = GameHarness.From3x4();
         h.Host.PointerDown(Screen(h, 3, 5));
         h.Host.PointerUp();
         h.Host.Step();
@@ -233,7 +212,7 @@ public class SwipeTests
     [Fact]
     public void A_press_and_a_move_in_one_frame_start_the_way_where_the_press_landed()
     {
-        var h = From3x4();
+        var h = GameHarness.From3x4();
         h.Host.PointerDown(Screen(h, 3, 5));
         h.Host.PointerMove(Screen(h, 1, 5));
         h.Host.Step();
@@ -248,7 +227,7 @@ public class SwipeTests
         // 3 x 3 from 1x2, path 1x2 1x1 2x1 3x1 3x2. The swipe starts on 1x1, which cuts the path back to it,
         // and runs exactly through the corner of 1x1, 1x2, 2x1 and 2x2 to 2x2. Of the two side cells, 2x1
         // (off the path now, next to 1x1) carries the path on; 1x2 would cut it back to the first tile.
-        var h = Level(["1x2", "1x1", "2x1", "3x1", "3x2", "2x2", "1x3", "2x3", "3x3"], rotation);
+        var h = GameHarness.Turned(["1x2", "1x1", "2x1", "3x1", "3x2", "2x2", "1x3", "2x3", "3x3"], rotation);
         PressAt(h, 1, 2);
         foreach (var (r, c) in new[] { (1f, 1f), (2f, 1f), (3f, 1f), (3f, 2f) }) OneFrame(h, (r, c));
         h.Host.PointerUp();

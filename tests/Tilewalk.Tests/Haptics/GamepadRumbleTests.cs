@@ -1,7 +1,6 @@
 using Tilewalk.Content;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Haptics;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Haptics;
 
@@ -20,8 +19,8 @@ public class GamepadRumbleTests : HapticsTestBase
     [InlineData(true, false, 0)] // the master switch off
     public void Each_pulse_rumbles_the_pad_at_full_strength_for_35_ms_only_while_haptics_are_on(bool hapticsSwitch, bool vibrationOn, int expected)
     {
-        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
-        var h = new GameHarness(TestContent.With(filler, new LevelTemplateData("8x6", 2, TestContent.Snake3x3), filler), storedLevel: 1, javaBridge: Android);
+        var filler = TestContent.TwoTiles;
+        var h = new GameHarness(TestContent.With(filler, TestContent.SnakeLevel(hints: 2), filler), storedLevel: 1, javaBridge: Android);
         h.WaitForLevel();
         var rumble = new RecordingRumble();
         h.Host.Scene.Services.Set<IRumble>(rumble);

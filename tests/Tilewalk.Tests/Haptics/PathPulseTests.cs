@@ -1,6 +1,5 @@
 using Tilewalk.Content;
 using Tilewalk.Haptics;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Haptics;
 
@@ -9,8 +8,8 @@ public class PathPulseTests : HapticsTestBase
 {
     private GameHarness Level()
     {
-        var filler = new LevelTemplateData("8x6", 1, ["1x1", "1x2"]);
-        var h = new GameHarness(TestContent.With(filler, new LevelTemplateData("8x6", 2, TestContent.Snake3x3), filler), storedLevel: 1, javaBridge: Android);
+        var filler = TestContent.TwoTiles;
+        var h = new GameHarness(TestContent.With(filler, TestContent.SnakeLevel(hints: 2), filler), storedLevel: 1, javaBridge: Android);
         h.WaitForLevel();
         return h;
     }

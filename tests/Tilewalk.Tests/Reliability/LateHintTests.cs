@@ -1,5 +1,4 @@
 using Tilewalk.Content;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Reliability;
 
@@ -11,7 +10,7 @@ public sealed class LateHintTests
 {
     private static (GameHarness H, Func<Action<bool>?> Pending) Level()
     {
-        var content = TestContent.Repeated(new LevelTemplateData("8x6", 1, TestContent.Snake3x3), 30);
+        var content = TestContent.Repeated(TestContent.SnakeLevel(), 30);
         var h = new GameHarness(content, storedLevel: 1);
         Action<bool>? held = null;
         h.Refs.UIManager.RewardedVideoSource = answer => { held = answer; return true; };

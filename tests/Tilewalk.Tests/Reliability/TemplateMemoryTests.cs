@@ -1,6 +1,5 @@
 using Tilewalk.Content;
 using Tilewalk.SceneSetup;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.Reliability;
 

@@ -3,7 +3,6 @@ using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.Haptics;
-using Tilewalk.Tests.Engine;
 using Tilewalk.Tests.Haptics;
 using Tilewalk.UI;
 

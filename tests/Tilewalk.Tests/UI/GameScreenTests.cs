@@ -34,7 +34,7 @@ public class GameScreenTests
     [Fact]
     public void The_loading_bars_fill_is_a_rounded_bar_inside_its_track_from_its_first_frame()
     {
-        var h = new Tilewalk.Tests.Game.GameHarness(Tilewalk.Tests.Game.TestContent.Repeated(new Tilewalk.Content.LevelTemplateData("8x6", 1, Tilewalk.Tests.Game.TestContent.Snake3x3), 24), showLoadingScreen: true);
+        var h = new GameHarness(TestContent.Repeated(new Tilewalk.Content.LevelTemplateData("8x6", 1, TestContent.Snake3x3), 24), showLoadingScreen: true);
         var track = h.Host.Scene.Find("Track")!.GetComponent<UIElement>()!;
         var fill = h.Host.Scene.Find("Fill")!.GetComponent<UIElement>()!;
         Span<Vector2> t = stackalloc Vector2[4], f = stackalloc Vector2[4];

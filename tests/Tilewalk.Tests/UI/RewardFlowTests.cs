@@ -3,7 +3,6 @@ using Tilewalk.Contracts.Analytics;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.Game;
-using Tilewalk.Tests.Game;
 using Tilewalk.UI;
 
 namespace Tilewalk.Tests.UI;
@@ -11,7 +10,7 @@ namespace Tilewalk.Tests.UI;
 /// <summary>The real puzzle with the screen pieces wired in: from completion through the win panel to the next level, and the gem count.</summary>
 public class RewardFlowTests
 {
-    private static readonly LevelTemplateData Pair = new("8x6", 1, ["1x1", "1x2"]);
+    private static readonly LevelTemplateData Pair = TestContent.TwoTiles;
 
     private static (GameHarness H, ScreenFixture F) Game(int storedLevel = 3, int gems = 100)
     {
@@ -325,26 +324,4 @@ public class RewardFlowTests
         Assert.Equal(1, h.StoredLevel);
         Assert.False(tut.ActiveSelf);
     }
-}
-
-/// <summary>Remembers the progression events; everything else is accepted and ignored.</summary>
-internal sealed class RecordingGameAnalytics : IGameAnalytics
-{
-    public List<(ProgressionStatus, string, string)> Progressions { get; } = new();
-
-    public void Initialise() { }
-    public void ProgressionEvent(ProgressionStatus status, string progression1, string progression2) => Progressions.Add((status, progression1, progression2));
-    public void DesignEvent(string eventId) { }
-    public void AdEvent(AdAction action, AdType adType, string network, string placement) { }
-    public void AdEvent(AdAction action, AdType adType, string network, string placement, NoAdReason reason) { }
-    public void TimedAdEvent(AdAction action, AdType adType, string network, string placement, long duration) { }
-    public void StartTimer(string key) { }
-    public void PauseTimer(string key) { }
-    public void ResumeTimer(string key) { }
-    public long StopTimer(string key) => 0;
-    public bool IsRemoteConfigReady => false;
-    public string GetRemoteConfigValue(string key, string defaultValue) => defaultValue;
-    public event Action? RemoteConfigUpdated { add { } remove { } }
-    public void RaiseRemoteConfigUpdated() { }
-    public void RemoteValuesApplied(IReadOnlyList<KeyValuePair<string, string>> values) { }
 }

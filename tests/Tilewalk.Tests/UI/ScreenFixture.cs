@@ -5,7 +5,6 @@ using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.Game;
 using Tilewalk.SceneSetup;
-using Tilewalk.Tests.Game;
 using Tilewalk.UI;
 
 namespace Tilewalk.Tests.UI;

@@ -4,7 +4,6 @@ using Tilewalk.Content;
 using Tilewalk.Contracts.Ads;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Platform.Ads;
-using Tilewalk.Tests.Game;
 
 namespace Tilewalk.Tests.UI;
 

@@ -20,7 +20,7 @@ public class WinPanelTests
     [Fact]
     public void In_every_frame_of_the_offer_the_reward_shown_is_the_one_under_the_needle_drawn()
     {
-        var h = new Tilewalk.Tests.Game.GameHarness(Tilewalk.Content.ContentLoader.Load(Tilewalk.Tests.Game.TestContent.ContentDirectory()), storedLevel: 3);
+        var h = new GameHarness(Tilewalk.Content.ContentLoader.Load(TestContent.ContentDirectory()), storedLevel: 3);
         h.WaitForLevel();
         var grid = h.Game.CurrLevGrid!;
         for (int i = 1; i < grid.ChildCount; i++) h.Game.IncludeTile(grid.GetChild(i));
