@@ -59,7 +59,9 @@ internal sealed class FontCache : IDisposable
         if (_fonts.TryGetValue((size, bold), out var f)) return f;
         byte[]? data = bold ? _bold : _regular;
         if (data == null) return Raylib.GetFontDefault();
+        long loading = StartupPhases.LoadStarted();
         f = Raylib.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
+        StartupPhases.LoadEnded(loading);
         if (!Raylib.IsFontValid(f))
         {
             _log.Warning($"Font could not be rasterised at {size} px; using the built-in pixel font");
@@ -68,9 +70,21 @@ internal sealed class FontCache : IDisposable
         else
         {
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(f);
         }
         _fonts[(size, bold)] = f;
         return f;
+    }
+
+    // The rasteriser keeps every glyph's picture in memory beside the atlas it made of them; text is drawn
+    // from the atlas alone, so those pictures are a few megabytes per size for nothing.
+    private static unsafe void DropGlyphImages(Font f)
+    {
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
     }
 
     private static int[] BuildCodepoints()
