@@ -32,11 +32,6 @@ public sealed class DelayedCalls
     private readonly List<Call> _due = new();
     private static readonly Dictionary<Type, OperationTable> Tables = new();
 
-    /// <summary>
-    /// Finds an operation a component type did not name in its table; unset in the game. Tests set it
-    /// for their own small components, which have no table.
-    /// </summary>
-    internal static Func<Type, string, Action<Component>?>? FindUndeclared;
     private long _seq;
 
     internal DelayedCalls(Scene scene) => _scene = scene;
@@ -128,7 +123,7 @@ public sealed class DelayedCalls
                 Tables[t] = table;
             }
         }
-        return table.Find(name) ?? FindUndeclared?.Invoke(t, name)
+        return table.Find(name)
             ?? throw new ArgumentException($"{t.Name} has no parameterless operation \"{name}\" to call later (name it in DeclareOperations)");
     }
 }
