@@ -6,7 +6,7 @@ Runs the game (`tilewalk --report-startup`, a fresh data folder each run) and th
 run's wall time is measured around the process, its peak resident memory is the kernel's own account
 (wait4's ru_maxrss). Prints min / median / max of each figure, the ratios A/B pair by pair, and the
 medians of the game's own start-up breakdown. The game's probe page and collector are a loopback
-server this script starts (.ci/loopback-endpoints.py), so no run reaches beyond this machine.
+server this script starts (`RunKit endpoints`, built with the solution), so no run reaches beyond this machine.
 
 usage: pair.py GAME_EXE MINIMAL_EXE [RUNS]   (RUNS pairs, default 9)
 """
@@ -20,7 +20,7 @@ import tempfile
 import time
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-ENDPOINTS = os.path.join(HERE, "..", "..", ".ci", "loopback-endpoints.py")
+RUNKIT = os.path.join(HERE, "..", "..", "tools", "RunKit", "bin", "Release", "net10.0", "RunKit.dll")
 
 
 def start_display():
@@ -41,8 +41,9 @@ def start_display():
 
 def start_endpoints(game_exe):
     env_file = tempfile.mktemp()
-    settings = os.path.join(os.path.dirname(game_exe), "appsettings.json")
-    server = subprocess.Popen([sys.executable, ENDPOINTS, env_file, settings], stderr=subprocess.DEVNULL)
+    if not os.path.exists(RUNKIT):
+        sys.exit("pair.py: build the solution first (dotnet build Tilewalk.sln -c Release): RunKit serves the loopback probe page")
+    server = subprocess.Popen([shutil.which("dotnet") or "dotnet", RUNKIT, "endpoints", env_file, game_exe], stderr=subprocess.DEVNULL)
     for _ in range(100):
         if os.path.exists(env_file):
             break
