@@ -19,7 +19,14 @@ internal sealed class FontCache : IDisposable
     // Latin text and the punctuation and symbols a game screen uses.
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    // Raylib's own padding round each glyph, which its text drawing reads as part of the glyph.
+    private const int GlyphPadding = 4;
+    private const int PageWidth = 1024;
+    private const int PageHeight = 1024;
+
     private readonly Dictionary<(int Size, bool Bold), Font> _fonts = new();
+    private readonly List<Texture2D> _pages = new();
+    private int _pageUsed;
     private readonly byte[]? _regular;
     private readonly byte[]? _bold;
     private readonly ILog _log;
@@ -59,18 +66,113 @@ internal sealed class FontCache : IDisposable
         if (_fonts.TryGetValue((size, bold), out var f)) return f;
         byte[]? data = bold ? _bold : _regular;
         if (data == null) return Raylib.GetFontDefault();
-        f = Raylib.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(f))
+        if (Rasterise(data, size) is { } made)
+        {
+            f = made;
+        }
+        else
         {
             _log.Warning($"Font could not be rasterised at {size} px; using the built-in pixel font");
             f = Raylib.GetFontDefault();
         }
-        else
-        {
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        }
         _fonts[(size, bold)] = f;
         return f;
+    }
+
+    /// <summary>
+    /// The font at <paramref name="size"/> pixels, its glyphs packed into the shared atlas: every size
+    /// the game shows is one texture, so a frame's text and shapes go out in one draw call.
+    /// </summary>
+    private unsafe Font? Rasterise(byte[] data, int size)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        int count = Codepoints.Length;
+
+        // Shelves of glyphs, each with clear padding all round, laid out first to know the block's height.
+        var places = new (int X, int Y)[count];
+        int x = 0, y = 0, shelf = 0, widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * GlyphPadding, h = glyphs[i].Image.Height + 2 * GlyphPadding;
+            widest = Math.Max(widest, w);
+            if (x + w > PageWidth && x > 0)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            places[i] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int blockW = Math.Max(PageWidth, widest), blockH = y + shelf;
+        var (page, top) = Room(blockW, blockH);
+
+        // Grey and alpha like raylib's own font atlases: white everywhere, the glyph in the alpha.
+        var pixels = new byte[blockW * blockH * 2];
+        for (int k = 0; k < pixels.Length; k += 2) pixels[k] = 255;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            ref var image = ref glyphs[i].Image;
+            int gx = places[i].X + GlyphPadding, gy = places[i].Y + GlyphPadding;
+            var src = (byte*)image.Data;
+            if (src != null && image.Format == PixelFormat.UncompressedGrayscale)
+                for (int row = 0; row < image.Height; row++)
+                    for (int col = 0; col < image.Width; col++)
+                        pixels[((gy + row) * blockW + gx + col) * 2 + 1] = src[row * image.Width + col];
+            recs[i] = new Rectangle(gx, top + gy, image.Width, image.Height);
+            // Text is drawn from the atlas alone; the glyph's own picture is megabytes per size for nothing.
+            Raylib.UnloadImage(image);
+            image = default;
+        }
+        fixed (byte* p = pixels)
+            Raylib.UpdateTextureRec(page, new Rectangle(0, top, blockW, blockH), p);
+
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = page,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+    }
+
+    /// <summary>The page and the row at which a block of glyphs goes; a new page when the current one is full.</summary>
+    private (Texture2D Page, int Top) Room(int width, int height)
+    {
+        if (_pages.Count > 0 && _pageUsed + height <= _pages[^1].Height && width <= _pages[^1].Width)
+        {
+            int top = _pageUsed;
+            _pageUsed += height;
+            return (_pages[^1], top);
+        }
+        // A size too big for a page gets one to itself, as big as it needs.
+        int w = Math.Max(PageWidth, width), h = Math.Max(PageHeight, height);
+        Texture2D page;
+        unsafe
+        {
+            // Only the blocks written into it are ever sampled, so it starts unfilled.
+            page = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedGrayAlpha, 1),
+                Width = w,
+                Height = h,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+        }
+        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(page, TextureWrap.Clamp);
+        _pages.Add(page);
+        _pageUsed = height;
+        return (page, 0);
     }
 
     private static int[] BuildCodepoints()
@@ -82,11 +184,17 @@ internal sealed class FontCache : IDisposable
         return list.Distinct().ToArray();
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         var defaultId = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values)
-            if (f.Texture.Id != defaultId) Raylib.UnloadFont(f);
+        {
+            if (f.Texture.Id == defaultId) continue;
+            Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+            Raylib.MemFree(f.Recs);
+        }
         _fonts.Clear();
+        foreach (var page in _pages) Raylib.UnloadTexture(page);
+        _pages.Clear();
     }
 }
