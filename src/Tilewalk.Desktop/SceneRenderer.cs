@@ -22,8 +22,11 @@ internal sealed class SceneRenderer : IDisposable
     private const int GlFuncAdd = 0x8006;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
-    /// <summary>Pixels of room around every shape for its soft edge.</summary>
-    private const float Fringe = 1f;
+    /// <summary>
+    /// Pixels of room around every shape for its soft edge, which fades out half a pixel past the edge;
+    /// the rest is a margin for rounding. Every pixel more is paid for in fragments that draw nothing.
+    /// </summary>
+    private const float Fringe = 0.625f;
 
     private readonly Shader _shader;
     private readonly int _premultiplyLoc;
