@@ -21,12 +21,10 @@ internal sealed class FontCache : IDisposable
 
     // Raylib's own padding round each glyph, which its text drawing reads as part of the glyph.
     private const int GlyphPadding = 4;
-    private const int PageWidth = 1024;
-    private const int PageHeight = 1024;
 
     private readonly Dictionary<(int Size, bool Bold), Font> _fonts = new();
+    private readonly GlyphAtlas _atlas = new();
     private readonly List<Texture2D> _pages = new();
-    private int _pageUsed;
     private readonly byte[]? _regular;
     private readonly byte[]? _bold;
     private readonly ILog _log;
@@ -92,25 +90,12 @@ internal sealed class FontCache : IDisposable
         if (glyphs == null) return null;
         int count = Codepoints.Length;
 
-        // Shelves of glyphs, each with clear padding all round, laid out first to know the block's height.
-        var places = new (int X, int Y)[count];
-        int x = 0, y = 0, shelf = 0, widest = 0;
-        for (int i = 0; i < count; i++)
-        {
-            int w = glyphs[i].Image.Width + 2 * GlyphPadding, h = glyphs[i].Image.Height + 2 * GlyphPadding;
-            widest = Math.Max(widest, w);
-            if (x + w > PageWidth && x > 0)
-            {
-                x = 0;
-                y += shelf;
-                shelf = 0;
-            }
-            places[i] = (x, y);
-            x += w;
-            shelf = Math.Max(shelf, h);
-        }
-        int blockW = Math.Max(PageWidth, widest), blockH = y + shelf;
-        var (page, top) = Room(blockW, blockH);
+        var sizes = new (int Width, int Height)[count];
+        for (int i = 0; i < count; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        var block = _atlas.Add(sizes, GlyphPadding);
+        if (block.NewPage) _pages.Add(NewPage(_atlas.Pages[block.Page]));
+        var page = _pages[block.Page];
+        int blockW = block.Width, blockH = block.Height, top = block.Top;
 
         // Grey and alpha like raylib's own font atlases: white everywhere, the glyph in the alpha.
         var pixels = new byte[blockW * blockH * 2];
@@ -119,7 +104,7 @@ internal sealed class FontCache : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref var image = ref glyphs[i].Image;
-            int gx = places[i].X + GlyphPadding, gy = places[i].Y + GlyphPadding;
+            int gx = block.Glyphs[i].X, gy = block.Glyphs[i].Y - top;
             var src = (byte*)image.Data;
             if (src != null && image.Format == PixelFormat.UncompressedGrayscale)
                 for (int row = 0; row < image.Height; row++)
@@ -144,35 +129,24 @@ internal sealed class FontCache : IDisposable
         };
     }
 
-    /// <summary>The page and the row at which a block of glyphs goes; a new page when the current one is full.</summary>
-    private (Texture2D Page, int Top) Room(int width, int height)
+    private static Texture2D NewPage((int Width, int Height) size)
     {
-        if (_pages.Count > 0 && _pageUsed + height <= _pages[^1].Height && width <= _pages[^1].Width)
-        {
-            int top = _pageUsed;
-            _pageUsed += height;
-            return (_pages[^1], top);
-        }
-        // A size too big for a page gets one to itself, as big as it needs.
-        int w = Math.Max(PageWidth, width), h = Math.Max(PageHeight, height);
         Texture2D page;
         unsafe
         {
             // Only the blocks written into it are ever sampled, so it starts unfilled.
             page = new Texture2D
             {
-                Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedGrayAlpha, 1),
-                Width = w,
-                Height = h,
+                Id = Rlgl.LoadTexture(null, size.Width, size.Height, PixelFormat.UncompressedGrayAlpha, 1),
+                Width = size.Width,
+                Height = size.Height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedGrayAlpha,
             };
         }
         Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(page, TextureWrap.Clamp);
-        _pages.Add(page);
-        _pageUsed = height;
-        return (page, 0);
+        return page;
     }
 
     private static int[] BuildCodepoints()
