@@ -79,7 +79,7 @@ internal sealed class FontCache : IDisposable
 
     /// <summary>
     /// The font at <paramref name="size"/> pixels, its glyphs packed into the shared atlas: every size
-    /// the game shows is one texture, so a frame's text and shapes go out in one draw call.
+    /// the game shows is one texture, so the labels of a frame never cut a batch to change texture.
     /// </summary>
     private unsafe Font? Rasterise(byte[] data, int size)
     {

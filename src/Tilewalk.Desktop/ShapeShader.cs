@@ -8,6 +8,7 @@ namespace Tilewalk.Desktop;
 /// units of the step's length, the step running from (0, 0) to (1, 0), and x and y are the stroke's
 /// half-width at the two ends in the same units. The fragment's coverage comes from the signed
 /// distance and its screen-space gradient, so every edge is anti-aliased to one pixel at any size.
+/// The shape is the same at a quad's four corners, so it is passed flat rather than interpolated.
 /// It reads no texture: a software rasteriser runs every path of a shader for every fragment, so a
 /// texture read here would be paid by every shape. Text and pictures go through raylib's own shader.
 /// </summary>
@@ -22,7 +23,7 @@ internal static class ShapeShader
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
-        out vec3 fragShape;
+        flat out vec3 fragShape;
         out vec4 fragColor;
         void main()
         {
@@ -37,7 +38,7 @@ internal static class ShapeShader
         """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragShape;
+        flat in vec3 fragShape;
         in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform float premultiply;
