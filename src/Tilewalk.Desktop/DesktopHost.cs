@@ -40,22 +40,22 @@ internal sealed class DesktopHost
         using var data = OpenData(_options.DataDir);
         var log = data.OpenLog();
         log.ConsoleShowsInfo = _options.Verbose;
-        SqlitePreferenceStore prefs;
-        try
-        {
-            prefs = data.OpenPreferences(log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            // Nothing in the folder has been changed: say so in one line rather than start without progress.
-            string line = e is PreferenceStoreUnavailableException
-                ? e.Message
-                : $"the preference store {data.PreferencesPath} cannot be opened: {SqliteFiles.Describe(e)}";
-            log.ErrorInFileOnly(line);
-            throw new HostException(line);
-        }
         var random = _options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Tilewalk {AppVersion.Current} starting; data folder {data.Path}; random seed {random.Seed}");
+        // The preference store opens while the window does, whose start (the graphics driver's) is most
+        // of the wait; its fsyncs would otherwise come on top.
+        var prefsOpening = Task.Run(() =>
+        {
+            long started = StartupPhases.LoadStarted();
+            try
+            {
+                return OpenPreferences(data, log);
+            }
+            finally
+            {
+                StartupPhases.AlongsideEnded(started);
+            }
+        });
 
         using var signals = ListenForStop();
         var clock = new FrameClock();
@@ -63,21 +63,41 @@ internal sealed class DesktopHost
         using var rx = RxSchedulers.Desktop(clock);
         using var http = new HttpService(scene.MainThread);
 
+        // So do the scene's own stores (analytics).
+        var storesOpening = _builder.StartOpening(data, _options.Settings, log, http, scene.MainThread);
         try
         {
             OpenWindow(data.Path, log);
+            StartupPhases.End("window");
         }
         catch (HostException e)
         {
+            storesOpening.Wait();
+            // A store that cannot be opened is said first (its failure comes out of this wait), as when
+            // it was opened before the window.
+            prefsOpening.GetAwaiter().GetResult();
             log.ErrorInFileOnly(e.Message);
             throw;
         }
+        SqlitePreferenceStore prefs;
+        try
+        {
+            prefs = prefsOpening.GetAwaiter().GetResult();
+        }
+        catch (HostException)
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        StartupPhases.End("sqlite");
         IAudioBackend? audio = null;
         SceneRenderer? renderer = null;
         try
         {
             audio = RaylibAudio.Open(Path.Combine(ContentDirectory, "sounds"), log);
+            StartupPhases.End("audio");
             renderer = new SceneRenderer(ContentDirectory, log);
+            StartupPhases.End("renderer");
             scene.Audio = audio;
             scene.ViewportSize = RenderSize();
             using var rumble = new LinuxGamepadRumble(log, () => clock.UnscaledTime);
@@ -105,6 +125,7 @@ internal sealed class DesktopHost
                 Settings = _options.Settings,
             };
             _builder.Build(scene, context);
+            StartupPhases.End("scene");
             if (_options.FaultAfter is { } faultAt)
                 scene.CreateObject("InjectedFault").AddComponent<InjectedFault>(f => f.AfterSeconds = faultAt);
             return Loop(scene, clock, renderer, audio as RaylibAudio, log, data.Path);
@@ -132,6 +153,23 @@ internal sealed class DesktopHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
             log.Info("Tilewalk closed");
+        }
+    }
+
+    private static SqlitePreferenceStore OpenPreferences(DataFolder data, FileLog log)
+    {
+        try
+        {
+            return data.OpenPreferences(log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Nothing in the folder has been changed: say so in one line rather than start without progress.
+            string line = e is PreferenceStoreUnavailableException
+                ? e.Message
+                : $"the preference store {data.PreferencesPath} cannot be opened: {SqliteFiles.Describe(e)}";
+            log.ErrorInFileOnly(line);
+            throw new HostException(line);
         }
     }
 
@@ -328,9 +366,9 @@ internal sealed class DesktopHost
 
             if (_options.ReportStartup)
             {
+                StartupPhases.End("first-frame");
                 double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                if (_builder.ContentLoadMilliseconds is { } contentMs) _stdout.WriteLine($"content-ms: {contentMs:F1}");
-                _stdout.WriteLine($"startup-ms: {ms:F0}");
+                foreach (string line in StartupPhases.Lines(ms)) _stdout.WriteLine(line);
                 return 0;
             }
             if (shot) return 0;

@@ -64,9 +64,12 @@ internal sealed class FontCache : IDisposable
         if (_fonts.TryGetValue((size, bold), out var f)) return f;
         byte[]? data = bold ? _bold : _regular;
         if (data == null) return Raylib.GetFontDefault();
-        if (Rasterise(data, size) is { } made)
+        long loading = StartupPhases.LoadStarted();
+        var made = Rasterise(data, size);
+        StartupPhases.LoadEnded(loading);
+        if (made is { } font)
         {
-            f = made;
+            f = font;
         }
         else
         {

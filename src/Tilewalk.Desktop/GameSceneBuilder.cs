@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tilewalk.Ads;
 using Tilewalk.Content;
+using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 using Tilewalk.Platform.Ads;
@@ -19,26 +20,40 @@ internal sealed class GameSceneBuilder : ISceneBuilder
     private readonly int? _autoplay;
     private readonly bool _autoplayHints;
     private AutoplayDriver? _driver;
+    private Task<DesktopAnalytics?>? _analyticsOpening;
 
     public GameSceneBuilder(string contentDirectory, int? autoplay, bool autoplayHints = false)
     {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _content = ContentLoader.Load(contentDirectory);
-        ContentLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _autoplay = autoplay;
         _autoplayHints = autoplayHints;
     }
-
-    /// <summary>How long loading and checking the content took, for <c>--report-startup</c>.</summary>
-    public double? ContentLoadMilliseconds { get; }
 
     public GameSceneRefs? Refs { get; private set; }
 
     public IPointerDriver? PointerDriver => _driver;
 
+    public Task StartOpening(DataFolder data, IReadOnlyDictionary<string, string?> settings, ILog log, IHttp http, MainThreadQueue mainThread) =>
+        _analyticsOpening = Task.Run(() =>
+        {
+            long started = StartupPhases.LoadStarted();
+            try
+            {
+                return OpenAnalytics(data, settings, log, http, mainThread);
+            }
+            finally
+            {
+                StartupPhases.AlongsideEnded(started);
+            }
+        });
+
     public void Build(Scene scene, HostContext context)
     {
-        var analytics = OpenAnalytics(scene, context);
+        _analyticsOpening ??= Task.FromResult(OpenAnalytics(context.Data, context.Settings, context.Log, context.Http, scene.MainThread));
+        var analytics = _analyticsOpening.GetAwaiter().GetResult();
+        // It may have opened on another thread; the level of an event is read on this one.
+        if (analytics != null) analytics.Events.MainThreadId = Environment.CurrentManagedThreadId;
+        StartupPhases.End("sqlite");
         Refs = GameScene.Build(scene, _content, new GameServices
         {
             // The ad service reaches the desktop's own ad network, drawn in this window.
@@ -54,16 +69,16 @@ internal sealed class GameSceneBuilder : ISceneBuilder
     }
 
     // Analytics is an outside service: when its database cannot be opened the game plays without it.
-    private static DesktopAnalytics? OpenAnalytics(Scene scene, HostContext context)
+    private static DesktopAnalytics? OpenAnalytics(DataFolder data, IReadOnlyDictionary<string, string?> settings, ILog log, IHttp http, MainThreadQueue mainThread)
     {
         try
         {
-            var analytics = DesktopAnalytics.Open(context.DataDirectory, context.Settings, context.Log, context.Http, scene.MainThread);
-            return context.Data.Own(analytics);
+            var analytics = DesktopAnalytics.Open(data.Path, settings, log, http, mainThread);
+            return data.Own(analytics);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
-            context.Log.Error($"Analytics events cannot be kept in {context.DataDirectory}: {e.Message}; playing without them");
+            log.Error($"Analytics events cannot be kept in {data.Path}: {e.Message}; playing without them");
             return null;
         }
     }

@@ -27,11 +27,15 @@ public interface ISceneBuilder
 {
     void Build(Scene scene, HostContext context);
 
+    /// <summary>
+    /// Starts opening, off the main thread, the stores the scene keeps in the data folder, so that they
+    /// open while the window does; <see cref="Build"/> waits for them. The task ends when they are open
+    /// (or given up, with one line), never with a failure.
+    /// </summary>
+    Task StartOpening(DataFolder data, IReadOnlyDictionary<string, string?> settings, ILog log, IHttp http, MainThreadQueue mainThread) => Task.CompletedTask;
+
     /// <summary>What plays the pointer instead of the player, once the scene is built; none for a player.</summary>
     IPointerDriver? PointerDriver => null;
-
-    /// <summary>How long loading and checking the scene's content took, where it has any, for <c>--report-startup</c>.</summary>
-    double? ContentLoadMilliseconds => null;
 }
 
 /// <summary>Something that plays the pointer instead of the player, and says when it is done.</summary>

@@ -12,7 +12,9 @@ internal sealed class PictureCache(string directory, ILog log) : IDisposable
     {
         if (!_textures.TryGetValue(name, out var t))
         {
+            long loading = StartupPhases.LoadStarted();
             t = Load(name);
+            StartupPhases.LoadEnded(loading);
             _textures[name] = t;
         }
         texture = t ?? default;

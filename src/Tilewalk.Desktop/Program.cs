@@ -6,7 +6,11 @@ namespace Tilewalk.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupPhases.MainEntered();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program; bad options and settings end here with one line and exit code 2.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, IDictionary<string, string?>? environment = null)
@@ -15,6 +19,7 @@ public static class Program
         try
         {
             options = HostOptions.Load(args, AppContext.BaseDirectory, environment);
+            StartupPhases.End("settings");
         }
         catch (OptionsException e)
         {
@@ -29,7 +34,9 @@ public static class Program
         if (options.Stats) return PrintStats(options, stdout, stderr);
         try
         {
-            return new DesktopHost(options, ChooseScene(options), stdout, stderr).Run();
+            var scene = ChooseScene(options);
+            StartupPhases.End("content");
+            return new DesktopHost(options, scene, stdout, stderr).Run();
         }
         catch (ContentException e)
         {

@@ -40,6 +40,13 @@ internal sealed class Probe : Component
     protected internal override void OnAppQuit() => Note("quit");
 
     // Operations for delayed calls by name.
+    protected internal override void DeclareOperations(OperationTable operations)
+    {
+        operations.Add<Probe>(nameof(Ping), static p => p.Ping());
+        operations.Add<Probe>(nameof(Pong), static p => p.Pong());
+        operations.Add<Probe>(nameof(Tick), static p => p.Tick());
+    }
+
     public void Ping() => Note($"ping@{Scene.Clock.FrameCount}");
     public void Pong() => Note($"pong@{Scene.Clock.FrameCount}");
     private void Tick() => Note($"tick@{Scene.Clock.FrameCount}");

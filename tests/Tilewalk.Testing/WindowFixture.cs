@@ -26,8 +26,10 @@ public sealed class WindowFixture : IDisposable
         }
         Display = display;
         Program = FindProgram();
+        GameExe = Environment.GetEnvironmentVariable(GameExeVariable) is { Length: > 0 } exe ? exe : null;
+        if (GameExe != null && !File.Exists(GameExe)) throw new FileNotFoundException($"{GameExeVariable} names no file: {GameExe}");
         Endpoints = new LoopbackEndpoints();
-        LoopbackSettings = Endpoints.EnvironmentFor(Program);
+        LoopbackSettings = Endpoints.EnvironmentFor(GameExe ?? Program);
     }
 
     /// <summary>The probe page and collector every run is pointed at.</summary>
@@ -38,6 +40,11 @@ public sealed class WindowFixture : IDisposable
 
     public string Display { get; }
     public string Program { get; }
+
+    /// <summary>Names a published players' build (.ci/run sets it to the native executable) that <see cref="Start"/> runs instead of <see cref="Program"/> through dotnet.</summary>
+    public const string GameExeVariable = "TILEWALK_GAME_EXE";
+
+    public string? GameExe { get; }
 
     /// <summary>The desktop program of the same build configuration as these tests.</summary>
     internal static string FindProgram()
@@ -67,17 +74,19 @@ public sealed class WindowFixture : IDisposable
     /// <summary>Runs the program to its end with extra environment variables (settings such as TILEWALK_Ads__SdkKey).</summary>
     public Run Start(string dataDir, TimeSpan timeout, Action<Process>? whileRunning, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var psi = new ProcessStartInfo(DotnetHost.Path())
+        var psi = new ProcessStartInfo(GameExe ?? DotnetHost.Path())
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Program);
+        if (GameExe == null) psi.ArgumentList.Add(Program);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
+        // It names the program under test, not a setting of the game's (whose variables share its prefix).
+        psi.Environment.Remove(GameExeVariable);
         foreach (var (k, v) in LoopbackSettings) psi.Environment[k] = v;
         foreach (var (k, v) in environment) psi.Environment[k] = v;
         var stdout = new StringBuilder();

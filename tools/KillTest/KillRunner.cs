@@ -179,6 +179,12 @@ public sealed class KillRunner
     private static (int Level, int Gems) Progress(string path)
     {
         using var c = Open(path);
+        // Killed while the store was first made: nothing stored yet, as with a missing events table below.
+        using (var table = c.CreateCommand())
+        {
+            table.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
+            if (table.ExecuteScalar() == null) return (0, 0);
+        }
         int Read(string key)
         {
             using var cmd = c.CreateCommand();

@@ -11,14 +11,15 @@ namespace Tilewalk.Engine.Scenes;
 /// <see cref="OnLateUpdate"/> every frame while active and enabled, <see cref="OnDisabled"/>,
 /// <see cref="OnDestroyed"/>. Beside these: <see cref="OnAppPause"/>, <see cref="OnAppFocus"/> and <see cref="OnAppQuit"/>.
 /// </summary>
-// The engine finds lifecycle steps, delayed-call operations and copied fields by reflection; this keeps
-// them in every component type when the published program is trimmed.
+// The engine reads two things of component types by reflection: whether a type overrides its per-frame
+// steps, and, to copy templates, its fields. This keeps just those in every component type when the
+// published program is trimmed or compiled ahead of time.
 [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
     /// <summary>What the engine reads of component types by reflection.</summary>
     internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes ReflectedMembers =
-        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods
         | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields;
 
     private SceneObject? _owner;
@@ -52,6 +53,9 @@ public abstract class Component
 
     internal void Bind(SceneObject owner) => _owner = owner;
 
+    /// <summary>A field-for-field copy, the start of a template's copy.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnStart() { }
@@ -77,6 +81,13 @@ public abstract class Component
     protected internal virtual void OnCopied(Component original) { }
 
     // ---- delayed calls of named operations
+
+    /// <summary>
+    /// Names the operations <see cref="Invoke"/> and <see cref="InvokeRepeating"/> may call on this
+    /// component type. Asked once per type, of its first component that schedules a call, so it must
+    /// not depend on the component's state.
+    /// </summary>
+    protected internal virtual void DeclareOperations(OperationTable operations) { }
 
     /// <summary>Calls the parameterless operation <paramref name="operation"/> of this component after <paramref name="delay"/> scaled seconds.</summary>
     public void Invoke(string operation, float delay) => Scene.Calls.Schedule(this, operation, delay, -1f);

@@ -11,12 +11,11 @@ namespace Tilewalk.Engine.Scenes;
 /// </summary>
 internal static class ComponentCopier
 {
-    private static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static Component Clone(Component c)
     {
-        var copy = (Component)CloneMethod.Invoke(c, null)!;
+        var copy = c.ShallowCopy();
         copy.Created = false;
         copy.Started = false;
         copy.ActiveAndEnabledFlag = false;

@@ -1,8 +1,25 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
-using System.Runtime.ExceptionServices;
-
 namespace Tilewalk.Engine.Scenes;
+
+/// <summary>
+/// The operations a component type lets <see cref="Component.Invoke"/> call by name, each a typed
+/// delegate, so that a name is found without reflection and the native build keeps what it calls.
+/// </summary>
+public sealed class OperationTable
+{
+    private readonly Dictionary<string, Action<Component>> _calls = new(StringComparer.Ordinal);
+
+    internal OperationTable() { }
+
+    /// <summary>Names <paramref name="call"/>, which must call this component type's operation of that name.</summary>
+    public void Add<T>(string name, Action<T> call) where T : Component
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(call);
+        if (!_calls.TryAdd(name, c => call((T)c))) throw new ArgumentException($"the operation \"{name}\" is named twice", nameof(name));
+    }
+
+    internal Action<Component>? Find(string name) => _calls.GetValueOrDefault(name);
+}
 
 /// <summary>
 /// Delayed and repeating calls of named parameterless operations, in scaled time. Calls keep running
@@ -13,7 +30,8 @@ public sealed class DelayedCalls
     private readonly Scene _scene;
     private readonly List<Call> _calls = new();
     private readonly List<Call> _due = new();
-    private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
+    private static readonly Dictionary<Type, OperationTable> Tables = new();
+
     private long _seq;
 
     internal DelayedCalls(Scene scene) => _scene = scene;
@@ -22,7 +40,7 @@ public sealed class DelayedCalls
     {
         public required Component Owner;
         public required string Name;
-        public required MethodInfo Method;
+        public required Action<Component> Method;
         public double Due;
         public float Repeat;
         public long Seq;
@@ -46,7 +64,7 @@ public sealed class DelayedCalls
     internal void Schedule(Component owner, string operation, float delay, float repeat)
     {
         if (owner.IsDestroyed) return;
-        var m = Resolve(owner.GetType(), operation);
+        var m = Resolve(owner, operation);
         _calls.Add(new Call { Owner = owner, Name = operation, Method = m, Due = _scene.Clock.Time + Math.Max(0f, delay), Repeat = repeat, Seq = _seq++ });
     }
 
@@ -86,30 +104,26 @@ public sealed class DelayedCalls
             if (c.Cancelled || c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
             if (c.Repeat > 0) c.Due += c.Repeat;
             else c.Cancelled = true;
-            try
-            {
-                c.Method.Invoke(c.Owner, null);
-            }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            }
+            c.Method(c.Owner);
         }
         _due.Clear();
         _calls.RemoveAll(static c => c.Cancelled);
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk goes up from a component type through its bases, all of them components, whose methods the annotation on Component keeps.")]
-    private static MethodInfo Resolve([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
+    private static Action<Component> Resolve(Component owner, string name)
     {
-        lock (MethodCache)
+        var t = owner.GetType();
+        OperationTable? table;
+        lock (Tables)
         {
-            if (MethodCache.TryGetValue((t, name), out var m)) return m;
-            for (var ty = t; ty != null && m == null; ty = ty.BaseType)
-                m = ty.GetMethod(name, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m == null) throw new ArgumentException($"{t.Name} has no parameterless operation \"{name}\" to call later");
-            MethodCache[(t, name)] = m;
-            return m;
+            if (!Tables.TryGetValue(t, out table))
+            {
+                table = new OperationTable();
+                owner.DeclareOperations(table);
+                Tables[t] = table;
+            }
         }
+        return table.Find(name)
+            ?? throw new ArgumentException($"{t.Name} has no parameterless operation \"{name}\" to call later (name it in DeclareOperations)");
     }
 }

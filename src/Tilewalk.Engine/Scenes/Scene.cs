@@ -559,7 +559,8 @@ internal sealed class LifecycleInfo
 
     private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        // The steps are protected internal: non-public, and found on the most derived override.
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

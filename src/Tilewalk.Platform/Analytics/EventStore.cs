@@ -49,7 +49,7 @@ public sealed class EventStore : IDisposable
     private readonly TimeProvider _time;
     private readonly object _gate = new();
     private readonly Thread _writer;
-    private readonly int _mainThreadId;
+    private int _mainThreadId;
     private List<Pending> _queue = new();
     private List<Pending> _spare = new();
     private long _recorded;
@@ -107,6 +107,13 @@ public sealed class EventStore : IDisposable
     /// </summary>
     public Func<int>? LevelOnShow { get; set; }
 
+    /// <summary>The thread <see cref="LevelOnShow"/> is asked on: the one that opened the store, unless a host that opened it on another names its main thread here.</summary>
+    public int MainThreadId
+    {
+        get => Volatile.Read(ref _mainThreadId);
+        set => Volatile.Write(ref _mainThreadId, value);
+    }
+
     /// <summary>Raised on the writer thread after each commit; the uploader wakes on it.</summary>
     public event Action? Committed;
 
@@ -132,7 +139,7 @@ public sealed class EventStore : IDisposable
     public void Record(string source, string kind, string fields)
     {
         int level;
-        if (Environment.CurrentManagedThreadId == _mainThreadId && LevelOnShow is { } onShow)
+        if (Environment.CurrentManagedThreadId == MainThreadId && LevelOnShow is { } onShow)
             _lastLevel = level = onShow();
         else
             level = _lastLevel;

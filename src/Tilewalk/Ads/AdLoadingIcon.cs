@@ -12,6 +12,12 @@ namespace Tilewalk.Ads;
 /// </summary>
 public sealed class AdLoadingIcon : Component
 {
+    // What Invoke may call later, by name.
+    protected override void DeclareOperations(OperationTable operations)
+    {
+        operations.Add<AdLoadingIcon>(nameof(SetImageIcon), static i => i.SetImageIcon());
+    }
+
     /// <summary>The button's own image, coloured to show readiness; may be absent.</summary>
     public Image? adBtn;
     /// <summary>Spin in degrees per second of unscaled time.</summary>

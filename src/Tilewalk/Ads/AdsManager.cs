@@ -19,6 +19,17 @@ namespace Tilewalk.Ads;
 /// </summary>
 public sealed class AdsManager : Component
 {
+    // What Invoke may call later, by name.
+    protected override void DeclareOperations(OperationTable operations)
+    {
+        operations.Add<AdsManager>(nameof(LoadAds), static a => a.LoadAds());
+        operations.Add<AdsManager>(nameof(ShowBanner), static a => a.ShowBanner());
+        operations.Add<AdsManager>(nameof(ShowInterstitialChecked), static a => a.ShowInterstitialChecked());
+        operations.Add<AdsManager>(nameof(ResetInterGap), static a => a.ResetInterGap());
+        operations.Add<AdsManager>(nameof(LoadInterstitial), static a => a.LoadInterstitial());
+        operations.Add<AdsManager>(nameof(LoadRewardedAd), static a => a.LoadRewardedAd());
+    }
+
     // ---- data, in the order the service keeps it
 
     /// <summary>The one live service of the current scene; absent until the ad service is part of it.</summary>

@@ -14,6 +14,12 @@ namespace Tilewalk.Analytics;
 /// </summary>
 public sealed class Analytics : Component
 {
+    // What Invoke may call later, by name.
+    protected override void DeclareOperations(OperationTable operations)
+    {
+        operations.Add<Analytics>(nameof(GetRemoteConfig_CrossPromoValue), static a => a.GetRemoteConfig_CrossPromoValue());
+    }
+
     public const string AdNetwork = "admob";
 
     /// <summary>The current scene's live wrapper; absent until the analytics component is part of it.</summary>

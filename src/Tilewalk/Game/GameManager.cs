@@ -16,6 +16,13 @@ namespace Tilewalk.Game;
 /// </summary>
 public sealed class GameManager : Component
 {
+    // What Invoke may call later, by name.
+    protected override void DeclareOperations(OperationTable operations)
+    {
+        operations.Add<GameManager>(nameof(CallHint), static g => g.CallHint());
+        operations.Add<GameManager>(nameof(LevelWon), static g => g.LevelWon());
+    }
+
     // Set with the scene.
     public IReadOnlyList<SceneObject> LevelTemplates = new List<SceneObject>();
     public List<Color> RandomInnerColors = new();

@@ -13,6 +13,14 @@ namespace Tilewalk.UI;
 /// </summary>
 public sealed class UIManager : Component
 {
+    // What Invoke may call later, by name.
+    protected override void DeclareOperations(OperationTable operations)
+    {
+        operations.Add<UIManager>(nameof(StartGame), static u => u.StartGame());
+        operations.Add<UIManager>(nameof(ContToNextLev), static u => u.ContToNextLev());
+        operations.Add<UIManager>(nameof(InvokeLoop), static u => u.InvokeLoop());
+    }
+
     /// <summary>The current scene's latest instance.</summary>
     public static UIManager? inst
     {

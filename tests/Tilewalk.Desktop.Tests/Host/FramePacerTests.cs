@@ -35,6 +35,8 @@ public class FramePacerTests
     {
         public double? CalledAt, RoutineAt, RealRoutineAt;
         public void Fire() => CalledAt = Scene.Clock.UnscaledTime;
+        protected internal override void DeclareOperations(OperationTable operations) =>
+            operations.Add<Timers>(nameof(Fire), static t => t.Fire());
 
         public IEnumerator After(float seconds, bool real)
         {

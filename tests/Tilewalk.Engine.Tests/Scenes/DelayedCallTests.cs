@@ -6,6 +6,11 @@ public class DelayedCallTests
     private sealed class Chainer : Component
     {
         public readonly List<long> SecondFrames = new();
+        protected internal override void DeclareOperations(OperationTable operations)
+        {
+            operations.Add<Chainer>(nameof(First), static c => c.First());
+            operations.Add<Chainer>(nameof(Second), static c => c.Second());
+        }
         public void First() => Invoke(nameof(Second), 0f);
         public void Second() => SecondFrames.Add(Scene.Clock.FrameCount);
     }
@@ -13,6 +18,11 @@ public class DelayedCallTests
     private sealed class Canceller : Component
     {
         public Component? Target;
+        protected internal override void DeclareOperations(OperationTable operations)
+        {
+            operations.Add<Canceller>(nameof(CutByName), static c => c.CutByName());
+            operations.Add<Canceller>(nameof(CutAll), static c => c.CutAll());
+        }
         public void CutByName() => Target!.CancelInvoke("Ping");
         public void CutAll() => Target!.CancelInvoke();
     }
