@@ -100,25 +100,28 @@ internal sealed class FontCache : IDisposable
         var page = _pages[block.Page];
         int blockW = block.Width, blockH = block.Height, top = block.Top;
 
-        // Grey and alpha like raylib's own font atlases: white everywhere, the glyph in the alpha.
-        var pixels = new byte[blockW * blockH * 2];
-        for (int k = 0; k < pixels.Length; k += 2) pixels[k] = 255;
+        // Grey and alpha like raylib's own font atlases: white everywhere, the glyph in the alpha (the high
+        // byte of each little-endian texel).
+        var texels = new ushort[blockW * blockH];
+        texels.AsSpan().Fill(0x00FF);
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         for (int i = 0; i < count; i++)
         {
             ref var image = ref glyphs[i].Image;
             int gx = block.Glyphs[i].X, gy = block.Glyphs[i].Y - top;
-            var src = (byte*)image.Data;
-            if (src != null && image.Format == PixelFormat.UncompressedGrayscale)
+            if (image.Data != null && image.Format == PixelFormat.UncompressedGrayscale)
                 for (int row = 0; row < image.Height; row++)
-                    for (int col = 0; col < image.Width; col++)
-                        pixels[((gy + row) * blockW + gx + col) * 2 + 1] = src[row * image.Width + col];
+                {
+                    var from = new ReadOnlySpan<byte>((byte*)image.Data + row * image.Width, image.Width);
+                    var to = texels.AsSpan((gy + row) * blockW + gx, image.Width);
+                    for (int col = 0; col < from.Length; col++) to[col] = (ushort)(0xFF | from[col] << 8);
+                }
             recs[i] = new Rectangle(gx, top + gy, image.Width, image.Height);
             // Text is drawn from the atlas alone; the glyph's own picture is megabytes per size for nothing.
             Raylib.UnloadImage(image);
             image = default;
         }
-        fixed (byte* p = pixels)
+        fixed (ushort* p = texels)
             Raylib.UpdateTextureRec(page, new Rectangle(0, top, blockW, blockH), p);
 
         return new Font
