@@ -19,7 +19,12 @@ internal sealed class FontCache : IDisposable
     // Latin text and the punctuation and symbols a game screen uses.
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    // Raylib's own padding round each glyph, which its text drawing reads as part of the glyph.
+    private const int GlyphPadding = 4;
+
     private readonly Dictionary<(int Size, bool Bold), Font> _fonts = new();
+    private readonly GlyphAtlas _atlas = new();
+    private readonly List<Texture2D> _pages = new();
     private readonly byte[]? _regular;
     private readonly byte[]? _bold;
     private readonly ILog _log;
@@ -60,31 +65,94 @@ internal sealed class FontCache : IDisposable
         byte[]? data = bold ? _bold : _regular;
         if (data == null) return Raylib.GetFontDefault();
         long loading = StartupPhases.LoadStarted();
-        f = Raylib.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
+        var made = Rasterise(data, size);
         StartupPhases.LoadEnded(loading);
-        if (!Raylib.IsFontValid(f))
+        if (made is { } font)
         {
-            _log.Warning($"Font could not be rasterised at {size} px; using the built-in pixel font");
-            f = Raylib.GetFontDefault();
+            f = font;
         }
         else
         {
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            DropGlyphImages(f);
+            _log.Warning($"Font could not be rasterised at {size} px; using the built-in pixel font");
+            f = Raylib.GetFontDefault();
         }
         _fonts[(size, bold)] = f;
         return f;
     }
 
-    // The rasteriser keeps every glyph's picture in memory beside the atlas it made of them; text is drawn
-    // from the atlas alone, so those pictures are a few megabytes per size for nothing.
-    private static unsafe void DropGlyphImages(Font f)
+    /// <summary>
+    /// The font at <paramref name="size"/> pixels, its glyphs packed into the shared atlas: every size
+    /// the game shows is one texture, so the labels of a frame never cut a batch to change texture.
+    /// </summary>
+    private unsafe Font? Rasterise(byte[] data, int size)
     {
-        for (int i = 0; i < f.GlyphCount; i++)
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        int count = Codepoints.Length;
+
+        var sizes = new (int Width, int Height)[count];
+        for (int i = 0; i < count; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        var block = _atlas.Add(sizes, GlyphPadding);
+        if (block.NewPage) _pages.Add(NewPage(_atlas.Pages[block.Page]));
+        var page = _pages[block.Page];
+        int blockW = block.Width, blockH = block.Height, top = block.Top;
+
+        // Grey and alpha like raylib's own font atlases: white everywhere, the glyph in the alpha (the high
+        // byte of each little-endian texel).
+        var texels = new ushort[blockW * blockH];
+        texels.AsSpan().Fill(0x00FF);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
         {
-            Raylib.UnloadImage(f.Glyphs[i].Image);
-            f.Glyphs[i].Image = default;
+            ref var image = ref glyphs[i].Image;
+            int gx = block.Glyphs[i].X, gy = block.Glyphs[i].Y - top;
+            if (image.Data != null && image.Format == PixelFormat.UncompressedGrayscale)
+                for (int row = 0; row < image.Height; row++)
+                {
+                    var from = new ReadOnlySpan<byte>((byte*)image.Data + row * image.Width, image.Width);
+                    var to = texels.AsSpan((gy + row) * blockW + gx, image.Width);
+                    for (int col = 0; col < from.Length; col++) to[col] = (ushort)(0xFF | from[col] << 8);
+                }
+            recs[i] = new Rectangle(gx, top + gy, image.Width, image.Height);
+            // Text is drawn from the atlas alone; the glyph's own picture is megabytes per size for nothing.
+            Raylib.UnloadImage(image);
+            image = default;
         }
+        fixed (ushort* p = texels)
+            Raylib.UpdateTextureRec(page, new Rectangle(0, top, blockW, blockH), p);
+
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = page,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+    }
+
+    private static Texture2D NewPage((int Width, int Height) size)
+    {
+        Texture2D page;
+        unsafe
+        {
+            // Only the blocks written into it are ever sampled, so it starts unfilled.
+            page = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, size.Width, size.Height, PixelFormat.UncompressedGrayAlpha, 1),
+                Width = size.Width,
+                Height = size.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+        }
+        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(page, TextureWrap.Clamp);
+        return page;
     }
 
     private static int[] BuildCodepoints()
@@ -96,11 +164,17 @@ internal sealed class FontCache : IDisposable
         return list.Distinct().ToArray();
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         var defaultId = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values)
-            if (f.Texture.Id != defaultId) Raylib.UnloadFont(f);
+        {
+            if (f.Texture.Id == defaultId) continue;
+            Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+            Raylib.MemFree(f.Recs);
+        }
         _fonts.Clear();
+        foreach (var page in _pages) Raylib.UnloadTexture(page);
+        _pages.Clear();
     }
 }

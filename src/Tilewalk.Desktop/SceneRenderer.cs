@@ -10,9 +10,10 @@ namespace Tilewalk.Desktop;
 
 /// <summary>
 /// Draws a scene into the current window in render pixels: the world through its camera, then the UI
-/// canvases. Shapes, lines and particles go through one shader and read no texture, so a whole level
-/// is one batch, and they never cut the batch between pieces of text; only pictures, text and
-/// translucent lines that are not a walk from tile to tile change state.
+/// canvases. Shapes, lines and particles go through one shader that reads no texture, so a whole level
+/// is one batch; text (every size from one atlas) and pictures go through raylib's own shader, and
+/// only a change between the two, a picture or a translucent line that is not a walk from tile to
+/// tile cuts the batch.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -21,8 +22,11 @@ internal sealed class SceneRenderer : IDisposable
     private const int GlFuncAdd = 0x8006;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
-    /// <summary>Pixels of room around every shape for its soft edge.</summary>
-    private const float Fringe = 1f;
+    /// <summary>
+    /// Pixels of room around every shape for its soft edge, which fades out half a pixel past the edge;
+    /// the rest is a margin for rounding. Every pixel more is paid for in fragments that draw nothing.
+    /// </summary>
+    private const float Fringe = 0.625f;
 
     private readonly Shader _shader;
     private readonly int _premultiplyLoc;
@@ -37,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private RenderTexture2D _layer;
     private bool _hasLayer;
     private uint _boundTexture;
+    private bool _textured;
     private Vector2 _render;
 
     public SceneRenderer(string contentDirectory, ILog log)
@@ -58,6 +63,7 @@ internal sealed class SceneRenderer : IDisposable
         var camera = scene.MainCamera;
         Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? EColor.Black));
         Raylib.BeginShaderMode(_shader);
+        _textured = false;
         SetPremultiply(false);
         _boundTexture = 0;
         if (camera != null) DrawWorld(scene, camera);
@@ -77,6 +83,22 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) turn their quads over
+    }
+
+    /// <summary>Shapes and strokes from here on: the shape shader.</summary>
+    private void UseShapes()
+    {
+        if (!_textured) return;
+        Raylib.BeginShaderMode(_shader);
+        _textured = false;
+    }
+
+    /// <summary>Textured quads from here on: raylib's own shader.</summary>
+    private void UseTextures()
+    {
+        if (_textured) return;
+        Raylib.EndShaderMode();
+        _textured = true;
     }
 
     private void SetPremultiply(bool on)
@@ -142,6 +164,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (picture != null && _pictures.TryGet(picture, out var tex))
         {
+            UseTextures();
             BindTexture(tex.Id);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(DrawMode.Quads);
@@ -155,7 +178,8 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        // Shapes read no texture: whatever text or picture bound last stays, and no draw call is cut.
+        // Shapes read no texture: whatever text or picture bound last stays.
+        UseShapes();
         if (shape == SpriteShape.Circle)
         {
             // Unit circle in coordinates scaled to the box, so a stretched box gives an ellipse.
@@ -233,6 +257,7 @@ internal sealed class SceneRenderer : IDisposable
         // A line that walks from tile to tile is drawn in pieces that meet without overlapping, straight
         // into the frame, so a translucent one blends once everywhere without a layer of its own.
         float extent = MathF.Max(line.StartWidth, line.EndWidth) * view.Ppu * 0.5f + Fringe;
+        UseShapes();
         if (IsTileWalk(_linePoints.AsSpan(0, n), extent, _walked))
         {
             EmitPieces(line, n, view);
@@ -270,6 +295,7 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
             SetupPixelSpace();
             _boundTexture = 0;
+            UseTextures();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             BindTexture(_layer.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
@@ -497,6 +523,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(ParticleBurst burst, in View view)
     {
+        UseShapes();
         foreach (ref readonly var p in burst.Particles)
         {
             float fade = p.Life > 0 ? 1f - p.Age / p.Life : 0f;
@@ -591,6 +618,7 @@ internal sealed class SceneRenderer : IDisposable
             var exN = ex / ex.Length();
             var down = -ey / pxPerUnit;
             var pos = centre + exN * offset.X + down * offset.Y;
+            UseTextures();
             _boundTexture = 0; // raylib binds the font's texture itself
             if (upright)
             {

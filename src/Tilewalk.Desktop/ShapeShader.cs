@@ -1,15 +1,16 @@
 namespace Tilewalk.Desktop;
 
 /// <summary>
-/// The one shader everything is drawn with. A shape quad carries, in its texture coordinates, the
+/// The shader shapes and strokes are drawn with. A shape quad carries, in its texture coordinates, the
 /// point's position in the shape's own units and, in its normal, the shape: half-width share x and
 /// corner radius y of a rounded box, with z at or below 0 (raylib keeps normals at unit length). A
-/// stroke piece has z above 0 and x above 0: its texture coordinates are the point along and across
-/// its step in units of the step's length, the step running from (0, 0) to (1, 0), and x and y are
-/// the stroke's half-width at the two ends in the same units. The fragment's coverage comes from
-/// the signed distance and its screen-space gradient, so every edge is anti-aliased to one pixel at
-/// any size, with no texture to switch and no batch to break; shapes and strokes read no texture.
-/// Quads that raylib draws itself (text, pictures) have the normal (0, 0, 1): plain textured quads.
+/// stroke piece has z above 0: its texture coordinates are the point along and across its step in
+/// units of the step's length, the step running from (0, 0) to (1, 0), and x and y are the stroke's
+/// half-width at the two ends in the same units. The fragment's coverage comes from the signed
+/// distance and its screen-space gradient, so every edge is anti-aliased to one pixel at any size.
+/// The shape is the same at a quad's four corners, so it is passed flat rather than interpolated.
+/// It reads no texture: a software rasteriser runs every path of a shader for every fragment, so a
+/// texture read here would be paid by every shape. Text and pictures go through raylib's own shader.
 /// </summary>
 internal static class ShapeShader
 {
@@ -22,7 +23,7 @@ internal static class ShapeShader
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
-        out vec3 fragShape;
+        flat out vec3 fragShape;
         out vec4 fragColor;
         void main()
         {
@@ -37,33 +38,21 @@ internal static class ShapeShader
         """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragShape;
+        flat in vec3 fragShape;
         in vec4 fragColor;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float premultiply;
         out vec4 finalColor;
         void main()
         {
             vec4 c = fragColor * colDiffuse;
-            float d;
-            if (fragShape.z < 0.5)
-            {
-                float r = fragShape.y;
-                vec2 q = abs(fragTexCoord) - vec2(fragShape.x, 1.0 - fragShape.x) + r;
-                d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-            }
-            else if (fragShape.x > 0.0)
-            {
-                // Distance to the step, less the half-width there: round at both ends.
-                float t = clamp(fragTexCoord.x, 0.0, 1.0);
-                d = length(vec2(fragTexCoord.x - t, fragTexCoord.y)) - mix(fragShape.x, fragShape.y, t);
-            }
-            else
-            {
-                finalColor = texture(texture0, fragTexCoord) * c;
-                return;
-            }
+            // Both are a rounded box about a core: a box's is its inner rectangle, a step's the step
+            // itself with the half-width there as its radius, so one distance serves without a branch.
+            float stroke = step(0.5, fragShape.z);
+            float r = mix(fragShape.y, mix(fragShape.x, fragShape.y, clamp(fragTexCoord.x, 0.0, 1.0)), stroke);
+            vec2 core = mix(vec2(fragShape.x, 1.0 - fragShape.x) - fragShape.y, vec2(0.5, 0.0), stroke);
+            vec2 q = abs(fragTexCoord - vec2(0.5 * stroke, 0.0)) - core;
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
             float w = length(vec2(dFdx(d), dFdy(d)));
             float coverage = clamp(0.5 - d / max(w, 1e-6), 0.0, 1.0);
             c.a *= coverage;
