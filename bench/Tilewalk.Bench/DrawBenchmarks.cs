@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Tilewalk;
 using Tilewalk.Desktop;
 using Tilewalk.Engine.Hosting;
 using Tilewalk.Engine.Scenes;
@@ -38,7 +39,7 @@ public class DrawBenchmarks
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
-            Raylib.InitWindow(540, 960, "Tilewalk bench");
+            Raylib.InitWindow((int)GameIdentity.DefaultViewport.X, (int)GameIdentity.DefaultViewport.Y, "Tilewalk bench");
             Raylib.SetTargetFPS(0);
         }
         _render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
