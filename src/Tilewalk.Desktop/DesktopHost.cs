@@ -366,8 +366,11 @@ internal sealed class DesktopHost
 
             if (_options.ReportStartup)
             {
+                // The process's start is read first, so the whole is taken at the moment the last phase ends:
+                // a slow read of it under load would otherwise fall between the phases and the whole.
+                var processStart = Process.GetCurrentProcess().StartTime;
                 StartupPhases.End("first-frame");
-                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                double ms = (DateTime.Now - processStart).TotalMilliseconds;
                 foreach (string line in StartupPhases.Lines(ms)) _stdout.WriteLine(line);
                 return 0;
             }

@@ -22,9 +22,10 @@ internal static class StartupPhases
     /// <summary>Closes the phase that ran since the last mark, less the loads inside it; a phase named twice adds up.</summary>
     public static void End(string phase)
     {
+        // Memory is read inside the phase, so the phase ends at the instant the caller's next reading starts.
+        double rss = ResidentMb();
         long now = Stopwatch.GetTimestamp();
         double ms = Ms(now - _last - (_loads - _loadsAtLast));
-        double rss = ResidentMb();
         int i = Phases.FindIndex(p => p.Name == phase);
         if (i >= 0) Phases[i] = (phase, Phases[i].Ms + ms, rss);
         else Phases.Add((phase, ms, rss));
@@ -46,7 +47,8 @@ internal static class StartupPhases
     /// </summary>
     public static IEnumerable<string> Lines(double sinceProcessStart)
     {
-        double sinceMain = Ms(Stopwatch.GetTimestamp() - _mainAt);
+        // The whole was taken as the last phase ended (see the caller), so main's share ends there too.
+        double sinceMain = Ms(_last - _mainAt);
         yield return $"runtime-ms: {Math.Max(0, sinceProcessStart - sinceMain):F1}";
         foreach (var (name, ms, _) in Phases) yield return $"{name}-ms: {ms:F1}";
         yield return $"fonts-textures-ms: {Ms(_loads):F1}";
