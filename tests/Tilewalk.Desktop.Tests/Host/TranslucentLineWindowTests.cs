@@ -7,7 +7,8 @@ namespace Tilewalk.Desktop.Tests.Host;
 
 /// <summary>
 /// The demo board's translucent hint line turns the board's corner: in the program's own screenshot
-/// every point of it, joins and round corners included, shows the line blended once over the tile.
+/// every point of it, joins and round corners included, shows the line blended once over the tile, and
+/// the line is as wide as it is set: just beyond its edges the tile shows bare.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class TranslucentLineWindowTests(WindowFixture fixture) : IDisposable
@@ -61,6 +62,20 @@ public sealed class TranslucentLineWindowTests(WindowFixture fixture) : IDisposa
         }
         Assert.True(turns >= 2, $"the hint line turns {turns} times");
 
+        // Its width: a quarter along each step, just inside its edge the line shows, just outside it the tile.
+        var edges = new List<(Vector2 World, string What)>();
+        for (int i = 1; i < hint.PositionCount - 1; i++)
+        {
+            var a = new Vector2(hint.GetPosition(i).X, hint.GetPosition(i).Y);
+            var step = new Vector2(hint.GetPosition(i + 1).X, hint.GetPosition(i + 1).Y) - a;
+            var across = Vector2.Normalize(new Vector2(-step.Y, step.X));
+            var at = a + step * 0.25f;
+            float half = DemoScene.HintWidth / 2;
+            probes.Add((at + across * half * 0.75f, $"just inside the edge of step {i}"));
+            edges.Add((at + across * half * 1.35f, $"just outside the edge of step {i}"));
+            edges.Add((at - across * half * 1.35f, $"just outside the other edge of step {i}"));
+        }
+
         var wrong = new List<string>();
         foreach (var (world, what) in probes)
         {
@@ -70,5 +85,16 @@ public sealed class TranslucentLineWindowTests(WindowFixture fixture) : IDisposa
                 wrong.Add($"{what} at ({s.X:F0},{s.Y:F0}): ({r},{g},{b})");
         }
         Assert.True(wrong.Count == 0, $"expected the line once over the tile, ({once.R},{once.G},{once.B}) ±4, but:\n{string.Join("\n", wrong)}");
+
+        var tile = SceneRenderer.ToRaylib(DemoScene.InnerIdle);
+        var covered = new List<string>();
+        foreach (var (world, what) in edges)
+        {
+            var s = refs.Camera.WorldToScreen(world, view);
+            var (r, g, b) = png[(int)MathF.Floor(s.X), (int)MathF.Floor(s.Y)];
+            if (Math.Abs(r - tile.R) > 4 || Math.Abs(g - tile.G) > 4 || Math.Abs(b - tile.B) > 4)
+                covered.Add($"{what} at ({s.X:F0},{s.Y:F0}): ({r},{g},{b})");
+        }
+        Assert.True(covered.Count == 0, $"expected the bare tile beside the line, ({tile.R},{tile.G},{tile.B}) ±4, but:\n{string.Join("\n", covered)}");
     }
 }
