@@ -67,41 +67,41 @@ public static class ShapeTuner
         switch (rng.Next(4))
         {
             case 0 when n + 2 <= most:
-            {
-                // A detour: a and b side by side step out together and back.
-                var k = rng.Next(n - 1);
-                var (a, b) = (walk[k], walk[k + 1]);
-                var horizontal = a.Row == b.Row;
-                var s = rng.Chance(0.5) ? 1 : -1;
-                var (dr, dc) = horizontal ? (s, 0) : (0, s);
-                var (a2, b2) = (new TileName(a.Row + dr, a.Column + dc), new TileName(b.Row + dr, b.Column + dc));
-                if (!Free(a2.Row, a2.Column) || !Free(b2.Row, b2.Column)) return null;
-                var list = walk.ToList();
-                list.InsertRange(k + 1, [a2, b2]);
-                return list.ToArray();
-            }
+                {
+                    // A detour: a and b side by side step out together and back.
+                    var k = rng.Next(n - 1);
+                    var (a, b) = (walk[k], walk[k + 1]);
+                    var horizontal = a.Row == b.Row;
+                    var s = rng.Chance(0.5) ? 1 : -1;
+                    var (dr, dc) = horizontal ? (s, 0) : (0, s);
+                    var (a2, b2) = (new TileName(a.Row + dr, a.Column + dc), new TileName(b.Row + dr, b.Column + dc));
+                    if (!Free(a2.Row, a2.Column) || !Free(b2.Row, b2.Column)) return null;
+                    var list = walk.ToList();
+                    list.InsertRange(k + 1, [a2, b2]);
+                    return list.ToArray();
+                }
             case 1:
-            {
-                // A shortcut: where the walk comes back beside itself an odd number of steps later.
-                var k = rng.Next(n);
-                var j = 2 * rng.Range(1, 3) + 1;
-                if (k + j >= n || n - (j - 1) < least) return null;
-                var (a, b) = (walk[k], walk[k + j]);
-                if (Math.Abs(a.Row - b.Row) + Math.Abs(a.Column - b.Column) != 1) return null;
-                return walk.Take(k + 1).Concat(walk.Skip(k + j)).ToArray();
-            }
+                {
+                    // A shortcut: where the walk comes back beside itself an odd number of steps later.
+                    var k = rng.Next(n);
+                    var j = 2 * rng.Range(1, 3) + 1;
+                    if (k + j >= n || n - (j - 1) < least) return null;
+                    var (a, b) = (walk[k], walk[k + j]);
+                    if (Math.Abs(a.Row - b.Row) + Math.Abs(a.Column - b.Column) != 1) return null;
+                    return walk.Take(k + 1).Concat(walk.Skip(k + j)).ToArray();
+                }
             case 2 when n - 1 >= least:
                 // One tile off either end.
                 return rng.Chance(0.5) ? walk[1..] : walk[..^1];
             case 3 when n + 1 <= most:
-            {
-                var atStart = rng.Chance(0.5);
-                var end = atStart ? walk[0] : walk[^1];
-                var (dr, dc) = Steps[rng.Next(4)];
-                if (!Free(end.Row + dr, end.Column + dc)) return null;
-                var added = new TileName(end.Row + dr, end.Column + dc);
-                return atStart ? [added, .. walk] : [.. walk, added];
-            }
+                {
+                    var atStart = rng.Chance(0.5);
+                    var end = atStart ? walk[0] : walk[^1];
+                    var (dr, dc) = Steps[rng.Next(4)];
+                    if (!Free(end.Row + dr, end.Column + dc)) return null;
+                    var added = new TileName(end.Row + dr, end.Column + dc);
+                    return atStart ? [added, .. walk] : [.. walk, added];
+                }
             default:
                 return null;
         }
