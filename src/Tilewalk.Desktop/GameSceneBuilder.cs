@@ -33,26 +33,28 @@ internal sealed class GameSceneBuilder : ISceneBuilder
 
     public IPointerDriver? PointerDriver => _driver;
 
-    public Task StartOpening(DataFolder data, IReadOnlyDictionary<string, string?> settings, ILog log, IHttp http, MainThreadQueue mainThread) =>
-        _analyticsOpening = Task.Run(() =>
+    public Task StartOpening(DataFolder data, IReadOnlyDictionary<string, string?> settings, ILog log, IHttp http, MainThreadQueue mainThread)
+    {
+        // Opened on another thread, the store is told which one the level of an event is read on.
+        int main = Environment.CurrentManagedThreadId;
+        return _analyticsOpening = Task.Run(() =>
         {
             long started = StartupPhases.LoadStarted();
             try
             {
-                return OpenAnalytics(data, settings, log, http, mainThread);
+                return OpenAnalytics(data, settings, log, http, mainThread, main);
             }
             finally
             {
                 StartupPhases.AlongsideEnded(started);
             }
         });
+    }
 
     public void Build(Scene scene, HostContext context)
     {
-        _analyticsOpening ??= Task.FromResult(OpenAnalytics(context.Data, context.Settings, context.Log, context.Http, scene.MainThread));
+        _analyticsOpening ??= Task.FromResult(OpenAnalytics(context.Data, context.Settings, context.Log, context.Http, scene.MainThread, Environment.CurrentManagedThreadId));
         var analytics = _analyticsOpening.GetAwaiter().GetResult();
-        // It may have opened on another thread; the level of an event is read on this one.
-        if (analytics != null) analytics.Events.MainThreadId = Environment.CurrentManagedThreadId;
         StartupPhases.End("sqlite");
         Refs = GameScene.Build(scene, _content, new GameServices
         {
@@ -69,11 +71,11 @@ internal sealed class GameSceneBuilder : ISceneBuilder
     }
 
     // Analytics is an outside service: when its database cannot be opened the game plays without it.
-    private static DesktopAnalytics? OpenAnalytics(DataFolder data, IReadOnlyDictionary<string, string?> settings, ILog log, IHttp http, MainThreadQueue mainThread)
+    private static DesktopAnalytics? OpenAnalytics(DataFolder data, IReadOnlyDictionary<string, string?> settings, ILog log, IHttp http, MainThreadQueue mainThread, int mainThreadId)
     {
         try
         {
-            var analytics = DesktopAnalytics.Open(data.Path, settings, log, http, mainThread);
+            var analytics = DesktopAnalytics.Open(data.Path, settings, log, http, mainThread, mainThreadId: mainThreadId);
             return data.Own(analytics);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)

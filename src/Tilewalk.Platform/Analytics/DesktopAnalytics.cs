@@ -40,12 +40,12 @@ public sealed class DesktopAnalytics : IDisposable
     /// <param name="dataFolder">Where <c>analytics.db</c>, <c>install-id</c> and <c>remote-config.json</c> live.</param>
     /// <param name="settings">Flat settings ("RemoteConfig:Url", "Analytics:CollectorUrl").</param>
     public static DesktopAnalytics Open(string dataFolder, IReadOnlyDictionary<string, string?> settings, ILog log, IHttp? http,
-        MainThreadQueue mainThread, TimeProvider? time = null, HttpMessageHandler? uploadHandler = null)
+        MainThreadQueue mainThread, TimeProvider? time = null, HttpMessageHandler? uploadHandler = null, int? mainThreadId = null)
     {
         var clock = time ?? TimeProvider.System;
         Directory.CreateDirectory(dataFolder);
         var identity = InstallIdentity.ForLaunch(dataFolder, log);
-        var events = EventStore.Open(Path.Combine(dataFolder, EventStore.FileName), log, clock, identity);
+        var events = EventStore.Open(Path.Combine(dataFolder, EventStore.FileName), log, clock, identity, mainThreadId);
         try
         {
             events.Record(Source, "session_start", "{}");

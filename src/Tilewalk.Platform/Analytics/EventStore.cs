@@ -49,7 +49,7 @@ public sealed class EventStore : IDisposable
     private readonly TimeProvider _time;
     private readonly object _gate = new();
     private readonly Thread _writer;
-    private int _mainThreadId;
+    private readonly int _mainThreadId;
     private List<Pending> _queue = new();
     private List<Pending> _spare = new();
     private long _recorded;
@@ -60,14 +60,14 @@ public sealed class EventStore : IDisposable
 
     private readonly record struct Pending(Guid Id, string Source, string Kind, string Fields, int Level, DateTimeOffset At);
 
-    private EventStore(string path, SqliteConnection connection, ILog log, TimeProvider time, InstallIdentity identity)
+    private EventStore(string path, SqliteConnection connection, ILog log, TimeProvider time, InstallIdentity identity, int mainThreadId)
     {
         Path = path;
         _connection = connection;
         _log = log;
         _time = time;
         Identity = identity;
-        _mainThreadId = Environment.CurrentManagedThreadId;
+        _mainThreadId = mainThreadId;
         _insert = connection.CreateCommand();
         _insert.CommandText =
             "INSERT INTO events(event_id, source, kind, fields, level, recorded_at, install_id, session_id, app_version, platform, client_time_ms) " +
@@ -107,22 +107,17 @@ public sealed class EventStore : IDisposable
     /// </summary>
     public Func<int>? LevelOnShow { get; set; }
 
-    /// <summary>The thread <see cref="LevelOnShow"/> is asked on: the one that opened the store, unless a host that opened it on another names its main thread here.</summary>
-    public int MainThreadId
-    {
-        get => Volatile.Read(ref _mainThreadId);
-        set => Volatile.Write(ref _mainThreadId, value);
-    }
-
     /// <summary>Raised on the writer thread after each commit; the uploader wakes on it.</summary>
     public event Action? Committed;
 
     /// <summary>
     /// Opens the database at <paramref name="path"/>, creating it and its folder when missing, and brings
     /// a file of an earlier version up to date in place, unsent rows and all. Rows recorded here carry
-    /// <paramref name="identity"/> (by default an install id of this open's own).
+    /// <paramref name="identity"/> (by default an install id of this open's own). <see cref="LevelOnShow"/> is
+    /// asked only on <paramref name="mainThreadId"/>: by default the thread that opens the store, which a host
+    /// opening it on another names here.
     /// </summary>
-    public static EventStore Open(string path, ILog log, TimeProvider? time = null, InstallIdentity? identity = null)
+    public static EventStore Open(string path, ILog log, TimeProvider? time = null, InstallIdentity? identity = null, int? mainThreadId = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -132,14 +127,14 @@ public sealed class EventStore : IDisposable
         var clock = time ?? TimeProvider.System;
         var who = identity ?? InstallIdentity.Transient();
         var connection = SqliteFiles.OpenOrKeepAside(full, "Analytics database", log, clock, () => OpenIntact(full, log, who, clock), CheckAlone, out string? keptAt);
-        return new EventStore(full, connection, log, clock, who) { DamagedFileKeptAt = keptAt };
+        return new EventStore(full, connection, log, clock, who, mainThreadId ?? Environment.CurrentManagedThreadId) { DamagedFileKeptAt = keptAt };
     }
 
     /// <summary>Queues one event; any thread. <paramref name="fields"/> is a JSON object.</summary>
     public void Record(string source, string kind, string fields)
     {
         int level;
-        if (Environment.CurrentManagedThreadId == MainThreadId && LevelOnShow is { } onShow)
+        if (Environment.CurrentManagedThreadId == _mainThreadId && LevelOnShow is { } onShow)
             _lastLevel = level = onShow();
         else
             level = _lastLevel;
