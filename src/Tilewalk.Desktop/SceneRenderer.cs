@@ -10,10 +10,11 @@ namespace Tilewalk.Desktop;
 
 /// <summary>
 /// Draws a scene into the current window in render pixels: the world through its camera, then the UI
-/// canvases. Shapes, lines and particles go through one shader that reads no texture, so a whole level
-/// is one batch; text (every size from one atlas) and pictures go through raylib's own shader, and
-/// only a change between the two, a picture or a translucent line that is not a walk from tile to
-/// tile cuts the batch.
+/// canvases. Shapes, lines and particles go through one shader that reads no texture, from one vertex
+/// buffer that is sent again only where it changed (<see cref="ShapeBatch"/>), so a whole level is one
+/// call; text (every size from one atlas) and pictures go through raylib's own batch, and only a
+/// change between the two, a picture or a translucent line that is not a walk from tile to tile cuts
+/// the run.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -29,7 +30,7 @@ internal sealed class SceneRenderer : IDisposable
     private const float Fringe = 0.625f;
 
     private readonly Shader _shader;
-    private readonly int _premultiplyLoc;
+    private readonly ShapeBatch _batch;
     private readonly PictureCache _pictures;
     private readonly FontCache _fonts;
     private readonly List<WorldItem> _world = new();
@@ -41,19 +42,21 @@ internal sealed class SceneRenderer : IDisposable
     private RenderTexture2D _layer;
     private bool _hasLayer;
     private uint _boundTexture;
-    private bool _textured;
     private Vector2 _render;
 
     public SceneRenderer(string contentDirectory, ILog log)
     {
         _shader = Raylib.LoadShaderFromMemory(ShapeShader.Vertex, ShapeShader.Fragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the shape shader did not compile on this graphics driver");
-        _premultiplyLoc = Raylib.GetShaderLocation(_shader, "premultiply");
+        _batch = new ShapeBatch(_shader);
         _pictures = new PictureCache(Path.Combine(contentDirectory, "images"), log);
         _fonts = new FontCache(Path.Combine(contentDirectory, "fonts"), log);
     }
 
     public FontCache Fonts => _fonts;
+
+    /// <summary>Shape vertices sent to the graphics side so far; a frame that shows nothing new sends none.</summary>
+    internal long SentShapeVertices => _batch.SentVertices;
 
     /// <summary>Draws the frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Scene scene, Vector2 renderSize)
@@ -62,14 +65,13 @@ internal sealed class SceneRenderer : IDisposable
         SetupPixelSpace();
         var camera = scene.MainCamera;
         Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? EColor.Black));
-        Raylib.BeginShaderMode(_shader);
-        _textured = false;
-        SetPremultiply(false);
+        _batch.Begin();
+        _batch.Premultiply = false;
         _boundTexture = 0;
         if (camera != null) DrawWorld(scene, camera);
         DrawUI(scene);
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
     }
 
     // Raylib draws in window coordinates scaled to the framebuffer; we draw in framebuffer pixels.
@@ -85,27 +87,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) turn their quads over
     }
 
-    /// <summary>Shapes and strokes from here on: the shape shader.</summary>
-    private void UseShapes()
-    {
-        if (!_textured) return;
-        Raylib.BeginShaderMode(_shader);
-        _textured = false;
-    }
-
-    /// <summary>Textured quads from here on: raylib's own shader.</summary>
-    private void UseTextures()
-    {
-        if (_textured) return;
-        Raylib.EndShaderMode();
-        _textured = true;
-    }
-
-    private void SetPremultiply(bool on)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(_shader, _premultiplyLoc, on ? 1f : 0f, ShaderUniformDataType.Float);
-    }
+    /// <summary>Raylib's textured quads from here on: the shapes written before them go down first.</summary>
+    private void UseTextures() => _batch.Flush();
 
     // ---- world
 
@@ -170,16 +153,14 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Normal3f(0, 0, 1);
             Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-            Vertex(toScreen, new Vector2(-half.X, half.Y), new Vector2(0, 0));
-            Vertex(toScreen, new Vector2(-half.X, -half.Y), new Vector2(0, 1));
-            Vertex(toScreen, new Vector2(half.X, -half.Y), new Vector2(1, 1));
-            Vertex(toScreen, new Vector2(half.X, half.Y), new Vector2(1, 0));
+            PictureVertex(toScreen, new Vector2(-half.X, half.Y), new Vector2(0, 0));
+            PictureVertex(toScreen, new Vector2(-half.X, -half.Y), new Vector2(0, 1));
+            PictureVertex(toScreen, new Vector2(half.X, -half.Y), new Vector2(1, 1));
+            PictureVertex(toScreen, new Vector2(half.X, half.Y), new Vector2(1, 0));
             Rlgl.End();
             return;
         }
 
-        // Shapes read no texture: whatever text or picture bound last stays.
-        UseShapes();
         if (shape == SpriteShape.Circle)
         {
             // Unit circle in coordinates scaled to the box, so a stretched box gives an ellipse.
@@ -198,30 +179,32 @@ internal sealed class SceneRenderer : IDisposable
     /// A quad of local half-extent <paramref name="ext"/> whose corners sit at ±<paramref name="coord"/> in the
     /// coordinates of a rounded box of half-size <paramref name="half"/> and corner radius <paramref name="radius"/>.
     /// </summary>
-    private static void ShapeQuad(in Matrix3x2 toScreen, Vector2 ext, Vector2 coord, Vector2 half, float radius, RColor tint)
+    private void ShapeQuad(in Matrix3x2 toScreen, Vector2 ext, Vector2 coord, Vector2 half, float radius, RColor tint)
     {
         float unit = half.X + half.Y;
         coord /= unit;
         ShapeNormal(half.X / unit, radius / unit);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Vertex(toScreen, new Vector2(-ext.X, ext.Y), new Vector2(-coord.X, coord.Y));
-        Vertex(toScreen, new Vector2(-ext.X, -ext.Y), new Vector2(-coord.X, -coord.Y));
-        Vertex(toScreen, new Vector2(ext.X, -ext.Y), new Vector2(coord.X, -coord.Y));
-        Vertex(toScreen, new Vector2(ext.X, ext.Y), new Vector2(coord.X, coord.Y));
-        Rlgl.End();
+        _batch.Color(tint);
+        ShapeVertex(toScreen, new Vector2(-ext.X, ext.Y), new Vector2(-coord.X, coord.Y));
+        ShapeVertex(toScreen, new Vector2(-ext.X, -ext.Y), new Vector2(-coord.X, -coord.Y));
+        ShapeVertex(toScreen, new Vector2(ext.X, -ext.Y), new Vector2(coord.X, -coord.Y));
+        ShapeVertex(toScreen, new Vector2(ext.X, ext.Y), new Vector2(coord.X, coord.Y));
     }
 
-    /// <summary>The shape of the next quads: half-width share and radius, in units where the half-sides add up to 1.</summary>
-    private static void ShapeNormal(float halfWidth, float radius)
+    /// <summary>
+    /// The shape of the next quads: half-width share and radius, in units where the half-sides add up to 1,
+    /// with a third part that keeps the whole at unit length, as normals were kept.
+    /// </summary>
+    private void ShapeNormal(float halfWidth, float radius)
     {
         halfWidth = Math.Clamp(halfWidth, 0.001f, 0.999f);
         radius = Math.Clamp(radius, 0f, MathF.Min(halfWidth, 1f - halfWidth));
-        Rlgl.Normal3f(halfWidth, radius, -MathF.Sqrt(MathF.Max(0f, 1f - halfWidth * halfWidth - radius * radius)));
+        _batch.Shape(halfWidth, radius, -MathF.Sqrt(MathF.Max(0f, 1f - halfWidth * halfWidth - radius * radius)));
     }
 
-    private static void Vertex(in Matrix3x2 toScreen, Vector2 local, Vector2 uv)
+    private void ShapeVertex(in Matrix3x2 toScreen, Vector2 local, Vector2 uv) => _batch.Vertex(Vector2.Transform(local, toScreen), uv.X, uv.Y);
+
+    private static void PictureVertex(in Matrix3x2 toScreen, Vector2 local, Vector2 uv)
     {
         var p = Vector2.Transform(local, toScreen);
         Rlgl.TexCoord2f(uv.X, uv.Y);
@@ -257,7 +240,6 @@ internal sealed class SceneRenderer : IDisposable
         // A line that walks from tile to tile is drawn in pieces that meet without overlapping, straight
         // into the frame, so a translucent one blends once everywhere without a layer of its own.
         float extent = MathF.Max(line.StartWidth, line.EndWidth) * view.Ppu * 0.5f + Fringe;
-        UseShapes();
         if (IsTileWalk(_linePoints.AsSpan(0, n), extent, _walked))
         {
             EmitPieces(line, n, view);
@@ -277,20 +259,19 @@ internal sealed class SceneRenderer : IDisposable
             EnsureLayer();
             var (x0, y0, x1, y1) = StrokeBounds(line, n, view);
             if (x1 <= x0 || y1 <= y0) return;
+            _batch.Flush();
             Raylib.BeginTextureMode(_layer);
-            // Nothing drawn into the layer may have the layer itself bound.
-            _boundTexture = 0;
-            BindTexture(Rlgl.GetTextureIdDefault());
             // Only the stroke's own rectangle is cleared and laid on the frame.
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x0, (int)_render.Y - y1, x1 - x0, y1 - y0);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            SetPremultiply(true);
+            _batch.Premultiply = true;
             Rlgl.SetBlendFactors(GlOne, GlOne, GlMax);
             Raylib.BeginBlendMode(BlendMode.Custom);
             EmitStroke(line, n, view, premultiplied: true);
+            _batch.Flush();
             Raylib.EndBlendMode();
-            SetPremultiply(false);
+            _batch.Premultiply = false;
             Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
             SetupPixelSpace();
@@ -392,17 +373,14 @@ internal sealed class SceneRenderer : IDisposable
                 endB = b;
             }
 
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
             float ha = halfA / len, hb = halfB / len;
-            Rlgl.Normal3f(ha, hb, MathF.Sqrt(1f - ha * ha - hb * hb));
-            Rlgl.Color4ub(colA.R, colA.G, colA.B, colA.A);
+            _batch.Shape(ha, hb, MathF.Sqrt(1f - ha * ha - hb * hb));
+            _batch.Color(colA);
             Along(startA + sideA, a, dir, nrm, len);
             Along(startA - sideA, a, dir, nrm, len);
-            Rlgl.Color4ub(colB.R, colB.G, colB.B, colB.A);
+            _batch.Color(colB);
             Along(endB - sideB, a, dir, nrm, len);
             Along(endB + sideB, a, dir, nrm, len);
-            Rlgl.End();
 
             a = b;
             halfA = halfB;
@@ -413,11 +391,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A vertex of a stroke piece, with its place along and across the step from <paramref name="from"/> in steps.</summary>
-    private static void Along(Vector2 p, Vector2 from, Vector2 dir, Vector2 nrm, float len)
+    private void Along(Vector2 p, Vector2 from, Vector2 dir, Vector2 nrm, float len)
     {
         var r = p - from;
-        Rlgl.TexCoord2f(Vector2.Dot(r, dir) / len, Vector2.Dot(r, nrm) / len);
-        Rlgl.Vertex2f(p.X, p.Y);
+        _batch.Vertex(p, Vector2.Dot(r, dir) / len, Vector2.Dot(r, nrm) / len);
     }
 
     /// <summary>The stroke's pixel rectangle, soft edges included, clipped to the frame.</summary>
@@ -462,17 +439,14 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     var nrm = new Vector2(-d.Y, d.X) / len;
                     float extA = prevHalf + Fringe, kA = extA / prevHalf;
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.Begin(DrawMode.Quads);
                     // A straight band: a box as long as it is wide, of which only the across coordinate moves.
                     ShapeNormal(0.5f, 0f);
-                    Rlgl.Color4ub(prevColor.R, prevColor.G, prevColor.B, prevColor.A);
-                    V(a + nrm * extA, 0, kA * 0.5f);
-                    V(a - nrm * extA, 0, -kA * 0.5f);
-                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                    V(p - nrm * ext, 0, -k * 0.5f);
-                    V(p + nrm * ext, 0, k * 0.5f);
-                    Rlgl.End();
+                    _batch.Color(prevColor);
+                    _batch.Vertex(a + nrm * extA, 0, kA * 0.5f);
+                    _batch.Vertex(a - nrm * extA, 0, -kA * 0.5f);
+                    _batch.Color(col);
+                    _batch.Vertex(p - nrm * ext, 0, -k * 0.5f);
+                    _batch.Vertex(p + nrm * ext, 0, k * 0.5f);
                 }
             }
             prevColor = col;
@@ -490,25 +464,16 @@ internal sealed class SceneRenderer : IDisposable
         return Vector2.Dot(u, v) < 0.99999f * lu * lv;
     }
 
-    private static void Disc(Vector2 c, float ext, float k, RColor col)
+    private void Disc(Vector2 c, float ext, float k, RColor col)
     {
         // A unit circle is a box of half-size 1 and radius 1: half-width share 0.5, radius 0.5.
         k *= 0.5f;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
         ShapeNormal(0.5f, 0.5f);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        V(new Vector2(c.X - ext, c.Y - ext), -k, k);
-        V(new Vector2(c.X - ext, c.Y + ext), -k, -k);
-        V(new Vector2(c.X + ext, c.Y + ext), k, -k);
-        V(new Vector2(c.X + ext, c.Y - ext), k, k);
-        Rlgl.End();
-    }
-
-    private static void V(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        _batch.Color(col);
+        _batch.Vertex(new Vector2(c.X - ext, c.Y - ext), -k, k);
+        _batch.Vertex(new Vector2(c.X - ext, c.Y + ext), -k, -k);
+        _batch.Vertex(new Vector2(c.X + ext, c.Y + ext), k, -k);
+        _batch.Vertex(new Vector2(c.X + ext, c.Y - ext), k, k);
     }
 
     private void EnsureLayer()
@@ -523,7 +488,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(ParticleBurst burst, in View view)
     {
-        UseShapes();
         foreach (ref readonly var p in burst.Particles)
         {
             float fade = p.Life > 0 ? 1f - p.Age / p.Life : 0f;
@@ -658,6 +622,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_hasLayer) Raylib.UnloadRenderTexture(_layer);
         _hasLayer = false;
+        _batch.Dispose();
         _pictures.Dispose();
         _fonts.Dispose();
         Raylib.UnloadShader(_shader);

@@ -3,7 +3,7 @@ namespace Tilewalk.Desktop;
 /// <summary>
 /// The shader shapes and strokes are drawn with. A shape quad carries, in its texture coordinates, the
 /// point's position in the shape's own units and, in its normal, the shape: half-width share x and
-/// corner radius y of a rounded box, with z at or below 0 (raylib keeps normals at unit length). A
+/// corner radius y of a rounded box, with z at or below 0 (the three kept at unit length). A
 /// stroke piece has z above 0: its texture coordinates are the point along and across its step in
 /// units of the step's length, the step running from (0, 0) to (1, 0), and x and y are the stroke's
 /// half-width at the two ends in the same units. The fragment's coverage comes from the signed
@@ -40,12 +40,11 @@ internal static class ShapeShader
         in vec2 fragTexCoord;
         flat in vec3 fragShape;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
         uniform float premultiply;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = fragColor * colDiffuse;
+            vec4 c = fragColor;
             // Both are a rounded box about a core: a box's is its inner rectangle, a step's the step
             // itself with the half-width there as its radius, so one distance serves without a branch.
             float stroke = step(0.5, fragShape.z);
