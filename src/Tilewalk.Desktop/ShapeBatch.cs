@@ -18,6 +18,8 @@ internal sealed class ShapeBatch : IDisposable
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
+    /// <summary>Quads one set of 16-bit indices reaches; a frame with more draws them a page at a time.</summary>
+    internal const int QuadsPerPage = 16384;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct ShapeVertex
@@ -35,14 +37,13 @@ internal sealed class ShapeBatch : IDisposable
     private readonly int _mvpLoc, _premultiplyLoc;
     private ShapeVertex[] _staged = new ShapeVertex[4096];
     private ShapeVertex[] _sent = new ShapeVertex[4096];
-    private readonly ShapeVertex[] _corners = new ShapeVertex[4];
-    private int _corner;
     private int _count;
     private int _drawn;
     // Leading vertices of _sent that the graphics side holds as they are.
     private int _valid;
     private int _capacity;
-    private uint _vao, _vbo;
+    private int _page = -1;
+    private uint _vao, _vbo, _ebo;
     private Vector3 _shape;
     private RColor _color;
     private float _premultiplySet = -1f;
@@ -76,7 +77,6 @@ internal sealed class ShapeBatch : IDisposable
     {
         _count = 0;
         _drawn = 0;
-        _corner = 0;
     }
 
     /// <summary>The shape of the quads that follow, as the shader reads it.</summary>
@@ -84,18 +84,12 @@ internal sealed class ShapeBatch : IDisposable
 
     public void Color(RColor color) => _color = color;
 
-    /// <summary>A corner of a quad; every fourth closes it, as two triangles, (0, 1, 2) and (0, 2, 3).</summary>
+    /// <summary>A corner of a quad; every four make one, drawn as the triangles (0, 1, 2) and (0, 2, 3).</summary>
     public void Vertex(Vector2 p, float u, float v)
     {
+        if (_staged.Length == _count) Array.Resize(ref _staged, _staged.Length * 2);
         // Raylib's own quads lie at depths between -1 and 0; these sit in the middle.
-        _corners[_corner++] = new ShapeVertex { Position = new Vector3(p, -0.5f), Uv = new Vector2(u, v), Shape = _shape, Color = _color };
-        if (_corner < 4) return;
-        _corner = 0;
-        if (_staged.Length < _count + 6) Array.Resize(ref _staged, _staged.Length * 2);
-        var s = _staged.AsSpan(_count, 6);
-        s[0] = _corners[0]; s[1] = _corners[1]; s[2] = _corners[2];
-        s[3] = _corners[0]; s[4] = _corners[2]; s[5] = _corners[3];
-        _count += 6;
+        _staged[_count++] = new ShapeVertex { Position = new Vector3(p, -0.5f), Uv = new Vector2(u, v), Shape = _shape, Color = _color };
     }
 
     /// <summary>
@@ -104,6 +98,7 @@ internal sealed class ShapeBatch : IDisposable
     /// </summary>
     public unsafe void Flush()
     {
+        if (_count % 4 != 0) throw new InvalidOperationException("a shape quad was left with fewer than four corners");
         if (_count == _drawn) return;
         Rlgl.DrawRenderBatchActive();
         if (_capacity < _count) Grow();
@@ -133,7 +128,13 @@ internal sealed class ShapeBatch : IDisposable
             _premultiplySet = premultiply;
         }
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArray(from, n);
+        for (int q = from / 4, end = _count / 4; q < end;)
+        {
+            int page = q / QuadsPerPage, last = Math.Min(end, (page + 1) * QuadsPerPage);
+            if (page != _page) PointAt(page);
+            Rlgl.DrawVertexArrayElements((q - page * QuadsPerPage) * 6, (last - q) * 6, null);
+            q = last;
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         _drawn = _count;
@@ -148,25 +149,43 @@ internal sealed class ShapeBatch : IDisposable
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         _vbo = Rlgl.LoadVertexBuffer(null, _capacity * Stride, true);
-        Attribute(_posLoc, 3, GlFloat, false, Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Position)));
-        Attribute(_uvLoc, 2, GlFloat, false, Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Uv)));
-        Attribute(_shapeLoc, 3, GlFloat, false, Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Shape)));
-        Attribute(_colorLoc, 4, GlUnsignedByte, true, Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Color)));
+        var indices = new ushort[Math.Min(_capacity / 4, QuadsPerPage) * 6];
+        for (int q = 0; q < indices.Length / 6; q++)
+        {
+            ushort v = (ushort)(q * 4);
+            var i = indices.AsSpan(q * 6, 6);
+            i[0] = v; i[1] = (ushort)(v + 1); i[2] = (ushort)(v + 2);
+            i[3] = v; i[4] = (ushort)(v + 2); i[5] = (ushort)(v + 3);
+        }
+        fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        Rlgl.EnableVertexAttribute(_posLoc);
+        Rlgl.EnableVertexAttribute(_uvLoc);
+        Rlgl.EnableVertexAttribute(_shapeLoc);
+        Rlgl.EnableVertexAttribute(_colorLoc);
+        _page = -1;
+        PointAt(0);
         Rlgl.DisableVertexArray();
         _valid = 0;
     }
 
-    private static void Attribute(uint loc, int size, int type, bool normalized, nint offset)
+    /// <summary>Points the vertex array's attributes at a page of quads, which the indices count from.</summary>
+    private void PointAt(int page)
     {
-        Rlgl.EnableVertexAttribute(loc);
-        Rlgl.SetVertexAttribute(loc, size, type, normalized, Stride, (int)offset);
+        int at = page * QuadsPerPage * 4 * Stride;
+        Rlgl.EnableVertexBuffer(_vbo);
+        Rlgl.SetVertexAttribute(_posLoc, 3, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Position)));
+        Rlgl.SetVertexAttribute(_uvLoc, 2, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Uv)));
+        Rlgl.SetVertexAttribute(_shapeLoc, 3, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Shape)));
+        Rlgl.SetVertexAttribute(_colorLoc, 4, GlUnsignedByte, true, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Color)));
+        _page = page;
     }
 
     private void Release()
     {
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        _vao = _vbo = 0;
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        _vao = _vbo = _ebo = 0;
         _valid = 0;
     }
 
