@@ -544,6 +544,7 @@ internal sealed class SceneRenderer : IDisposable
         float boxW = size.X * ex.Length();
         // A single line wider than its box (a long level number, a big gem total) is drawn smaller to fit
         // rather than running into its neighbours.
+        float measured = -1f;
         if (label.Text.IndexOf('\n') < 0 && label.Text.Length > 0)
         {
             float wide = Raylib.MeasureTextEx(font, label.Text, px, 0).X;
@@ -551,6 +552,10 @@ internal sealed class SceneRenderer : IDisposable
             {
                 px = MathF.Max(2f, MathF.Floor(px * boxW / wide));
                 font = _fonts.Get(px, bold);
+            }
+            else
+            {
+                measured = wide;
             }
         }
         float angle = MathF.Atan2(ex.Y, ex.X) * (180f / MathF.PI);
@@ -570,7 +575,8 @@ internal sealed class SceneRenderer : IDisposable
             string part = lineCount == 1 ? text : text[start..end];
             start = end + 1;
             if (part.Length == 0) continue;
-            float w = Raylib.MeasureTextEx(font, part, px, 0).X;
+            // A line that fits was measured above; raylib looks every glyph up again to measure.
+            float w = measured >= 0f ? measured : Raylib.MeasureTextEx(font, part, px, 0).X;
             float x = label.Align switch
             {
                 TextAlign.Left => -boxW * 0.5f,
