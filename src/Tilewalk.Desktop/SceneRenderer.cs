@@ -192,14 +192,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The shape of the next quads: half-width share and radius, in units where the half-sides add up to 1,
-    /// with a third part that keeps the whole at unit length, as normals were kept.
+    /// The shape of the next quads: half-width share and radius, in units where the half-sides add up to 1.
     /// </summary>
     private void ShapeNormal(float halfWidth, float radius)
     {
         halfWidth = Math.Clamp(halfWidth, 0.001f, 0.999f);
         radius = Math.Clamp(radius, 0f, MathF.Min(halfWidth, 1f - halfWidth));
-        _batch.Shape(halfWidth, radius, -MathF.Sqrt(MathF.Max(0f, 1f - halfWidth * halfWidth - radius * radius)));
+        _batch.Shape(halfWidth, radius);
     }
 
     private void ShapeVertex(in Matrix3x2 toScreen, Vector2 local, Vector2 uv) => _batch.Vertex(Vector2.Transform(local, toScreen), uv.X, uv.Y);
@@ -374,7 +373,8 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             float ha = halfA / len, hb = halfB / len;
-            _batch.Shape(ha, hb, MathF.Sqrt(1f - ha * ha - hb * hb));
+            // The first half-width goes in negative: that is what tells a stroke piece from a box.
+            _batch.Shape(-ha, hb);
             _batch.Color(colA);
             Along(startA + sideA, a, dir, nrm, len);
             Along(startA - sideA, a, dir, nrm, len);

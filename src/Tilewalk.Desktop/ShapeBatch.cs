@@ -26,7 +26,7 @@ internal sealed class ShapeBatch : IDisposable
     {
         public Vector3 Position;
         public Vector2 Uv;
-        public Vector3 Shape;
+        public Vector2 Shape;
         public RColor Color;
     }
 
@@ -44,7 +44,7 @@ internal sealed class ShapeBatch : IDisposable
     private int _capacity;
     private int _page = -1;
     private uint _vao, _vbo, _ebo;
-    private Vector3 _shape;
+    private Vector2 _shape;
     private RColor _color;
     private float _premultiplySet = -1f;
 
@@ -80,7 +80,7 @@ internal sealed class ShapeBatch : IDisposable
     }
 
     /// <summary>The shape of the quads that follow, as the shader reads it.</summary>
-    public void Shape(float x, float y, float z) => _shape = new Vector3(x, y, z);
+    public void Shape(float x, float y) => _shape = new Vector2(x, y);
 
     public void Color(RColor color) => _color = color;
 
@@ -175,7 +175,7 @@ internal sealed class ShapeBatch : IDisposable
         Rlgl.EnableVertexBuffer(_vbo);
         Rlgl.SetVertexAttribute(_posLoc, 3, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Position)));
         Rlgl.SetVertexAttribute(_uvLoc, 2, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Uv)));
-        Rlgl.SetVertexAttribute(_shapeLoc, 3, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Shape)));
+        Rlgl.SetVertexAttribute(_shapeLoc, 2, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Shape)));
         Rlgl.SetVertexAttribute(_colorLoc, 4, GlUnsignedByte, true, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Color)));
         _page = page;
     }

@@ -2,11 +2,11 @@ namespace Tilewalk.Desktop;
 
 /// <summary>
 /// The shader shapes and strokes are drawn with. A shape quad carries, in its texture coordinates, the
-/// point's position in the shape's own units and, in its normal, the shape: half-width share x and
-/// corner radius y of a rounded box, with z at or below 0 (the three kept at unit length). A
-/// stroke piece has z above 0: its texture coordinates are the point along and across its step in
-/// units of the step's length, the step running from (0, 0) to (1, 0), and x and y are the stroke's
-/// half-width at the two ends in the same units. The fragment's coverage comes from the signed
+/// point's position in the shape's own units and, in its two-part normal, the shape: half-width share
+/// x (above 0) and corner radius y of a rounded box. A stroke piece has x below 0: its texture
+/// coordinates are the point along and across its step in units of the step's length, the step
+/// running from (0, 0) to (1, 0), and -x and y are the stroke's half-width at the two ends in the same
+/// units. Every part handed to the rasteriser is paid for on each triangle, so there is no third. The fragment's coverage comes from the signed
 /// distance and its screen-space gradient, so every edge is anti-aliased to one pixel at any size.
 /// The shape is the same at a quad's four corners, so it is passed flat rather than interpolated.
 /// It reads no texture: a software rasteriser runs every path of a shader for every fragment, so a
@@ -19,11 +19,11 @@ internal static class ShapeShader
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
+        in vec2 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
-        flat out vec3 fragShape;
+        flat out vec2 fragShape;
         out vec4 fragColor;
         void main()
         {
@@ -38,7 +38,7 @@ internal static class ShapeShader
         """
         #version 330
         in vec2 fragTexCoord;
-        flat in vec3 fragShape;
+        flat in vec2 fragShape;
         in vec4 fragColor;
         uniform float premultiply;
         out vec4 finalColor;
@@ -47,9 +47,10 @@ internal static class ShapeShader
             vec4 c = fragColor;
             // Both are a rounded box about a core: a box's is its inner rectangle, a step's the step
             // itself with the half-width there as its radius, so one distance serves without a branch.
-            float stroke = step(0.5, fragShape.z);
-            float r = mix(fragShape.y, mix(fragShape.x, fragShape.y, clamp(fragTexCoord.x, 0.0, 1.0)), stroke);
-            vec2 core = mix(vec2(fragShape.x, 1.0 - fragShape.x) - fragShape.y, vec2(0.5, 0.0), stroke);
+            float stroke = step(fragShape.x, 0.0);
+            float x = abs(fragShape.x);
+            float r = mix(fragShape.y, mix(x, fragShape.y, clamp(fragTexCoord.x, 0.0, 1.0)), stroke);
+            vec2 core = mix(vec2(x, 1.0 - x) - fragShape.y, vec2(0.5, 0.0), stroke);
             vec2 q = abs(fragTexCoord - vec2(0.5 * stroke, 0.0)) - core;
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
             float w = length(vec2(dFdx(d), dFdy(d)));
