@@ -8,11 +8,11 @@ namespace Tilewalk.Desktop;
 /// <summary>
 /// Every shape quad of a frame (tiles, inner sprites, strokes, particles, UI boxes), written into one
 /// array and drawn from a vertex buffer kept on the graphics side, a run at a time between the text
-/// and pictures that raylib draws. Handing raylib four vertices a call costs the main thread more
-/// than the frame's drawing; here each run is one call. What reaches the buffer is compared with what
-/// was sent last frame, and only from the first vertex that differs is it sent again, so a still board
-/// costs no upload, while anything that changes shows on the very frame it changed: the comparison
-/// is of the whole picture's geometry, so no change can be missed.
+/// and pictures that raylib draws. Handed to raylib a vertex at a time, a large board costs the main
+/// thread thousands of calls a frame; here each run is one. What reaches the buffer is compared with
+/// what was sent last frame, and only from the first vertex that differs is it sent again, so a still
+/// board costs no upload, while anything that changes shows on the very frame it changed: the
+/// comparison is of the whole picture's geometry, so no change can be missed.
 /// </summary>
 internal sealed class ShapeBatch : IDisposable
 {
