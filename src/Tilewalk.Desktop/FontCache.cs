@@ -75,6 +75,8 @@ internal sealed class FontCache : IDisposable
             else if (Rasterise(data.Span, size) is { } font) f = font;
             else _log.Warning($"Font could not be rasterised at {size} px; using the built-in pixel font");
         }
+        // The glyph pictures and the font's bytes were freed just now.
+        NativeHeap.HandBackFree();
         StartupPhases.LoadEnded(loading);
         _fonts[(size, bold)] = f;
         return f;
