@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
 using Tilewalk.Engine.Services;
 
 namespace Tilewalk.Desktop;
@@ -127,28 +126,6 @@ internal static class FontFile
         if (problem == null) return read;
         read?.Dispose();
         return null;
-    }
-
-    /// <summary>Bytes in memory of the system's, handed back on dispose.</summary>
-    internal sealed unsafe class NativeBytes : IDisposable
-    {
-        private byte* _bytes;
-
-        public NativeBytes(int length)
-        {
-            _bytes = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
-            Length = length;
-        }
-
-        public int Length { get; set; }
-
-        public Span<byte> Span => _bytes == null ? throw new ObjectDisposedException(nameof(NativeBytes)) : new(_bytes, Length);
-
-        public void Dispose()
-        {
-            NativeMemory.Free(_bytes);
-            _bytes = null;
-        }
     }
 
     private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> font, Dictionary<uint, (int Offset, int Length)> tables, string tag)

@@ -84,8 +84,8 @@ internal sealed unsafe class GlfwBridge
 
 /// <summary>Reads function symbols from the symbol table of a 64-bit little-endian ELF file.</summary>
 /// <remarks>
-/// Only the headers and the symbol and name tables are read, a tenth of the library: reading it whole
-/// put 2.4 MB in the managed heap at every start for four names.
+/// Only the headers and the symbol and name tables are read, a tenth of the library, into the C heap:
+/// reading it whole put 2.4 MB in the managed heap at every start for four names.
 /// </remarks>
 internal static class ElfSymbols
 {
@@ -97,20 +97,26 @@ internal static class ElfSymbols
     {
         using var file = File.OpenHandle(path);
         long length = RandomAccess.GetLength(file);
-        var header = Read(file, length, 0, 64);
-        if (header[0] != 0x7F || header[1] != (byte)'E' || header[2] != (byte)'L' || header[3] != (byte)'F' || header[4] != 2 || header[5] != 1)
-            throw new FormatException("not a 64-bit little-endian ELF file");
-        ulong shoff = BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(0x28));
-        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(0x3A));
-        int shnum = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(0x3C));
+        ulong shoff;
+        int shentsize, shnum;
+        using (var read = Read(file, length, 0, 64))
+        {
+            var header = read.Span;
+            if (header[0] != 0x7F || header[1] != (byte)'E' || header[2] != (byte)'L' || header[3] != (byte)'F' || header[4] != 2 || header[5] != 1)
+                throw new FormatException("not a 64-bit little-endian ELF file");
+            shoff = BinaryPrimitives.ReadUInt64LittleEndian(header[0x28..]);
+            shentsize = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3A..]);
+            shnum = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3C..]);
+        }
         if (shentsize < 64) throw new FormatException("odd section headers");
-        var sections = Read(file, length, shoff, (ulong)shnum * (ulong)shentsize);
+        using var headers = Read(file, length, shoff, (ulong)shnum * (ulong)shentsize);
+        var sections = headers.Span;
 
         var names = wanted.Select(System.Text.Encoding.ASCII.GetBytes).ToArray();
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         for (int i = 0; i < shnum; i++)
         {
-            var sh = sections.AsSpan(i * shentsize, 64);
+            var sh = sections.Slice(i * shentsize, 64);
             if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != SymTab) continue;
             ulong offset = BinaryPrimitives.ReadUInt64LittleEndian(sh[0x18..]);
             ulong size = BinaryPrimitives.ReadUInt64LittleEndian(sh[0x20..]);
@@ -118,16 +124,17 @@ internal static class ElfSymbols
             ulong entsize = BinaryPrimitives.ReadUInt64LittleEndian(sh[0x38..]);
             if (entsize < 24) throw new FormatException("odd symbol entries");
             if (link >= shnum) throw new FormatException("a symbol table names no string table");
-            var strSh = sections.AsSpan((int)link * shentsize, 64);
-            var strtab = Read(file, length, BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x20..]));
-            var symbols = Read(file, length, offset, size);
+            var strSh = sections.Slice((int)link * shentsize, 64);
+            using var strings = Read(file, length, BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x20..]));
+            using var symbols = Read(file, length, offset, size);
+            var strtab = strings.Span;
             for (ulong at = 0; at + 24 <= size; at += entsize)
             {
-                var sym = symbols.AsSpan((int)at, 24);
+                var sym = symbols.Span.Slice((int)at, 24);
                 if ((sym[4] & 0xF) != FuncType || BinaryPrimitives.ReadUInt16LittleEndian(sym[6..]) == 0) continue;
                 uint nameAt = BinaryPrimitives.ReadUInt32LittleEndian(sym);
                 if (nameAt >= strtab.Length) continue;
-                var rest = strtab.AsSpan((int)nameAt);
+                var rest = strtab[(int)nameAt..];
                 int end = rest.IndexOf((byte)0);
                 if (end < 0) continue;
                 var name = rest[..end];
@@ -142,15 +149,19 @@ internal static class ElfSymbols
         return found;
     }
 
-    private static byte[] Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength, ulong offset, ulong length)
+    private static NativeBytes Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength, ulong offset, ulong length)
     {
         if (offset > (ulong)fileLength || length > (ulong)fileLength - offset || length > int.MaxValue) throw new FormatException("a section lies outside the file");
-        var bytes = new byte[length];
+        var bytes = new NativeBytes((int)length);
         int got = 0;
         while (got < bytes.Length)
         {
-            int n = RandomAccess.Read(file, bytes.AsSpan(got), (long)offset + got);
-            if (n == 0) throw new FormatException("a section lies outside the file");
+            int n = RandomAccess.Read(file, bytes.Span[got..], (long)offset + got);
+            if (n == 0)
+            {
+                bytes.Dispose();
+                throw new FormatException("a section lies outside the file");
+            }
             got += n;
         }
         return bytes;
