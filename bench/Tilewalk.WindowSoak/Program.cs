@@ -10,7 +10,10 @@ namespace Tilewalk.WindowSoak;
 /// Resident memory of the game in its window over a long autoplay: the built game plays N levels by
 /// itself (<c>--autoplay N</c>) on an Xvfb of its own, its probe page on loopback, while this samples
 /// VmRSS and VmHWM from /proc twice a second and reads the level reached from the game's own store.
-/// (A copy of the build given with --game keeps a long run clear of rebuilds.) It prints a line every K levels and, at the end, the resident memory at level 100 against the last
+/// The game runs unpaced (<c>--unpaced</c>): every frame is drawn and each is one display frame of game
+/// time, but none waits for the wall clock, so 2,000 levels fit in an afternoon; <c>--paced</c> plays
+/// in real time. --game takes the built Tilewalk.Desktop.dll or a published executable (the players'
+/// native build); a copy of either keeps a long run clear of rebuilds. It prints a line every K levels and, at the end, the resident memory at level 100 against the last
 /// level and the largest resident size after level 100 against the peak up to it. Exit 0 when the
 /// largest after level 100 stays within the allowance (8 MB by default) of the peak at level 100.
 /// Stopped early with Ctrl+C or SIGTERM, it judges the levels played so far.
@@ -18,13 +21,14 @@ namespace Tilewalk.WindowSoak;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Tilewalk.WindowSoak [--levels N] [--every K] [--from LEVEL] [--seed N] [--allow-mb MB] [--csv FILE] [--game Tilewalk.Desktop.dll]";
+    private const string Usage = "usage: Tilewalk.WindowSoak [--levels N] [--every K] [--from LEVEL] [--seed N] [--allow-mb MB] [--csv FILE] [--paced] [--game Tilewalk.Desktop.dll|tilewalk]";
 
     public static int Main(string[] args)
     {
         int levels = 2000, every = 100, from = 100, seed = 4;
         double allowMb = 8;
         string? csv = null, game = null;
+        bool paced = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -40,6 +44,7 @@ public static class Program
                     case "--allow-mb": allowMb = double.Parse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
                     case "--csv": csv = Value(); break;
                     case "--game": game = Path.GetFullPath(Value()); break;
+                    case "--paced": paced = true; break;
                     case "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option {a}");
                 }
@@ -51,10 +56,10 @@ public static class Program
             Console.Error.WriteLine($"window soak: {e.Message}; {Usage}");
             return 2;
         }
-        return Soak(game ?? FindGame(AppContext.BaseDirectory), levels, every, from, seed, allowMb, csv);
+        return Soak(game ?? FindGame(AppContext.BaseDirectory), levels, every, from, seed, allowMb, csv, paced);
     }
 
-    private static int Soak(string game, int levels, int every, int from, int seed, double allowMb, string? csv)
+    private static int Soak(string game, int levels, int every, int from, int seed, double allowMb, string? csv, bool paced)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -75,9 +80,13 @@ public static class Program
         var started = Stopwatch.StartNew();
         try
         {
-            var psi = new ProcessStartInfo(DotnetHost.Path()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { game, "--data-dir", data, "--autoplay", levels.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) })
+            // A .dll runs under dotnet; anything else is an executable of its own.
+            bool managed = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            var psi = new ProcessStartInfo(managed ? DotnetHost.Path() : game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (managed) psi.ArgumentList.Add(game);
+            foreach (var a in new[] { "--data-dir", data, "--autoplay", levels.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
+            if (!paced) psi.ArgumentList.Add("--unpaced");
             foreach (var (k, v) in endpoints.EnvironmentFor(game)) psi.Environment[k] = v;
             psi.Environment["DISPLAY"] = displayName;
             using var p = TiedProcess.Start(psi);
@@ -87,7 +96,7 @@ public static class Program
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
 
-            Console.WriteLine($"soaking {levels} levels of the game in a 540 x 960 window on {displayName}, pid {p.Id}, seed {seed}");
+            Console.WriteLine($"soaking {levels} levels of {game} {(paced ? "in real time" : "unpaced")} on {displayName}, pid {p.Id}, seed {seed}");
             Console.WriteLine("level   rss MB   peak MB   minutes");
             string prefs = Path.Combine(data, "prefs.db");
             int nextReport = every, lastLevel = -1;
@@ -123,6 +132,10 @@ public static class Program
                 foreach (var line in output) Console.WriteLine($"game: {line}");
             if (!stop && p.ExitCode != 0)
             {
+                // The data folder goes with the run, so the end of the game's log is kept here.
+                string log = Path.Combine(data, "tilewalk.log");
+                if (File.Exists(log))
+                    foreach (var line in File.ReadLines(log).TakeLast(60)) Console.WriteLine($"log: {line}");
                 Console.Error.WriteLine($"window soak: the game ended with exit code {p.ExitCode} at level {lastLevel}");
                 return 1;
             }

@@ -194,7 +194,9 @@ internal sealed class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Hidden until it stands where it was left, so it does not jump on screen.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        // Unpaced frames must not wait for the display's refresh either.
+        var vsync = _options.Unpaced ? 0 : ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | vsync | ConfigFlags.HiddenWindow);
         // The remembered place is read beside the window's slow start (the graphics driver's).
         var reading = Task.Run(() => WindowMemory.Read(dataDir));
         using (XDisplay.EnsureReachable())
@@ -287,7 +289,10 @@ internal sealed class DesktopHost
         if (_options.Screenshot != null) scene.AddWakeSource(() => _options.ScreenshotAfter - clock.UnscaledTime);
         if (_options.QuitAfter is { } quitAt) scene.AddWakeSource(() => quitAt - clock.UnscaledTime);
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        var pacer = new FramePacer(device, 1.0 / (hz is > 0 and <= 500 ? hz : 60));
+        double frameSeconds = 1.0 / (hz is > 0 and <= 500 ? hz : 60);
+        var pacer = new FramePacer(device, frameSeconds);
+        // Unpaced, the game clock moves one display frame a frame whatever the wall clock says.
+        float? fixedStep = _options.Unpaced ? (float)frameSeconds : null;
 
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
@@ -296,7 +301,7 @@ internal sealed class DesktopHost
         bool first = true;
         while (!_quitRequested && !device.CloseRequested && !Raylib.WindowShouldClose())
         {
-            float dt = pacer.BeginFrame();
+            float dt = fixedStep ?? pacer.BeginFrame();
             bool windowChanged = first;
 
             // Window events reach the scene as its focus and pause notifications.
@@ -376,7 +381,8 @@ internal sealed class DesktopHost
             }
             if (shot) return 0;
             if (_options.QuitAfter is { } q && clock.UnscaledTime >= q - 1e-4f) return 0;
-            pacer.EndFrame(scene, changed || automated, background: !automated && (!focused || minimised));
+            if (fixedStep != null) device.Wait(0, wakeOnInput: false);
+            else pacer.EndFrame(scene, changed || automated, background: !automated && (!focused || minimised));
         }
         return 0;
     }

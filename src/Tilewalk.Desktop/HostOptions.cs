@@ -72,6 +72,11 @@ public sealed class HostOptions
     public int? Autoplay { get; init; }
     /// <summary>While autoplaying, take one hint on every level from the second, through the rewarded video.</summary>
     public bool AutoplayHints { get; init; }
+    /// <summary>
+    /// While autoplaying, frames follow one another without waiting for the display, each one display
+    /// frame of game time: a long soak plays the same frames in a fraction of the time.
+    /// </summary>
+    public bool Unpaced { get; init; }
     /// <summary>Game time at which a frame throws an unexpected exception (testing), or null.</summary>
     public float? FaultAfter { get; init; }
     /// <summary>Every setting as flat "Section:Key" pairs, for the scene (ad unit ids and the like).</summary>
@@ -104,6 +109,8 @@ public sealed class HostOptions
                                      completed (exit 0), or say why it cannot (exit 1)
           --autoplay-hints           while autoplaying, take one hint on every level from the
                                      second, paid for with the rewarded video
+          --unpaced                  while autoplaying, draw frames back to back, each one display
+                                     frame of game time, without waiting for the display (long soaks)
           --demo                     show the demo scene instead of the game
           --report-startup           print the milliseconds to the first drawn frame, then exit
           --stats                    print a summary of the recorded analytics events, then exit
@@ -226,7 +233,7 @@ public sealed class HostOptions
     private sealed class CommandLineShape
     {
         public readonly Option<bool> Help = new("--help", "-h") { Arity = ArgumentArity.Zero };
-        public readonly Option<bool>[] Flags = [Flag("--demo"), Flag("--report-startup"), Flag("--autoplay-hints"), Flag("--stats"), Flag("--verbose")];
+        public readonly Option<bool>[] Flags = [Flag("--demo"), Flag("--report-startup"), Flag("--autoplay-hints"), Flag("--unpaced"), Flag("--stats"), Flag("--verbose")];
         public readonly (Option<string[]> Option, string Key)[] Values = [.. ValueOptions.Select(kv => (Value(kv.Key), kv.Value))];
         public readonly Option<string[]> ClickAt = Value("--click-at");
         // A plain command: the library's root command brings its own help, version and directives, and costs
@@ -297,6 +304,8 @@ public sealed class HostOptions
 
         if (flags.Contains("--autoplay-hints") && Text(config, "Autoplay") == null)
             throw new OptionsException("--autoplay-hints needs --autoplay N");
+        if (flags.Contains("--unpaced") && Text(config, "Autoplay") == null)
+            throw new OptionsException("--unpaced needs --autoplay N");
 
         var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var kv in config.AsEnumerable())
@@ -320,6 +329,7 @@ public sealed class HostOptions
             Clicks = clicks,
             Autoplay = Whole(config, "Autoplay", 1, 100_000),
             AutoplayHints = flags.Contains("--autoplay-hints"),
+            Unpaced = flags.Contains("--unpaced"),
             FaultAfter = Seconds(config, "FaultAfter"),
             Settings = settings,
         };

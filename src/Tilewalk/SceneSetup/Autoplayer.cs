@@ -49,6 +49,7 @@ public sealed class Autoplayer
     private int _hintTakenFor = -1;
     private bool _hintPressed;
     private float _adTime;
+    private bool _dragCovered;
 
     public Autoplayer(GameSceneRefs refs, IPreferenceStore prefs, int levels, float tilesPerSecond = 8f, float timeoutSeconds = 30f, bool takeHints = false)
     {
@@ -75,7 +76,11 @@ public sealed class Autoplayer
     {
         if (State != AutoplayState.Running) return (false, _screen);
         // An ad over the window comes first; the game's own waits stand still under it.
-        if (HandleAd(dt, viewport)) return (_held, _screen);
+        if (HandleAd(dt, viewport))
+        {
+            if (_phase == Phase.Drag) _dragCovered = true;
+            return (_held, _screen);
+        }
         _phaseTime += dt;
         switch (_phase)
         {
@@ -113,6 +118,13 @@ public sealed class Autoplayer
                     Enter(Phase.Hint);
                     break;
                 }
+                if (_dragCovered)
+                {
+                    // An ad took the window mid-drag: press again where the path ends, as a player would,
+                    // so the new press cuts nothing off.
+                    _dragCovered = false;
+                    _along = Math.Clamp(Game.UserIncludedTiles.Count - 1, 0, _route.Count - 1);
+                }
                 _along = Math.Min(_along + dt * _tilesPerSecond, _route.Count - 1);
                 _screen = PointAlong(_along);
                 _held = true;
@@ -139,7 +151,8 @@ public sealed class Autoplayer
                 else if (_phaseTime > 3f)
                 {
                     int have = Game.UserIncludedTiles.Count;
-                    Fail($"level {_levelAtStart + 1} was not completed: the drag left {have} of {Game.CurrLevTotTiles} tiles on the path");
+                    string end = have > 0 ? Game.UserIncludedTiles[^1].Name : "none";
+                    Fail($"level {_levelAtStart + 1} was not completed: the drag left {have} of {Game.CurrLevTotTiles} tiles on the path (ending on {end})");
                 }
                 break;
 
@@ -283,6 +296,7 @@ public sealed class Autoplayer
         _phase = p;
         _phaseTime = 0;
         if (p == Phase.WaitLevel) _grid = Game.CurrLevGrid;
+        if (p != Phase.Drag) _dragCovered = false;
     }
 
     private void Fail(string why)

@@ -15,10 +15,13 @@ public sealed class GameWindowTests(WindowFixture fixture) : IDisposable
         _dir.Dispose();
     }
 
-    [WindowFact]
-    public void Autoplay_of_three_levels_on_a_fresh_data_folder_goes_through_each_win_panel_and_stores_level_and_gems()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)] // frames back to back on a fixed step: the same game, sooner
+    public void Autoplay_of_three_levels_on_a_fresh_data_folder_goes_through_each_win_panel_and_stores_level_and_gems(bool unpaced)
     {
-        var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(90), null, "--autoplay", "3", "--seed", "4");
+        string[] args = ["--autoplay", "3", "--seed", "4", .. unpaced ? new[] { "--unpaced" } : []];
+        var run = fixture.Start(_dir.Path, TimeSpan.FromSeconds(90), null, args);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.Contains("autoplay: 3 level(s) completed", run.Stdout);
         // Without --verbose the console has the answer and any warnings, not the log's chatter.

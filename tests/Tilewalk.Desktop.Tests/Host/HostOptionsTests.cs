@@ -77,6 +77,7 @@ public sealed class HostOptionsTests : IDisposable
     [InlineData(new[] { "--click-at", "10,20" }, null, "X,Y@SECONDS")]
     [InlineData(new[] { "--demo=yes" }, null, "--demo takes no value")]
     [InlineData(new[] { "--verbose=1" }, null, "--verbose takes no value")]
+    [InlineData(new[] { "--unpaced" }, null, "--unpaced needs --autoplay N")]
     [InlineData(new[] { "--data-dir", "" }, null, "--data-dir: the folder name is empty")]
     [InlineData(new[] { "--data-dir=  " }, null, "--data-dir: the folder name is empty")]
     [InlineData(new[] { "--screenshot", "/" }, null, "must end in .png")]

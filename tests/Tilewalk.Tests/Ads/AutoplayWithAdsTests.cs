@@ -42,7 +42,7 @@ public sealed class AutoplayWithAdsTests : IDisposable
         _rx.Dispose();
     }
 
-    private (AutoplayState State, int AdsSeen) Play(Autoplayer auto, float maxSeconds)
+    private (AutoplayState State, int AdsSeen) Play(Autoplayer auto, float maxSeconds, Action? everyFrame = null)
     {
         int adsSeen = 0;
         bool covered = false;
@@ -54,6 +54,7 @@ public sealed class AutoplayWithAdsTests : IDisposable
             if (held) _host.PointerDown(screen);
             else _host.PointerUp();
             _host.Step();
+            everyFrame?.Invoke();
             bool now = Network.Showing != null;
             if (now && !covered) adsSeen++;
             covered = now;
@@ -83,6 +84,28 @@ public sealed class AutoplayWithAdsTests : IDisposable
         Assert.Equal(0, auto.HintsTaken);
         Assert.Equal("autoplay: 2 level(s) completed", auto.ToString());
         Assert.Equal(1, adsSeen);
+    }
+
+    [Fact]
+    public void An_interstitial_that_covers_a_drag_halfway_leaves_the_level_still_to_be_completed()
+    {
+        // On a slow machine an interstitial asked for at a win can show once the next level's drag is under way.
+        var auto = new Autoplayer(_refs, _prefs, levels: 3);
+        var game = _refs.GameManager;
+        int interrupted = 0;
+        var (state, adsSeen) = Play(auto, 200f, () =>
+        {
+            if (interrupted == 0 && _prefs.GetInt(PrefKeys.UserLev, 0) == 2 && game.UserIncludedTiles.Count == game.CurrLevTotTiles / 2
+                && Network.Showing == null && Network.IsInterstitialReady(AdsHarness.InterUnit))
+            {
+                interrupted = game.UserIncludedTiles.Count;
+                Network.ShowInterstitial(AdsHarness.InterUnit);
+            }
+        });
+        Assert.True(interrupted > 1, "no drag was covered");
+        Assert.True(state == AutoplayState.Succeeded, auto.ToString());
+        Assert.Equal(3, auto.LevelsRisen);
+        Assert.Equal(2, adsSeen);
     }
 
     [Fact]
