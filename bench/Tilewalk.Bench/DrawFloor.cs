@@ -63,6 +63,14 @@ internal sealed class DrawFloor : IDisposable
         foreach (var (font, top) in fonts)
         {
             var glyphs = Raylib.LoadImageFromTexture(font.Texture);
+            if (glyphs.Format == PixelFormat.UncompressedGrayscale)
+            {
+                // A one-channel page holds the glyphs' alpha alone, read as white under it when drawn.
+                var white = Raylib.GenImageColor(glyphs.Width, glyphs.Height, RColor.White);
+                Raylib.ImageAlphaMask(ref white, glyphs);
+                Raylib.UnloadImage(glyphs);
+                glyphs = white;
+            }
             Raylib.ImageDraw(ref atlas, glyphs, new Rectangle(0, 0, glyphs.Width, glyphs.Height), new Rectangle(0, top, glyphs.Width, glyphs.Height), RColor.White);
             Raylib.UnloadImage(glyphs);
         }

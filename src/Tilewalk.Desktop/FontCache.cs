@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Services;
@@ -19,30 +20,31 @@ internal sealed class FontCache : IDisposable
     // Latin text and the punctuation and symbols a game screen uses.
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    // Raylib's own padding round each glyph, which its text drawing reads as part of the glyph.
-    private const int GlyphPadding = 4;
+    // Clear texels round each glyph, which raylib's text drawing reads as part of the glyph. Bilinear
+    // filtering reaches one texel past a glyph's edge, so two keep neighbours apart; raylib's own four
+    // made the small sizes' blocks half padding.
+    private const int GlyphPadding = 2;
 
     private readonly Dictionary<(int Size, bool Bold), Font> _fonts = new();
     private readonly GlyphAtlas _atlas = new();
     private readonly List<Texture2D> _pages = new();
-    private readonly byte[]? _regular;
-    private readonly byte[]? _bold;
+    // Paths of fonts that passed their check; each size reads its font afresh (see FontFile.Read).
+    private readonly string? _regular;
+    private readonly string? _bold;
     private readonly ILog _log;
 
     public FontCache(string fontDirectory, ILog log)
     {
         _log = log;
-        _regular = Read(Path.Combine(fontDirectory, RegularFile));
-        _bold = Read(Path.Combine(fontDirectory, BoldFile)) ?? _regular;
+        _regular = Check(Path.Combine(fontDirectory, RegularFile));
+        _bold = Check(Path.Combine(fontDirectory, BoldFile)) ?? _regular;
     }
 
-    /// <summary>The font's bytes, or null (with one line) for a font that is missing or that the rasteriser could not read safely.</summary>
-    private byte[]? Read(string path)
+    /// <summary>The path of a font the rasteriser can read safely, or null (with one line).</summary>
+    private string? Check(string path)
     {
-        var file = BoundedFile.Read(path, FontFile.MaxBytes);
-        string? problem = file.Missing ? "is missing" : file.Problem;
-        if (file.Bytes is { } bytes && FontFile.Problem(bytes) is { } damage) problem = $"cannot be used ({damage})";
-        if (problem == null) return file.Bytes;
+        using var bytes = FontFile.Read(path, out string? problem);
+        if (bytes != null) return path;
         _log.Warning(OneLine.Of($"Font {path} {problem}; text falls back to the built-in pixel font"));
         return null;
     }
@@ -62,20 +64,20 @@ internal sealed class FontCache : IDisposable
     {
         int size = LadderSize(pixels);
         if (_fonts.TryGetValue((size, bold), out var f)) return f;
-        byte[]? data = bold ? _bold : _regular;
-        if (data == null) return Raylib.GetFontDefault();
+        string? path = bold ? _bold : _regular;
+        if (path == null) return Raylib.GetFontDefault();
         long loading = StartupPhases.LoadStarted();
-        var made = Rasterise(data, size);
+        f = Raylib.GetFontDefault();
+        using (var data = FontFile.Read(path, out string? problem))
+        {
+            // It passed at start; one changed on disk since is said, and this size falls back.
+            if (data == null) _log.Warning(OneLine.Of($"Font {path} {problem}; text at {size} px falls back to the built-in pixel font"));
+            else if (Rasterise(data.Span, size) is { } font) f = font;
+            else _log.Warning($"Font could not be rasterised at {size} px; using the built-in pixel font");
+        }
+        // The glyph pictures and the font's bytes were freed just now.
+        NativeHeap.HandBackFree();
         StartupPhases.LoadEnded(loading);
-        if (made is { } font)
-        {
-            f = font;
-        }
-        else
-        {
-            _log.Warning($"Font could not be rasterised at {size} px; using the built-in pixel font");
-            f = Raylib.GetFontDefault();
-        }
         _fonts[(size, bold)] = f;
         return f;
     }
@@ -84,7 +86,7 @@ internal sealed class FontCache : IDisposable
     /// The font at <paramref name="size"/> pixels, its glyphs packed into the shared atlas: every size
     /// the game shows is one texture, so the labels of a frame never cut a batch to change texture.
     /// </summary>
-    private unsafe Font? Rasterise(byte[] data, int size)
+    private unsafe Font? Rasterise(ReadOnlySpan<byte> data, int size)
     {
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
@@ -100,29 +102,45 @@ internal sealed class FontCache : IDisposable
         var page = _pages[block.Page];
         int blockW = block.Width, blockH = block.Height, top = block.Top;
 
-        // Grey and alpha like raylib's own font atlases: white everywhere, the glyph in the alpha (the high
-        // byte of each little-endian texel).
-        var texels = new ushort[blockW * blockH];
-        texels.AsSpan().Fill(0x00FF);
+        // The block is written whole, padding clear. The buffer is the system's, not the collector's: it is
+        // handed back the moment the block is uploaded instead of staying in the managed heap after it.
+        bool alphaOnly = page.Format == PixelFormat.UncompressedGrayscale;
+        int texel = alphaOnly ? 1 : 2;
+        nuint length = (nuint)blockW * (nuint)blockH * (nuint)texel;
+        var texels = (byte*)NativeMemory.AllocZeroed(length);
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        for (int i = 0; i < count; i++)
+        try
         {
-            ref var image = ref glyphs[i].Image;
-            int gx = block.Glyphs[i].X, gy = block.Glyphs[i].Y - top;
-            if (image.Data != null && image.Format == PixelFormat.UncompressedGrayscale)
-                for (int row = 0; row < image.Height; row++)
-                {
-                    var from = new ReadOnlySpan<byte>((byte*)image.Data + row * image.Width, image.Width);
-                    var to = texels.AsSpan((gy + row) * blockW + gx, image.Width);
-                    for (int col = 0; col < from.Length; col++) to[col] = (ushort)(0xFF | from[col] << 8);
-                }
-            recs[i] = new Rectangle(gx, top + gy, image.Width, image.Height);
-            // Text is drawn from the atlas alone; the glyph's own picture is megabytes per size for nothing.
-            Raylib.UnloadImage(image);
-            image = default;
+            // Grey and alpha like raylib's own font atlases: white everywhere, the glyph in the alpha (the
+            // high byte of each little-endian texel).
+            if (!alphaOnly) new Span<ushort>(texels, blockW * blockH).Fill(0x00FF);
+            for (int i = 0; i < count; i++)
+            {
+                ref var image = ref glyphs[i].Image;
+                int gx = block.Glyphs[i].X, gy = block.Glyphs[i].Y - top;
+                if (image.Data != null && image.Format == PixelFormat.UncompressedGrayscale)
+                    for (int row = 0; row < image.Height; row++)
+                    {
+                        var from = new ReadOnlySpan<byte>((byte*)image.Data + row * image.Width, image.Width);
+                        byte* to = texels + ((nint)(gy + row) * blockW + gx) * texel;
+                        if (alphaOnly) from.CopyTo(new Span<byte>(to, image.Width));
+                        else
+                        {
+                            var pairs = new Span<ushort>(to, image.Width);
+                            for (int col = 0; col < from.Length; col++) pairs[col] = (ushort)(0xFF | from[col] << 8);
+                        }
+                    }
+                recs[i] = new Rectangle(gx, top + gy, image.Width, image.Height);
+                // Text is drawn from the atlas alone; the glyph's own picture is megabytes per size for nothing.
+                Raylib.UnloadImage(image);
+                image = default;
+            }
+            Raylib.UpdateTextureRec(page, new Rectangle(0, top, blockW, blockH), texels);
         }
-        fixed (ushort* p = texels)
-            Raylib.UpdateTextureRec(page, new Rectangle(0, top, blockW, blockH), p);
+        finally
+        {
+            NativeMemory.Free(texels);
+        }
 
         return new Font
         {
@@ -137,19 +155,23 @@ internal sealed class FontCache : IDisposable
 
     private static Texture2D NewPage((int Width, int Height) size)
     {
+        // One byte a texel where the driver can be told to read it as white with that byte as alpha: half the
+        // memory of raylib's grey-and-alpha font texture, which stores the same white in every texel.
+        var format = AlphaTexture.Available ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
         Texture2D page;
         unsafe
         {
             // Only the blocks written into it are ever sampled, so it starts unfilled.
             page = new Texture2D
             {
-                Id = Rlgl.LoadTexture(null, size.Width, size.Height, PixelFormat.UncompressedGrayAlpha, 1),
+                Id = Rlgl.LoadTexture(null, size.Width, size.Height, format, 1),
                 Width = size.Width,
                 Height = size.Height,
                 Mipmaps = 1,
-                Format = PixelFormat.UncompressedGrayAlpha,
+                Format = format,
             };
         }
+        if (format == PixelFormat.UncompressedGrayscale) AlphaTexture.ReadAsAlpha(page.Id);
         Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(page, TextureWrap.Clamp);
         return page;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tilewalk.Engine.Services;
 
 namespace Tilewalk.Desktop;
 
@@ -85,6 +86,46 @@ internal static class FontFile
             unicode |= platform == 0 || (platform == 3 && encoding is 1 or 10);
         }
         return unicode ? null : "it has no Unicode character map";
+    }
+
+    /// <summary>
+    /// The font's bytes, read and checked, outside the managed heap: the rasteriser needs them only while
+    /// it makes a size, and a managed copy of both fonts stayed resident all session for that. Null, with
+    /// what is wrong in <paramref name="problem"/>, for a font that is missing, is no regular file, is over
+    /// the cap, cannot be read or fails <see cref="Problem"/>.
+    /// </summary>
+    public static NativeBytes? Read(string path, out string? problem)
+    {
+        problem = null;
+        NativeBytes? read = null;
+        try
+        {
+            var info = new FileInfo(path);
+            // Asked before opening: opening a pipe waits for a writer that may never come.
+            if (BoundedFile.NotRegularFile(path) is { } odd) problem = odd;
+            else if (!info.Exists) problem = "is missing";
+            else if (info.Length > MaxBytes) problem = $"is larger than the {BoundedFile.Size(MaxBytes)} such a file may hold";
+            else
+            {
+                using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                read = new NativeBytes((int)info.Length);
+                int filled = 0, n;
+                while (filled < read.Length && (n = RandomAccess.Read(handle, read.Span[filled..], filled)) > 0) filled += n;
+                read.Length = filled;
+                if (Problem(read.Span) is { } damage) problem = $"cannot be used ({damage})";
+            }
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problem = "is missing";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = $"cannot be read ({e.Message})";
+        }
+        if (problem == null) return read;
+        read?.Dispose();
+        return null;
     }
 
     private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> font, Dictionary<uint, (int Offset, int Length)> tables, string tag)

@@ -43,7 +43,7 @@ internal sealed unsafe class GlfwBridge
             nint anchor = NativeLibrary.GetExport(lib, "InitWindow");
             string? path = MappedFile(anchor);
             if (path == null) return Fail(why, "the raylib library file was not found among the process's mappings");
-            var symbols = ElfSymbols.Functions(File.ReadAllBytes(path),
+            var symbols = ElfSymbols.Functions(path,
                 ["InitWindow", "glfwPostEmptyEvent", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback"]);
             if (symbols.Count < 4) return Fail(why, "raylib's library carries no symbol table for its window library");
             nint bias = anchor - (nint)symbols["InitWindow"];
@@ -83,49 +83,87 @@ internal sealed unsafe class GlfwBridge
 }
 
 /// <summary>Reads function symbols from the symbol table of a 64-bit little-endian ELF file.</summary>
+/// <remarks>
+/// Only the headers and the symbol and name tables are read, a tenth of the library, into the C heap:
+/// reading it whole put 2.4 MB in the managed heap at every start for four names.
+/// </remarks>
 internal static class ElfSymbols
 {
     private const uint SymTab = 2;
     private const int FuncType = 2;
 
     /// <summary>Each wanted name that is a defined function, with its value; names not found are left out.</summary>
-    public static Dictionary<string, ulong> Functions(ReadOnlySpan<byte> elf, IReadOnlyCollection<string> wanted)
+    public static Dictionary<string, ulong> Functions(string path, IReadOnlyCollection<string> wanted)
     {
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        ulong shoff;
+        int shentsize, shnum;
+        using (var read = Read(file, length, 0, 64))
+        {
+            var header = read.Span;
+            if (header[0] != 0x7F || header[1] != (byte)'E' || header[2] != (byte)'L' || header[3] != (byte)'F' || header[4] != 2 || header[5] != 1)
+                throw new FormatException("not a 64-bit little-endian ELF file");
+            shoff = BinaryPrimitives.ReadUInt64LittleEndian(header[0x28..]);
+            shentsize = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3A..]);
+            shnum = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3C..]);
+        }
+        if (shentsize < 64) throw new FormatException("odd section headers");
+        using var headers = Read(file, length, shoff, (ulong)shnum * (ulong)shentsize);
+        var sections = headers.Span;
+
+        var names = wanted.Select(System.Text.Encoding.ASCII.GetBytes).ToArray();
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F' || elf[4] != 2 || elf[5] != 1)
-            throw new FormatException("not a 64-bit little-endian ELF file");
-        ulong shoff = BinaryPrimitives.ReadUInt64LittleEndian(elf[0x28..]);
-        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3A..]);
-        int shnum = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3C..]);
         for (int i = 0; i < shnum; i++)
         {
-            var sh = Slice(elf, shoff + (ulong)(i * shentsize), 64);
+            var sh = sections.Slice(i * shentsize, 64);
             if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != SymTab) continue;
             ulong offset = BinaryPrimitives.ReadUInt64LittleEndian(sh[0x18..]);
             ulong size = BinaryPrimitives.ReadUInt64LittleEndian(sh[0x20..]);
             uint link = BinaryPrimitives.ReadUInt32LittleEndian(sh[0x28..]);
             ulong entsize = BinaryPrimitives.ReadUInt64LittleEndian(sh[0x38..]);
-            var strSh = Slice(elf, shoff + (ulong)(link * shentsize), 64);
-            var strtab = Slice(elf, BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x20..]));
             if (entsize < 24) throw new FormatException("odd symbol entries");
+            if (link >= shnum) throw new FormatException("a symbol table names no string table");
+            var strSh = sections.Slice((int)link * shentsize, 64);
+            using var strings = Read(file, length, BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x20..]));
+            using var symbols = Read(file, length, offset, size);
+            var strtab = strings.Span;
             for (ulong at = 0; at + 24 <= size; at += entsize)
             {
-                var sym = Slice(elf, offset + at, 24);
+                var sym = symbols.Span.Slice((int)at, 24);
                 if ((sym[4] & 0xF) != FuncType || BinaryPrimitives.ReadUInt16LittleEndian(sym[6..]) == 0) continue;
-                int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(sym);
+                uint nameAt = BinaryPrimitives.ReadUInt32LittleEndian(sym);
                 if (nameAt >= strtab.Length) continue;
-                int end = strtab[nameAt..].IndexOf((byte)0);
+                var rest = strtab[(int)nameAt..];
+                int end = rest.IndexOf((byte)0);
                 if (end < 0) continue;
-                string name = System.Text.Encoding.ASCII.GetString(strtab.Slice(nameAt, end));
-                if (!found.ContainsKey(name) && wanted.Contains(name)) found[name] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
+                var name = rest[..end];
+                foreach (var w in names)
+                {
+                    if (!name.SequenceEqual(w)) continue;
+                    string text = System.Text.Encoding.ASCII.GetString(w);
+                    found.TryAdd(text, BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]));
+                }
             }
         }
         return found;
     }
 
-    private static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> elf, ulong offset, ulong length)
+    private static NativeBytes Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength, ulong offset, ulong length)
     {
-        if (offset > (ulong)elf.Length || length > (ulong)elf.Length - offset) throw new FormatException("a section lies outside the file");
-        return elf.Slice((int)offset, (int)length);
+        if (offset > (ulong)fileLength || length > (ulong)fileLength - offset || length > int.MaxValue) throw new FormatException("a section lies outside the file");
+        var bytes = new NativeBytes((int)length);
+        int got = 0;
+        while (got < bytes.Length)
+        {
+            int n = RandomAccess.Read(file, bytes.Span[got..], (long)offset + got);
+            if (n == 0)
+            {
+                bytes.Dispose();
+                throw new FormatException("a section lies outside the file");
+            }
+            got += n;
+        }
+        return bytes;
     }
 }

@@ -2,7 +2,8 @@ namespace Tilewalk.Desktop;
 
 /// <summary>
 /// Where each font size's glyphs go in the shared atlas: pages of at least <see cref="PageWidth"/> by
-/// <see cref="PageHeight"/> texels, each size a block of shelves below the one before, each glyph with
+/// <see cref="PageHeight"/> texels, each size a block of shelves below the one before, its glyphs on the
+/// shelves tallest first, each glyph with
 /// clear padding all round (raylib's text drawing reads the padding as part of the glyph). A size that
 /// does not fit the page in use starts a new one, as big as it needs.
 /// </summary>
@@ -24,8 +25,16 @@ internal sealed class GlyphAtlas(int pageWidth = GlyphAtlas.PageWidth, int pageH
     public Block Add(ReadOnlySpan<(int Width, int Height)> glyphs, int padding)
     {
         var places = new (int X, int Y)[glyphs.Length];
+        // Tallest first, so each shelf holds glyphs of about its own height: in codepoint order the tall
+        // accented capitals and brackets set the height of shelves of short letters, a third of the block
+        // for nothing.
+        var order = new int[glyphs.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        var heights = new int[glyphs.Length];
+        for (int i = 0; i < heights.Length; i++) heights[i] = -glyphs[i].Height;
+        Array.Sort(heights, order);
         int x = 0, y = 0, shelf = 0, widest = 0;
-        for (int i = 0; i < glyphs.Length; i++)
+        foreach (int i in order)
         {
             int w = glyphs[i].Width + 2 * padding, h = glyphs[i].Height + 2 * padding;
             widest = Math.Max(widest, w);

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Tilewalk.Engine.Core;
 using Tilewalk.Engine.Services;
@@ -72,7 +71,12 @@ public sealed partial record InstallIdentity(string InstallId, string SessionId,
     }
 
     /// <summary>32 lowercase hex digits from the system's cryptographic generator.</summary>
-    public static string NewId() => RandomNumberGenerator.GetHexString(32, lowercase: true);
+    /// <remarks>
+    /// A random GUID comes from the same generator as the cryptography classes' on every system, but on
+    /// Linux those classes first load OpenSSL, which only this id would use: 4 MB and milliseconds at
+    /// every start for 6 bits more.
+    /// </remarks>
+    public static string NewId() => Guid.NewGuid().ToString("N");
 
 
     /// <summary>

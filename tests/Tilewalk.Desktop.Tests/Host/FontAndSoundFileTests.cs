@@ -112,6 +112,28 @@ public sealed class FontAndSoundFileTests : IDisposable
         Assert.Contains("built-in pixel font", line);
     }
 
+    [Fact]
+    public void A_font_damaged_on_disk_after_the_start_gives_the_built_in_font_for_new_sizes_with_one_line_each()
+    {
+        foreach (var name in new[] { FontCache.RegularFile, FontCache.BoldFile })
+            File.Copy(Path.Combine(Fonts, name), _folder.File(name));
+        var log = new MemoryLog();
+        using var fonts = new FontCache(_folder.Path, log);
+        Assert.Equal((true, true), fonts.Loaded);
+        Assert.Empty(log.Lines);
+
+        // The sizes are read from disk as they are first drawn; the rasteriser must never see these bytes.
+        File.WriteAllBytes(_folder.File(FontCache.RegularFile), Damaged("a table's offset past the end"));
+        fonts.Get(30, bold: false);
+        fonts.Get(30, bold: false);
+
+        var (level, line) = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains(_folder.File(FontCache.RegularFile), line);
+        Assert.Contains("past the end of the file", line);
+        Assert.Contains("30 px falls back to the built-in pixel font", line);
+    }
+
     public static TheoryData<string, string> DamagedSounds => new()
     {
         { "cut inside its data", "data chunk that runs past the end" },

@@ -72,4 +72,18 @@ public sealed class GlyphAtlasTests
                 Assert.False(placed[a].Y0 < placed[b].Y1 && placed[b].Y0 < placed[a].Y1,
                     $"{what}: {placed[a].Name} and {placed[b].Name} overlap with their padding");
     }
+
+    [Fact]
+    public void Tall_glyphs_scattered_among_short_ones_share_shelves_rather_than_each_heightening_one()
+    {
+        // Like a font in codepoint order: every tenth glyph an accented capital four times as tall.
+        var glyphs = new (int Width, int Height)[110];
+        for (int i = 0; i < glyphs.Length; i++) glyphs[i] = i % 11 == 0 ? (10, 40) : (10, 10);
+        var block = new GlyphAtlas(pageWidth: 198).Add(glyphs, Padding);
+
+        // Eleven glyphs of 18 texels with their padding fill a shelf: the ten tall ones and a short one
+        // on the first (48 texels high), the other 99 short ones on nine more (18 each). In the given
+        // order every shelf would hold a tall one: 480.
+        Assert.Equal(48 + 9 * 18, block.Height);
+    }
 }

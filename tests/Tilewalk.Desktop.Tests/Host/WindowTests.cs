@@ -55,20 +55,30 @@ public sealed class WindowTests(WindowFixture fixture) : IDisposable
         return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
-    /// <summary>Pixels of the text colour inside the label's box: a drawn word has many, but far from all.</summary>
+    /// <summary>
+    /// Pixels of the text colour inside the label's box: a drawn word has many, but far from all; and
+    /// every other pixel there is the background or the text colour blended over it, so the glyphs'
+    /// clear surroundings are clear (not boxes of another colour).
+    /// </summary>
     private static void AssertTextDrawn(Png png, DemoRefs refs, Vector2 viewport)
     {
         var (min, max) = ScreenRect(refs.Canvas, refs.Title.SceneObject.GetRequiredComponent<UIElement>(), viewport);
         var ink = SceneRenderer.ToRaylib(DemoScene.TitleColor);
-        int inked = 0, total = 0;
+        var under = SceneRenderer.ToRaylib(DemoScene.Background);
+        var line = new Vector3(ink.R - under.R, ink.G - under.G, ink.B - under.B);
+        int inked = 0, total = 0, stray = 0;
         for (int y = (int)min.Y; y < (int)max.Y; y++)
             for (int x = (int)min.X; x < (int)max.X; x++)
             {
                 total++;
                 var (r, g, b) = png[x, y];
                 if (Math.Abs(r - ink.R) + Math.Abs(g - ink.G) + Math.Abs(b - ink.B) < 40) inked++;
+                var p = new Vector3(r - under.R, g - under.G, b - under.B);
+                float t = Math.Clamp(Vector3.Dot(p, line) / line.LengthSquared(), 0, 1);
+                if (Vector3.Distance(p, line * t) > 24) stray++;
             }
         Assert.True(inked > 200 && inked < total / 3, $"title box has {inked} of {total} pixels in the text colour");
+        Assert.True(stray == 0, $"title box has {stray} of {total} pixels neither background nor text colour over it");
     }
 
     /// <summary>A point inside the button's left end (clear of its label), and one just outside it.</summary>
