@@ -11,6 +11,25 @@ internal static class NativeHeap
 {
     private static bool _absent = !OperatingSystem.IsLinux();
 
+    /// <summary>
+    /// Blocks of 32 KB and up get pages of their own, given back the moment they are freed: the graphics
+    /// driver's shader compiler frees most of what it takes, and the C heap would otherwise keep those
+    /// pages at the process's peak. Called first thing, before anything large is allocated.
+    /// </summary>
+    public static void MapLargeBlocksApart()
+    {
+        if (_absent) return;
+        try
+        {
+            const int MmapThreshold = -3;
+            mallopt(MmapThreshold, 32 * 1024);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _absent = true;
+        }
+    }
+
     public static void HandBackFree()
     {
         if (_absent) return;
@@ -24,6 +43,9 @@ internal static class NativeHeap
             _absent = true;
         }
     }
+
+    [DllImport("libc.so.6", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
 
     [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);

@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupPhases.MainEntered();
+        NativeHeap.MapLargeBlocksApart();
         return Run(args, Console.Out, Console.Error);
     }
 
