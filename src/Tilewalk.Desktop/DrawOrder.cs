@@ -55,8 +55,10 @@ internal static class DrawOrder
 
     /// <summary>
     /// Items arrive by kind and then index, so a stable sort by sorting order and depth gives the
-    /// full order. Packed into one number each, they sort far faster than by comparisons; what does
-    /// not pack (extreme sorting orders, NaN depths, a huge scene) sorts by comparison.
+    /// full order. Packed into one number each, with the item's place in its low bits, the keys alone
+    /// are sorted and the items follow them; a frame whose keys are last frame's takes last frame's
+    /// order without sorting, as nearly every frame of a still board does. What does not pack
+    /// (extreme sorting orders, NaN depths, a huge scene) sorts by comparison.
     /// </summary>
     private static void SortWorld(List<WorldItem> items)
     {
@@ -66,23 +68,67 @@ internal static class DrawOrder
             items.Sort(WorldComparison);
             return;
         }
-        var keys = t_keys ??= new ulong[256];
-        if (keys.Length < n) t_keys = keys = new ulong[Math.Max(n, keys.Length * 2)];
+        var order = t_order ??= new SortOrder();
+        order.Fit(n);
+        var keys = order.Keys;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         for (int i = 0; i < n; i++)
         {
-            var item = span[i];
+            ref readonly var item = ref span[i];
             if (item.SortingOrder is < short.MinValue or > short.MaxValue || float.IsNaN(item.Z))
             {
+                order.Forget();
                 items.Sort(WorldComparison);
                 return;
             }
             keys[i] = ((ulong)(item.SortingOrder - short.MinValue) << 48) | ((ulong)FartherFirst(item.Z) << 16) | (uint)i;
         }
-        keys.AsSpan(0, n).Sort(span);
+        var sorted = order.Sorted(n);
+        var scratch = order.Items;
+        span.CopyTo(scratch);
+        for (int i = 0; i < n; i++) span[i] = scratch[(int)(sorted[i] & 0xFFFF)];
+        // Nothing of this frame's is held past it.
+        scratch.AsSpan(0, n).Clear();
     }
 
-    [ThreadStatic] private static ulong[]? t_keys;
+    /// <summary>The keys of the last frame sorted, kept so an unchanged frame need not sort again.</summary>
+    private sealed class SortOrder
+    {
+        public ulong[] Keys = new ulong[256];
+        public WorldItem[] Items = new WorldItem[256];
+        private ulong[] _lastKeys = new ulong[256];
+        private ulong[] _sorted = new ulong[256];
+        private int _lastCount = -1;
+
+        public void Fit(int n)
+        {
+            if (Keys.Length >= n) return;
+            int size = Math.Max(n, Keys.Length * 2);
+            Keys = new ulong[size];
+            Items = new WorldItem[size];
+            _lastKeys = new ulong[size];
+            _sorted = new ulong[size];
+            _lastCount = -1;
+        }
+
+        public void Forget() => _lastCount = -1;
+
+        /// <summary>The first <paramref name="n"/> keys in order: last frame's order when they are last frame's keys.</summary>
+        public ReadOnlySpan<ulong> Sorted(int n)
+        {
+            var keys = Keys.AsSpan(0, n);
+            if (n != _lastCount || !keys.SequenceEqual(_lastKeys.AsSpan(0, n)))
+            {
+                keys.CopyTo(_lastKeys);
+                keys.CopyTo(_sorted);
+                _sorted.AsSpan(0, n).Sort();
+                _lastCount = n;
+            }
+            return _sorted.AsSpan(0, n);
+        }
+    }
+
+    [ThreadStatic] private static SortOrder? t_order;
 
     /// <summary>A number that grows as <paramref name="z"/> shrinks, for the 32 bits of a sort key.</summary>
     private static uint FartherFirst(float z)

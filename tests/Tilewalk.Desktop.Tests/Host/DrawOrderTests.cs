@@ -52,6 +52,40 @@ public sealed class DrawOrderTests
     }
 
     [Fact]
+    public void A_frame_after_a_change_is_ordered_by_what_it_holds_now_not_by_the_frame_before()
+    {
+        var a = Sprite("a", 0);
+        var b = Sprite("b", 0);
+        var c = Sprite("c", 0);
+        _host.Step();
+        Assert.Equal(["a", "b", "c"], World());
+        Assert.Equal(["a", "b", "c"], World());
+
+        // The same number of items with other keys: a raised order, then a depth moved behind.
+        a.SortingOrder = 2;
+        Assert.Equal(["b", "c", "a"], World());
+        c.SceneObject.LocalPosition = new Vector3(0, 0, 3);
+        Assert.Equal(["c", "b", "a"], World());
+        a.SortingOrder = 0;
+        Assert.Equal(["c", "a", "b"], World());
+
+        // The same keys from another scene's items: its own items come back, in that order.
+        var other = new HeadlessHost();
+        other.Scene.CreateObject("x").AddComponent<SpriteRenderer>();
+        other.Scene.CreateObject("y").AddComponent<SpriteRenderer>();
+        other.Scene.CreateObject("z").AddComponent<SpriteRenderer>().SceneObject.LocalPosition = new Vector3(0, 0, 3);
+        other.Step();
+        var items = new List<WorldItem>();
+        DrawOrder.CollectWorld(other.Scene, items);
+        Assert.Equal(["z", "x", "y"], items.Select(i => i.Target.SceneObject.Name));
+        // An item that cannot be packed sorts by comparison, and the frame after it still sorts.
+        b.SortingOrder = int.MaxValue;
+        Assert.Equal(["c", "a", "b"], World());
+        b.SortingOrder = -1;
+        Assert.Equal(["b", "c", "a"], World());
+    }
+
+    [Fact]
     public void What_is_not_shown_enabled_or_visible_is_not_drawn()
     {
         var hiddenParent = Scene.CreateObject("hidden-parent");
