@@ -24,7 +24,7 @@ internal sealed class ShapeBatch : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct ShapeVertex
     {
-        public Vector3 Position;
+        public Vector2 Position;
         public Vector2 Uv;
         public Vector2 Shape;
         public RColor Color;
@@ -33,7 +33,7 @@ internal sealed class ShapeBatch : IDisposable
     private static readonly int Stride = Marshal.SizeOf<ShapeVertex>();
 
     private readonly Shader _shader;
-    private readonly uint _posLoc, _uvLoc, _shapeLoc, _colorLoc;
+    private readonly uint _posLoc, _uvLoc, _colorLoc;
     private readonly int _mvpLoc, _premultiplyLoc;
     private ShapeVertex[] _staged = new ShapeVertex[4096];
     private ShapeVertex[] _sent = new ShapeVertex[4096];
@@ -53,7 +53,6 @@ internal sealed class ShapeBatch : IDisposable
         _shader = shader;
         _posLoc = Attribute("vertexPosition");
         _uvLoc = Attribute("vertexTexCoord");
-        _shapeLoc = Attribute("vertexNormal");
         _colorLoc = Attribute("vertexColor");
         _mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
         _premultiplyLoc = Raylib.GetShaderLocation(shader, "premultiply");
@@ -88,8 +87,7 @@ internal sealed class ShapeBatch : IDisposable
     public void Vertex(Vector2 p, float u, float v)
     {
         if (_staged.Length == _count) Array.Resize(ref _staged, _staged.Length * 2);
-        // Raylib's own quads lie at depths between -1 and 0; these sit in the middle.
-        _staged[_count++] = new ShapeVertex { Position = new Vector3(p, -0.5f), Uv = new Vector2(u, v), Shape = _shape, Color = _color };
+        _staged[_count++] = new ShapeVertex { Position = p, Uv = new Vector2(u, v), Shape = _shape, Color = _color };
     }
 
     /// <summary>
@@ -160,7 +158,6 @@ internal sealed class ShapeBatch : IDisposable
         fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
         Rlgl.EnableVertexAttribute(_posLoc);
         Rlgl.EnableVertexAttribute(_uvLoc);
-        Rlgl.EnableVertexAttribute(_shapeLoc);
         Rlgl.EnableVertexAttribute(_colorLoc);
         _page = -1;
         PointAt(0);
@@ -173,9 +170,10 @@ internal sealed class ShapeBatch : IDisposable
     {
         int at = page * QuadsPerPage * 4 * Stride;
         Rlgl.EnableVertexBuffer(_vbo);
-        Rlgl.SetVertexAttribute(_posLoc, 3, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Position)));
-        Rlgl.SetVertexAttribute(_uvLoc, 2, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Uv)));
-        Rlgl.SetVertexAttribute(_shapeLoc, 2, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Shape)));
+        Rlgl.SetVertexAttribute(_posLoc, 2, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Position)));
+        // The point and the shape are read as one attribute: the shape, the same at a quad's four
+        // corners, comes through the interpolation unchanged.
+        Rlgl.SetVertexAttribute(_uvLoc, 4, GlFloat, false, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Uv)));
         Rlgl.SetVertexAttribute(_colorLoc, 4, GlUnsignedByte, true, Stride, at + (int)Marshal.OffsetOf<ShapeVertex>(nameof(ShapeVertex.Color)));
         _page = page;
     }
