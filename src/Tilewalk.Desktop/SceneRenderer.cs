@@ -39,6 +39,7 @@ internal sealed class SceneRenderer : IDisposable
     private Vector2[] _linePoints = new Vector2[64];
     private float[] _lineT = new float[64];
     private readonly HashSet<long> _walked = new();
+    private readonly LineCache _lineCache = new();
     private RenderTexture2D _layer;
     private bool _hasLayer;
     private uint _boundTexture;
@@ -219,6 +220,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawLine(LineRenderer line, in View view)
     {
+        // A walk drawn last frame from the same points, widths, colours and view is the same quads.
+        if (_lineCache.TryReplay(line, view, _batch)) return;
         int n = line.PositionCount;
         if (_linePoints.Length < n)
         {
@@ -241,7 +244,9 @@ internal sealed class SceneRenderer : IDisposable
         float extent = MathF.Max(line.StartWidth, line.EndWidth) * view.Ppu * 0.5f + Fringe;
         if (IsTileWalk(_linePoints.AsSpan(0, n), extent, _walked))
         {
+            int start = _batch.Count;
             EmitPieces(line, n, view);
+            _lineCache.Keep(line, view, _batch.WrittenFrom(start));
             return;
         }
 

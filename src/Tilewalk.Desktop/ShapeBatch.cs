@@ -22,7 +22,7 @@ internal sealed class ShapeBatch : IDisposable
     internal const int QuadsPerPage = 16384;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct ShapeVertex
+    internal struct ShapeVertex
     {
         public Vector2 Position;
         public Vector2 Uv;
@@ -88,6 +88,23 @@ internal sealed class ShapeBatch : IDisposable
     {
         if (_staged.Length == _count) Array.Resize(ref _staged, _staged.Length * 2);
         _staged[_count++] = new ShapeVertex { Position = p, Uv = new Vector2(u, v), Shape = _shape, Color = _color };
+    }
+
+    /// <summary>Vertices written this frame so far.</summary>
+    public int Count => _count;
+
+    /// <summary>The vertices written this frame from <paramref name="from"/> on.</summary>
+    public ReadOnlySpan<ShapeVertex> WrittenFrom(int from) => _staged.AsSpan(from, _count - from);
+
+    /// <summary>Writes vertices kept from an earlier frame, leaving the shape and colour of the last as current.</summary>
+    public void Append(ReadOnlySpan<ShapeVertex> vertices)
+    {
+        if (vertices.IsEmpty) return;
+        if (_staged.Length < _count + vertices.Length) Array.Resize(ref _staged, Math.Max(_count + vertices.Length, _staged.Length * 2));
+        vertices.CopyTo(_staged.AsSpan(_count));
+        _count += vertices.Length;
+        _shape = vertices[^1].Shape;
+        _color = vertices[^1].Color;
     }
 
     /// <summary>

@@ -47,6 +47,23 @@ public sealed class BoardRedrawWindowTests(WindowFixture fixture) : IDisposable
         },
         ["the first tile is switched off, so every later quad moves down the buffer"] = b => { b.Refs.Tiles[0].SceneObject.SetActive(false); return b; },
         ["the path is cut back by three tiles"] = b => { b.Refs.PathLine.PositionCount -= 3; return b; },
+        ["the path's end moves along, its point count the same"] = b =>
+        {
+            var line = b.Refs.PathLine;
+            var a = line.GetPosition(line.PositionCount - 2);
+            var end = line.GetPosition(line.PositionCount - 1);
+            line.SetPosition(line.PositionCount - 1, Vector3.Lerp(a, end, 0.5f));
+            return b;
+        },
+        ["the path narrows at its start"] = b => { b.Refs.PathLine.StartWidth *= 0.5f; return b; },
+        ["a colour key of the path is changed in place"] = b => { b.Refs.PathLine.ColorGradient.ColorKeys[0] = new GradientColorKey(DemoScene.HintColor, 0); return b; },
+        ["the path fades"] = b =>
+        {
+            var g = b.Refs.PathLine.ColorGradient;
+            g.SetKeys(g.ColorKeys, [new GradientAlphaKey(0.5f, 0), new GradientAlphaKey(0.5f, 1)]);
+            return b;
+        },
+        ["the camera moves"] = b => { b.Refs.Camera.SceneObject.LocalPosition += new Vector3(0.37f, -0.21f, 0); return b; },
         ["the translucent hint is taken away"] = b => { b.Refs.HintLine.SceneObject.SetActive(false); return b; },
         ["the button is pressed: an interface box changes colour"] = b => { b.Refs.ButtonImage.Color = DemoScene.ButtonPressedColor; return b; },
         ["a burst of particles starts"] = b => { b.Refs.Burst.Play(); b.Host.Step(2); return b; },
