@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tilewalk.Engine.Scenes;
 using Tilewalk.Engine.Services;
 namespace Tilewalk.Desktop;
@@ -34,7 +33,7 @@ internal static class DrawOrder
         {
             var s = sprites[i];
             if (!s.IsActiveAndEnabled || s.Color.A <= 0f) continue;
-            into.Add(new WorldItem(WorldItemKind.Sprite, s.SortingOrder, WorldZ(s.SceneObject), i, s));
+            into.Add(new WorldItem(WorldItemKind.Sprite, s.SortingOrder, s.SceneObject.WorldZ, i, s));
         }
         var lines = scene.AllLines;
         for (int i = 0; i < lines.Count; i++)
@@ -48,7 +47,7 @@ internal static class DrawOrder
         {
             var p = bursts[i];
             if (!p.IsActiveAndEnabled || !p.IsPlaying) continue;
-            into.Add(new WorldItem(WorldItemKind.Particles, p.SortingOrder, WorldZ(p.SceneObject), i, p));
+            into.Add(new WorldItem(WorldItemKind.Particles, p.SortingOrder, p.SceneObject.WorldZ, i, p));
         }
         SortWorld(into);
     }
@@ -147,39 +146,6 @@ internal static class DrawOrder
         if (c != 0) return c;
         c = ((int)a.Kind).CompareTo((int)b.Kind); // Enum.CompareTo would box
         return c != 0 ? c : a.Index.CompareTo(b.Index);
-    }
-
-    /// <summary>
-    /// The object's depth in the world: the z positions up its parents added as the engine adds them,
-    /// without the turns and scales the engine works out on the way, which the depth does not use.
-    /// </summary>
-    internal static float WorldZ(SceneObject o)
-    {
-        float z = o.LocalPosition.Z;
-        for (var p = o.Parent; p != null; p = p.Parent) z += p.LocalPosition.Z;
-        return z;
-    }
-
-    /// <summary>
-    /// The object's world transform composed as the engine composes it, the object's own first; an
-    /// object that is not turned (nearly every tile) needs no sine, which is most of what the engine's
-    /// costs a frame of a large board.
-    /// </summary>
-    internal static Matrix3x2 WorldMatrix(SceneObject o)
-    {
-        var m = LocalMatrix(o);
-        for (var p = o.Parent; p != null; p = p.Parent) m *= LocalMatrix(p);
-        return m;
-    }
-
-    private static Matrix3x2 LocalMatrix(SceneObject o)
-    {
-        var s = o.LocalScale;
-        var t = o.LocalPosition;
-        float turn = o.LocalRotationZ;
-        if (turn == 0f) return new Matrix3x2(s.X, 0, 0, s.Y, t.X, t.Y);
-        var (sin, cos) = MathF.SinCos(turn * (MathF.PI / 180f));
-        return new Matrix3x2(cos * s.X, sin * s.X, -sin * s.Y, cos * s.Y, t.X, t.Y);
     }
 
     public static void CollectUI(Scene scene, List<UIItem> into, List<Canvas> canvasScratch)

@@ -108,10 +108,7 @@ internal static class FontFile
             else
             {
                 using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                read = new NativeBytes((int)info.Length);
-                int filled = 0, n;
-                while (filled < read.Length && (n = RandomAccess.Read(handle, read.Span[filled..], filled)) > 0) filled += n;
-                read.Length = filled;
+                read = NativeBytes.ReadAt(handle, 0, (int)info.Length);
                 if (Problem(read.Span) is { } damage) problem = $"cannot be used ({damage})";
             }
         }

@@ -152,18 +152,9 @@ internal static class ElfSymbols
     private static NativeBytes Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength, ulong offset, ulong length)
     {
         if (offset > (ulong)fileLength || length > (ulong)fileLength - offset || length > int.MaxValue) throw new FormatException("a section lies outside the file");
-        var bytes = new NativeBytes((int)length);
-        int got = 0;
-        while (got < bytes.Length)
-        {
-            int n = RandomAccess.Read(file, bytes.Span[got..], (long)offset + got);
-            if (n == 0)
-            {
-                bytes.Dispose();
-                throw new FormatException("a section lies outside the file");
-            }
-            got += n;
-        }
-        return bytes;
+        var bytes = NativeBytes.ReadAt(file, (long)offset, (int)length);
+        if (bytes.Length == (int)length) return bytes;
+        bytes.Dispose();
+        throw new FormatException("a section lies outside the file");
     }
 }

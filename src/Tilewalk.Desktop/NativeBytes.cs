@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Tilewalk.Desktop;
 
@@ -19,6 +20,27 @@ internal sealed unsafe class NativeBytes : IDisposable
 
     /// <summary>How many bytes <see cref="Span"/> covers; a read that came up short sets it lower.</summary>
     public int Length { get; set; }
+
+    /// <summary>
+    /// Up to <paramref name="length"/> bytes of the file from <paramref name="offset"/>; fewer (a shorter
+    /// <see cref="Length"/>) where the file ends first.
+    /// </summary>
+    public static NativeBytes ReadAt(SafeFileHandle file, long offset, int length)
+    {
+        var bytes = new NativeBytes(length);
+        try
+        {
+            int got = 0, n;
+            while (got < length && (n = RandomAccess.Read(file, bytes.Span[got..], offset + got)) > 0) got += n;
+            bytes.Length = got;
+            return bytes;
+        }
+        catch
+        {
+            bytes.Dispose();
+            throw;
+        }
+    }
 
     public Span<byte> Span => _bytes == null ? throw new ObjectDisposedException(nameof(NativeBytes)) : new(_bytes, Length);
 

@@ -18,28 +18,22 @@ internal static class NativeHeap
     /// </summary>
     public static void MapLargeBlocksApart()
     {
-        if (_absent) return;
-        try
-        {
-            const int MmapThreshold = -3;
-            mallopt(MmapThreshold, 32 * 1024);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _absent = true;
-        }
+        const int MmapThreshold = -3;
+        Call(() => mallopt(MmapThreshold, 32 * 1024));
     }
 
-    public static void HandBackFree()
+    public static void HandBackFree() => Call(() => malloc_trim(0));
+
+    private static void Call(Func<int> call)
     {
         if (_absent) return;
         try
         {
-            malloc_trim(0);
+            call();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // A C library without it (musl): the pages stay with the process, as everywhere else.
+            // A C library without these (musl): the pages stay with the process, as everywhere else.
             _absent = true;
         }
     }

@@ -129,7 +129,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawSprite(SpriteRenderer s, in View view)
     {
-        var m = DrawOrder.WorldMatrix(s.SceneObject) * view.Matrix;
+        var m = s.SceneObject.WorldMatrix * view.Matrix;
         DrawBox(m, s.Size, s.Shape, s.Roundness, s.Texture, s.Color, pressed: false);
     }
 

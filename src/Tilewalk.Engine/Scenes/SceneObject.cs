@@ -159,9 +159,12 @@ public sealed class SceneObject
     {
         get
         {
+            var s = LocalScale;
+            // Nearly every object is unturned, and a large board works its transforms out each frame:
+            // no sine for those, with the very numbers (signed zeros too) the turn of 0 would give.
+            if (_localEuler.Z == 0f) return new Matrix3x2(s.X, 0f * s.X, -0f * s.Y, s.Y, LocalPosition.X, LocalPosition.Y);
             float rad = _localEuler.Z * (MathF.PI / 180f);
             var (sin, cos) = MathF.SinCos(rad);
-            var s = LocalScale;
             return new Matrix3x2(cos * s.X, sin * s.X, -sin * s.Y, cos * s.Y, LocalPosition.X, LocalPosition.Y);
         }
     }
@@ -176,18 +179,24 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The depth in the world: the z positions up the parents added, unscaled and unturned.</summary>
+    public float WorldZ
+    {
+        get
+        {
+            float z = LocalPosition.Z;
+            for (var p = Parent; p != null; p = p.Parent) z += p.LocalPosition.Z;
+            return z;
+        }
+    }
+
     public Vector3 WorldPosition
     {
         get
         {
             var p2 = new Vector2(LocalPosition.X, LocalPosition.Y);
-            float z = LocalPosition.Z;
-            for (var p = Parent; p != null; p = p.Parent)
-            {
-                p2 = Vector2.Transform(p2, p.LocalMatrix);
-                z += p.LocalPosition.Z;
-            }
-            return new Vector3(p2, z);
+            for (var p = Parent; p != null; p = p.Parent) p2 = Vector2.Transform(p2, p.LocalMatrix);
+            return new Vector3(p2, WorldZ);
         }
         set
         {
@@ -196,7 +205,7 @@ public sealed class SceneObject
             if (!Matrix3x2.Invert(parentWorld, out var inv))
                 throw new InvalidOperationException($"\"{Name}\" sits below a parent with a zero x or y scale");
             var local = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            LocalPosition = new Vector3(local, value.Z - Parent.WorldPosition.Z);
+            LocalPosition = new Vector3(local, value.Z - Parent.WorldZ);
         }
     }
 

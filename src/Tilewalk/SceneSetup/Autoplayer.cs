@@ -296,7 +296,6 @@ public sealed class Autoplayer
         _phase = p;
         _phaseTime = 0;
         if (p == Phase.WaitLevel) _grid = Game.CurrLevGrid;
-        if (p != Phase.Drag) _dragCovered = false;
     }
 
     private void Fail(string why)

@@ -98,4 +98,46 @@ public class TransformTests
         Assert.Equal(270f, icon.LocalRotationZ, 3);
         Assert.Equal(0f, icon.WorldRotationZ, 3);
     }
+
+    public static TheoryData<string, float[]> Chains => new()
+    {
+        // Each object below the one before: x, y, z, turn, scale x, scale y.
+        { "unturned, as a tile and its inner sprite", [1.5f, -2f, 0f, 0f, 1f, 1f, 0.2f, 0.1f, -0.01f, 0f, 1f, 1f] },
+        { "turned a quarter below a turned parent", [3f, 1f, 0.5f, 90f, 1f, 1f, 0.5f, 0f, -1f, 30f, 2f, 1f] },
+        { "mirrored and stretched below an unturned parent", [-1f, 4f, 2f, 0f, 0.5f, 2f, 1f, 1f, 0f, 0f, -1f, 1f] },
+        { "three deep with a turn in the middle", [0f, 0f, -10f, 0f, 1.25f, 1.25f, 2f, -1f, 1f, 215f, 1f, 0.5f, 0.3f, 0.3f, -0.2f, 0f, 0.8f, 0.8f] },
+    };
+
+    /// <summary>
+    /// An unturned object skips the sine; its world transform must be, bit for bit, what the turn of 0
+    /// gives through the sine, turned, mirrored, scaled and nested, and its depth the z positions added.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void World_transform_and_depth_are_those_of_the_whole_formula(string what, float[] chain)
+    {
+        var host = EngineKit.Host();
+        SceneObject? o = null;
+        var locals = new List<Matrix3x2>();
+        float z = 0f;
+        for (int i = 0; i < chain.Length; i += 6)
+        {
+            o = host.Scene.CreateObject($"o{i / 6}", o);
+            o.LocalPosition = new Vector3(chain[i], chain[i + 1], chain[i + 2]);
+            o.LocalRotationZ = chain[i + 3];
+            o.LocalScale = new Vector3(chain[i + 4], chain[i + 5], 1f);
+            var (sin, cos) = MathF.SinCos(chain[i + 3] * (MathF.PI / 180f));
+            locals.Add(new Matrix3x2(cos * chain[i + 4], sin * chain[i + 4], -sin * chain[i + 5], cos * chain[i + 5], chain[i], chain[i + 1]));
+            z += chain[i + 2];
+        }
+        // The object's own transform first, then each parent's on the way up.
+        var expected = locals[^1];
+        for (int k = locals.Count - 2; k >= 0; k--) expected *= locals[k];
+
+        var world = o!.WorldMatrix;
+        int[] Bits(Matrix3x2 m) => [.. new[] { m.M11, m.M12, m.M21, m.M22, m.M31, m.M32 }.Select(BitConverter.SingleToInt32Bits)];
+        Assert.True(Bits(expected).SequenceEqual(Bits(world)), $"{what}: the whole formula ({expected}), the engine ({world})");
+        Assert.Equal(z, o.WorldZ);
+        Assert.Equal(z, o.WorldPosition.Z);
+    }
 }
