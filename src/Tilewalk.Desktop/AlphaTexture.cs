@@ -16,10 +16,12 @@ internal static unsafe class AlphaTexture
     private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     private const int One = 1, Red = 0x1903;
 
-    private static delegate* unmanaged[Cdecl]<int, int, int, void> _texParameteri;
+    // The loader's slot for the function in raylib's library. The function itself is read from it at each
+    // use: a window opened again may load the driver afresh, somewhere else.
+    private static nint _slot;
     private static bool _looked;
 
-    /// <summary>Window open: whether <see cref="ReadAsAlpha"/> can be used.</summary>
+    /// <summary>Window open: whether <see cref="ReadAsAlpha"/> can be used with the current context.</summary>
     public static bool Available
     {
         get
@@ -27,36 +29,38 @@ internal static unsafe class AlphaTexture
             if (!_looked)
             {
                 _looked = true;
-                _texParameteri = Find();
+                _slot = FindSlot();
             }
-            return _texParameteri != null;
+            return _slot != 0 && Rlgl.GetVersion() is (GlVersion.OpenGl33 or GlVersion.OpenGl43) && TexParameteri != null;
         }
     }
 
     /// <summary>Window open, <see cref="Available"/>: the texture's one channel becomes alpha under white.</summary>
     public static void ReadAsAlpha(uint texture)
     {
+        var texParameteri = TexParameteri;
         Rlgl.EnableTexture(texture);
-        _texParameteri(Texture2D, SwizzleR, One);
-        _texParameteri(Texture2D, SwizzleG, One);
-        _texParameteri(Texture2D, SwizzleB, One);
-        _texParameteri(Texture2D, SwizzleA, Red);
+        texParameteri(Texture2D, SwizzleR, One);
+        texParameteri(Texture2D, SwizzleG, One);
+        texParameteri(Texture2D, SwizzleB, One);
+        texParameteri(Texture2D, SwizzleA, Red);
         Rlgl.DisableTexture();
     }
 
-    private static delegate* unmanaged[Cdecl]<int, int, int, void> Find()
+    /// <summary>The function as the current window's context filled it in.</summary>
+    private static delegate* unmanaged[Cdecl]<int, int, int, void> TexParameteri =>
+        (delegate* unmanaged[Cdecl]<int, int, int, void>)*(nint*)_slot;
+
+    private static nint FindSlot()
     {
-        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return null;
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
-            // The loader's slot for the function, filled when the window's context was made.
-            if (!NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var slot)) return null;
-            return (delegate* unmanaged[Cdecl]<int, int, int, void>)*(nint*)slot;
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return 0;
+            return NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var slot) ? slot : 0;
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
         {
-            return null;
+            return 0;
         }
     }
 }
