@@ -15,7 +15,7 @@ namespace Tilewalk.Desktop.Tests.Host;
 /// nothing. Drawn in this process, in a window on the window tests' display.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class BoardRedrawWindowTests(WindowFixture fixture) : IDisposable
+public sealed class BoardRedrawWindowTests(WindowFixture fixture, BoardRedrawWindowTests.InProcessWindow window) : IDisposable, IClassFixture<BoardRedrawWindowTests.InProcessWindow>
 {
     private static readonly Vector2 Render = new(540, 960);
     private readonly TempFolder _dir = new("redraw");
@@ -77,7 +77,7 @@ public sealed class BoardRedrawWindowTests(WindowFixture fixture) : IDisposable
     [MemberData(nameof(Changes))]
     public void A_change_between_frames_shows_in_the_very_next_frame_exactly_as_a_fresh_renderer_draws_it(string change)
     {
-        using var window = new InProcessWindow(fixture.Display, Render);
+        window.Open(fixture.Display, Render);
         var board = new Board(9, 6, Render);
         using var renderer = new SceneRenderer(DesktopHost.ContentDirectory, board.Host.Log);
         Frame(renderer, board, "warm");
@@ -96,7 +96,7 @@ public sealed class BoardRedrawWindowTests(WindowFixture fixture) : IDisposable
     [WindowFact]
     public void A_still_frame_sends_no_shape_to_the_graphics_side_and_a_changed_tile_sends_only_what_follows_it()
     {
-        using var window = new InProcessWindow(fixture.Display, Render);
+        window.Open(fixture.Display, Render);
         var board = new Board(24, 14, Render);
         using var renderer = new SceneRenderer(DesktopHost.ContentDirectory, board.Host.Log);
         Frame(renderer, board, "first");
@@ -142,29 +142,35 @@ public sealed class BoardRedrawWindowTests(WindowFixture fixture) : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    /// <summary>A raylib window of this process on the given display, closed again at the end of the test.</summary>
-    private sealed class InProcessWindow : IDisposable
+    /// <summary>
+    /// One raylib window of this process for all the cases, on the window tests' display, closed when
+    /// they are done: opening and closing a window per case, and pointing the process's environment at
+    /// the display each time while other tests run beside it, crashed the test process now and then
+    /// under load.
+    /// </summary>
+    public sealed class InProcessWindow : IDisposable
     {
-        private readonly string? _display = Environment.GetEnvironmentVariable("DISPLAY");
+        private bool _open;
 
-        public InProcessWindow(string display, Vector2 size)
+        public void Open(string display, Vector2 size)
         {
+            if (_open) return;
             // The window library reads the process's own environment, which .NET's copy does not reach.
+            // It is set once and left so: nothing else in this process reads it natively.
             if (setenv("DISPLAY", display, 1) != 0) throw new InvalidOperationException("could not point this process at the display");
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitWindow((int)size.X, (int)size.Y, "Tilewalk redraw test");
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException($"no window on display {display}");
             Raylib.SetTargetFPS(0);
+            _open = true;
         }
 
         public void Dispose()
         {
-            Raylib.CloseWindow();
-            if (_display is { Length: > 0 }) setenv("DISPLAY", _display, 1);
-            else unsetenv("DISPLAY");
+            if (_open) Raylib.CloseWindow();
+            _open = false;
         }
 
         [DllImport("libc")] private static extern int setenv(string name, string value, int overwrite);
-        [DllImport("libc")] private static extern int unsetenv(string name);
     }
 }
